@@ -1,0 +1,395 @@
+using System.Collections.Concurrent;
+using Marrowlake.Engine.Input;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Time;
+
+namespace Marrowlake.Engine.Hosting;
+
+public sealed class AppOptions
+{
+    /// <summary>Tests want an unknown scene name or a failing callback to throw; play logs and goes on.</summary>
+    public bool Strict { get; init; }
+    public ILogSink? LogSink { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// One running game: its objects, clocks, routines, scenes, services and class-wide values. The app that
+/// runs on a thread is <see cref="Current"/>; a new app starts every class-wide value afresh.
+/// </summary>
+public sealed class App : IDisposable
+{
+    [ThreadStatic] private static App? _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly HashSet<GameObject> _pendingActivation = new();
+    private readonly List<(EngineObject Obj, long DueTicks)> _delayedDestroys = new();
+    private readonly List<EngineObject> _endOfFrameDestroys = new();
+    private readonly List<AppSystem> _systems = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private long _fixedAccumulator;
+    private long _componentSeq;
+    private int _constructionDepth;
+    private bool _disposed;
+
+    public App(AppOptions? options = null)
+    {
+        Options = options ?? new AppOptions();
+        LogSink = Options.LogSink ?? new ConsoleLogSink();
+        Time = new GameTime();
+        Coroutines = new CoroutineRunner(this);
+        Invokes = new InvokeScheduler(this);
+        Scenes = new SceneLoader(this);
+        Input = new InputState();
+        Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
+        _current = this;
+        AddSystem(new PointerRouter(this));
+    }
+
+    public static App Current => _current ?? throw new InvalidOperationException("no game app is running on this thread");
+    public static App? CurrentOrNull => _current;
+
+    /// <summary>Makes this the app of the calling thread (tests that hop threads call it again).</summary>
+    public void MakeCurrent() => _current = this;
+
+    public AppOptions Options { get; }
+    public ILogSink LogSink { get; }
+    public GameTime Time { get; }
+    public SceneLoader Scenes { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    internal CoroutineRunner Coroutines { get; }
+    internal InvokeScheduler Invokes { get; }
+    internal Dictionary<object, object?> Statics { get; } = new(ReferenceEqualityComparer.Instance);
+
+    public IReadOnlyList<GameObject> AllObjects => _objects;
+    public int RunningRoutines => Coroutines.Count;
+    public int PendingTimedCalls => Invokes.Count;
+    public bool Quitting { get; private set; }
+
+    // ---- services and systems -------------------------------------------------------------------
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Service<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service");
+
+    public T AddSystem<T>(T system) where T : AppSystem
+    {
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : AppSystem => _systems.OfType<T>().FirstOrDefault();
+    public IReadOnlyList<AppSystem> Systems => _systems;
+
+    /// <summary>Queues work from another thread to run on the game thread at the start of the next frame.</summary>
+    public void Post(Action work) => _posted.Enqueue(work);
+
+    public void Quit()
+    {
+        Quitting = true;
+        Log.Info("application quit requested");
+    }
+
+    // ---- objects and lifecycle ------------------------------------------------------------------
+
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        if (_constructionDepth > 0) _pendingActivation.Add(go);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        c.Order = _componentSeq++;
+        _components.Add(c);
+        if (_constructionDepth > 0) _pendingActivation.Add(c.gameObject);
+        else SyncComponent(c);
+    }
+
+    /// <summary>
+    /// While a construction scope is open, objects are built and configured without waking; when the
+    /// outermost scope closes, everything built wakes in creation order (as a scene does when it loads).
+    /// </summary>
+    public IDisposable BeginConstruction()
+    {
+        _constructionDepth++;
+        return new ConstructionScope(this);
+    }
+
+    private sealed class ConstructionScope(App app) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            app._constructionDepth--;
+            if (app._constructionDepth == 0) app.FlushActivation();
+        }
+    }
+
+    internal void FlushActivationIfIdle()
+    {
+        if (_constructionDepth == 0) FlushActivation();
+    }
+
+    private void FlushActivation()
+    {
+        while (_pendingActivation.Count > 0)
+        {
+            var batch = _pendingActivation.OrderBy(g => g.InstanceId).ToList();
+            _pendingActivation.Clear();
+            foreach (var go in batch)
+            {
+                if (go.IsDestroyed) continue;
+                foreach (var c in go.Components.ToArray()) SyncComponent(c);
+            }
+        }
+    }
+
+    internal void OnActiveChanged(GameObject go, bool nowActive)
+    {
+        if (_constructionDepth > 0 && nowActive)
+        {
+            MarkSubtree(go);
+            return;
+        }
+        SyncSubtree(go);
+        if (!nowActive) Coroutines.StopAllOn(go);
+    }
+
+    private void MarkSubtree(GameObject go)
+    {
+        _pendingActivation.Add(go);
+        foreach (var ch in go.transform.Children) MarkSubtree(ch.gameObject);
+    }
+
+    private void SyncSubtree(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray()) SyncComponent(c);
+        foreach (var ch in go.transform.Children.ToArray()) SyncSubtree(ch.gameObject);
+    }
+
+    /// <summary>Brings a component's callbacks in line with its enabled flag and its object's activity.</summary>
+    internal void SyncComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (_constructionDepth > 0 && !c.EnableCalled) { _pendingActivation.Add(c.gameObject); return; }
+        var go = c.gameObject;
+        if (go.activeInHierarchy && !c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c.Awake, $"{c.GetType().Name}.Awake on '{go.name}'");
+            if (c.IsDestroyed) return;
+        }
+        bool want = c.enabled && go.activeInHierarchy;
+        if (want && !c.EnableCalled)
+        {
+            c.EnableCalled = true;
+            Guard(c.OnEnable, $"{c.GetType().Name}.OnEnable on '{go.name}'");
+        }
+        else if (!want && c.EnableCalled)
+        {
+            c.EnableCalled = false;
+            Guard(c.OnDisable, $"{c.GetType().Name}.OnDisable on '{go.name}'");
+        }
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay <= 0) { if (!_endOfFrameDestroys.Contains(obj)) _endOfFrameDestroys.Add(obj); }
+        else _delayedDestroys.Add((obj, Time.Ticks + GameTime.ToTicks(delay)));
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Component c: DestroyComponent(c, detach: true); break;
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        // Children go first so a parent's OnDestroy still sees a consistent world of its own.
+        foreach (var child in go.transform.Children.ToArray()) DestroyObject(child.gameObject);
+        foreach (var c in go.Components.ToArray()) DestroyComponent(c, detach: false);
+        go.IsDestroyed = true;
+        go.transform.DetachForDestroy();
+        _objects.Remove(go);
+        _pendingActivation.Remove(go);
+    }
+
+    private void DestroyComponent(Component c, bool detach)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnableCalled)
+        {
+            c.EnableCalled = false;
+            Guard(c.OnDisable, $"{c.GetType().Name}.OnDisable");
+        }
+        if (c.Awoken) Guard(c.OnDestroy, $"{c.GetType().Name}.OnDestroy");
+        c.IsDestroyed = true;
+        Invokes.Forget(c);
+        Coroutines.StopAll(c);
+        if (detach) c.gameObject.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys every object that is not kept across scene loads.</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var go in _objects.Where(g => g.transform.parent is null && !g.transform.gameObject.KeepAcrossLoads).ToArray())
+            DestroyObject(go);
+        _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+        _endOfFrameDestroys.RemoveAll(d => d.IsDestroyed);
+    }
+
+    // ---- the frame ------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaTicks"/> of real time.</summary>
+    public void Frame(long unscaledDeltaTicks)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(App));
+        _current = this;
+        while (_posted.TryDequeue(out var work)) Guard(work, "posted work");
+
+        Time.BeginFrame(unscaledDeltaTicks);
+        RunStarts();
+
+        _fixedAccumulator += Time.DeltaTicks;
+        while (_fixedAccumulator >= GameTime.FixedStepTicks)
+        {
+            _fixedAccumulator -= GameTime.FixedStepTicks;
+            Time.FixedTicks += GameTime.FixedStepTicks;
+            Time.InFixedStep = true;
+            try
+            {
+                ForEachComponent(LifecycleFlag.FixedUpdate, static c => c.FixedUpdate());
+                foreach (var s in _systems.ToArray()) Guard(s.FixedStep, $"{s.GetType().Name}.FixedStep");
+            }
+            finally { Time.InFixedStep = false; }
+            Coroutines.Resume(CoroutineRunner.Phase.FixedUpdate);
+            RunStarts();
+        }
+
+        foreach (var s in _systems.ToArray()) Guard(s.PreUpdate, $"{s.GetType().Name}.PreUpdate");
+        ForEachComponent(LifecycleFlag.Update, static c => c.Update());
+        foreach (var s in _systems.ToArray()) Guard(s.Update, $"{s.GetType().Name}.Update");
+        Coroutines.Resume(CoroutineRunner.Phase.Update);
+        Invokes.RunDue();
+        ForEachComponent(LifecycleFlag.LateUpdate, static c => c.LateUpdate());
+        foreach (var s in _systems.ToArray()) Guard(s.LateUpdate, $"{s.GetType().Name}.LateUpdate");
+
+        Coroutines.Resume(CoroutineRunner.Phase.EndOfFrame);
+        EndOfFrame();
+    }
+
+    /// <summary>Draws the current frame through every system that draws.</summary>
+    public void Render()
+    {
+        _current = this;
+        foreach (var s in _systems.ToArray()) Guard(s.Render, $"{s.GetType().Name}.Render");
+    }
+
+    private void RunStarts()
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started || !c.EnableCalled || c.IsDestroyed) continue;
+            c.Started = true;
+            Guard(c.Start, $"{c.GetType().Name}.Start on '{c.gameObject.name}'");
+        }
+    }
+
+    private void ForEachComponent(LifecycleFlag which, Action<Component> call)
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (!c.Overrides.Has(which) || !c.EnableCalled || c.IsDestroyed || !c.Started) continue;
+            try { call(c); }
+            catch (Exception ex) { ReportException(ex, $"{c.GetType().Name}.{which} on '{c.gameObject.name}'"); }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _delayedDestroys[i];
+            if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+            if (due <= Time.Ticks) { _delayedDestroys.RemoveAt(i); _endOfFrameDestroys.Add(obj); }
+        }
+        while (_endOfFrameDestroys.Count > 0)
+        {
+            var batch = _endOfFrameDestroys.ToArray();
+            _endOfFrameDestroys.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+
+        foreach (var s in _systems.ToArray()) Guard(s.EndOfFrame, $"{s.GetType().Name}.EndOfFrame");
+        Scenes.RunPendingLoad();
+        _components.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // ---- errors ---------------------------------------------------------------------------------
+
+    internal void Guard(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception ex) { ReportException(ex, what); }
+    }
+
+    internal void ReportException(Exception ex, string what)
+    {
+        if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
+        LogSink.Write("error", $"{what} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        if (Options.Strict) throw new GameCallbackException(what, ex);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var s in _systems.ToArray()) Guard(s.Shutdown, $"{s.GetType().Name}.Shutdown");
+        foreach (var go in _objects.Where(g => g.transform.parent is null).ToArray()) DestroyObject(go);
+        foreach (var svc in _services.Values.OfType<IDisposable>().ToArray())
+            try { svc.Dispose(); } catch (Exception ex) { LogSink.Write("warn", $"service dispose failed: {ex.Message}"); }
+        _disposed = true;
+        if (_current == this) _current = null;
+    }
+}
+
+public sealed class GameCallbackException(string what, Exception inner) : Exception($"{what} failed: {inner.Message}", inner);
+
+/// <summary>A whole-app subsystem that runs at fixed points of the frame (physics, tweens, drawing).</summary>
+public abstract class AppSystem
+{
+    /// <summary>Lower runs first within each phase.</summary>
+    public virtual int Order => 0;
+    public virtual void FixedStep() { }
+    public virtual void PreUpdate() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void EndOfFrame() { }
+    public virtual void Render() { }
+    public virtual void Shutdown() { }
+}
+
+/// <summary>The window's size in pixels.</summary>
+public sealed class ScreenInfo(int width, int height)
+{
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+    public void Resize(int width, int height) { Width = Math.Max(1, width); Height = Math.Max(1, height); }
+}
