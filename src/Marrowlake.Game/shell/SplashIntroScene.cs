@@ -8,7 +8,7 @@ public sealed class SplashIntroScene : Component
     public string nextSceneName = "";
     public float timeToLoadNextScene;
 
-    protected internal override void Start() => Invoke(nameof(LoadNextScene), timeToLoadNextScene);
+    protected override void Start() => Invoke(nameof(LoadNextScene), timeToLoadNextScene);
 
     public void LoadNextScene() => SceneManager.LoadScene(nextSceneName);
 }
