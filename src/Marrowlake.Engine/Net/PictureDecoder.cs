@@ -1,23 +1,8 @@
+using System.Numerics;
+using Marrowlake.Engine.Rendering;
 using SkiaSharp;
 
 namespace Marrowlake.Engine.Net;
-
-/// <summary>A downloaded picture, decoded: straight RGBA, 4 bytes a pixel, rows top to bottom.</summary>
-public sealed class DecodedPicture
-{
-    public DecodedPicture(int width, int height, byte[] rgba)
-    {
-        if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
-            throw new ArgumentException("picture size and pixel count disagree");
-        Width = width;
-        Height = height;
-        Rgba = rgba;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Rgba { get; }
-}
 
 /// <summary>
 /// Turns downloaded bytes into pixels. The picture's size is read from its header before anything is
@@ -26,7 +11,7 @@ public sealed class DecodedPicture
 /// </summary>
 public static class PictureDecoder
 {
-    public static bool TryDecode(byte[]? bytes, DownloadLimits limits, out DecodedPicture picture, out string error)
+    public static bool TryDecode(byte[]? bytes, DownloadLimits limits, out PixelImage picture, out string error)
     {
         picture = null!;
         if (bytes is null || bytes.Length == 0) { error = "no bytes"; return false; }
@@ -56,7 +41,7 @@ public static class PictureDecoder
                 error = $"decoding failed: {result}";
                 return false;
             }
-            picture = new DecodedPicture(info.Width, info.Height, pixels);
+            picture = new PixelImage(info.Width, info.Height, pixels);
             error = "";
             return true;
         }
@@ -66,4 +51,8 @@ public static class PictureDecoder
             return false;
         }
     }
+
+    /// <summary>A sprite over the whole picture with its pivot at the lower-left corner, as promotion pictures are placed.</summary>
+    public static Sprite ToSprite(PixelImage picture, string name)
+        => Sprite.Create(new Texture2D(picture) { name = name }, Vector2.Zero);
 }
