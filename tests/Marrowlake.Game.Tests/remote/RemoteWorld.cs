@@ -21,9 +21,10 @@ public sealed class RemoteWorld : IDisposable
     public const string ConfigPath = "marrowlake/Cravelstone.xml";
     public const string CategoryPath = "commonmenuadxml/puzzle.xml";
 
-    public RemoteWorld(bool online = true, string? dataFolder = null)
+    public RemoteWorld(bool online = true, string? dataFolder = null, double timeoutSeconds = 3)
     {
         Host = new HeadlessHost();
+        Web = new WebDownloader(new DownloadLimits { Timeout = TimeSpan.FromSeconds(timeoutSeconds), MaxTextBytes = 256 * 1024 });
         Server = new LocalHttpServer();
         var app = Host.App;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("ml-remote-").FullName;
@@ -62,7 +63,7 @@ public sealed class RemoteWorld : IDisposable
 
     public HeadlessHost Host { get; }
     public LocalHttpServer Server { get; }
-    public WebDownloader Web { get; } = new(new DownloadLimits { Timeout = TimeSpan.FromSeconds(3), MaxTextBytes = 256 * 1024 });
+    public WebDownloader Web { get; }
     public RecordingLauncher Launcher { get; } = new();
     public FixedNetworkReachability Network { get; } = new(true);
     public FixedDeviceFacts Device { get; } = new() { VersionName = "1.0.0", SystemMemoryMB = 8192 };
