@@ -361,12 +361,16 @@ public sealed class App : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        // Teardown callbacks read class-wide slots, so they run with this app current even when
+        // another app (a second game in the same test) was made current since.
+        var previous = _current;
+        _current = this;
         foreach (var s in _systems.ToArray()) Guard(s.Shutdown, $"{s.GetType().Name}.Shutdown");
         foreach (var go in _objects.Where(g => g.transform.parent is null).ToArray()) DestroyObject(go);
         foreach (var svc in _services.Values.OfType<IDisposable>().ToArray())
             try { svc.Dispose(); } catch (Exception ex) { LogSink.Write("warn", $"service dispose failed: {ex.Message}"); }
         _disposed = true;
-        if (_current == this) _current = null;
+        _current = previous == this ? null : previous;
     }
 }
 
