@@ -4,7 +4,7 @@ namespace Marrowlake.ArtPreview;
 
 /// <summary>
 /// Renders the game's SVG art into PNG sheets so the artist can look at everything side by side.
-///   sheet   [--art DIR] [--out FILE] [--filter TEXT] [--cell PX] [--cols N] [--natural SCALE] [--bg dark|light|checker]
+///   sheet   [--art DIR] [--out FILE] [--filter TEXT,TEXT…] [--cell PX] [--cols N] [--natural SCALE] [--bg dark|light|checker]
 ///   layout  FILE [--art DIR] [--out FILE] [--scale S]   (a mock screen: one "name x y w h [rotation]" per line)
 /// With --natural every file is drawn at its own size times SCALE (0.5 shows it as it reads in a 540-wide window).
 /// </summary>
