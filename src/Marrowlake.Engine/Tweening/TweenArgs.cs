@@ -124,6 +124,7 @@ public sealed class TweenArgs : IEnumerable<KeyValuePair<string, object?>>
         return this;
     }
 
-    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() => _values.GetEnumerator();
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    public Dictionary<string, object?>.Enumerator GetEnumerator() => _values.GetEnumerator();
+    IEnumerator<KeyValuePair<string, object?>> IEnumerable<KeyValuePair<string, object?>>.GetEnumerator() => _values.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => _values.GetEnumerator();
 }

@@ -65,7 +65,7 @@ internal record struct TweenSpec
             Time = 1f,
             Ease = kind == TweenKind.Value ? EaseType.linear : EaseType.easeOutExpo,
         };
-        string what = $"{Describe(kind, direction)} on '{target.name}'";
+        var what = new Who(kind, direction, target);
         bool hasFrom = false, hasTo = false;
         if (args is not null)
         {
@@ -113,6 +113,12 @@ internal record struct TweenSpec
         return true;
     }
 
+    /// <summary>Names the request in log lines; built only when a line is written.</summary>
+    private readonly record struct Who(TweenKind Kind, TweenDirection Direction, GameObject Target)
+    {
+        public override string ToString() => $"{Describe(Kind, Direction)} on '{Target.name}'";
+    }
+
     public static string Describe(TweenKind kind, TweenDirection direction) => kind switch
     {
         TweenKind.Scale => direction == TweenDirection.To ? "scale to" : "scale from",
@@ -120,7 +126,7 @@ internal record struct TweenSpec
         _ => "value tween",
     };
 
-    private static void ReadAxis(ref TweenSpec spec, Axes axis, object? value, string what, string name)
+    private static void ReadAxis(ref TweenSpec spec, Axes axis, object? value, Who what, string name)
     {
         if (spec.Kind == TweenKind.Value) { Log.Warn($"{what}: '{name}' does not apply to a value tween"); return; }
         if (!TryNumber(value, out float v)) { Bad(what, name, value); return; }
@@ -135,7 +141,7 @@ internal record struct TweenSpec
 
     // A whole vector sets every axis it carries; an "x" or "y" given next to it still wins for its axis,
     // whichever order the arguments came in.
-    private static void ReadVector(ref TweenSpec spec, object? value, string what, string name)
+    private static void ReadVector(ref TweenSpec spec, object? value, Who what, string name)
     {
         Vector3 v;
         Axes carried;
@@ -151,13 +157,13 @@ internal record struct TweenSpec
         spec.Axes |= carried;
     }
 
-    private static float ReadSeconds(object? value, float fallback, string what, string name)
+    private static float ReadSeconds(object? value, float fallback, Who what, string name)
     {
         if (!TryNumber(value, out float s) || !float.IsFinite(s)) { Bad(what, name, value); return fallback; }
         return MathF.Max(0f, s);
     }
 
-    private static EaseType ReadEase(object? value, EaseType fallback, string what)
+    private static EaseType ReadEase(object? value, EaseType fallback, Who what)
     {
         switch (value)
         {
@@ -170,7 +176,7 @@ internal record struct TweenSpec
         return fallback;
     }
 
-    private static LoopType ReadLoop(object? value, string what)
+    private static LoopType ReadLoop(object? value, Who what)
     {
         switch (value)
         {
@@ -183,7 +189,7 @@ internal record struct TweenSpec
         return LoopType.none;
     }
 
-    private static bool ReadBool(object? value, string what, string name)
+    private static bool ReadBool(object? value, Who what, string name)
     {
         switch (value)
         {
@@ -195,7 +201,7 @@ internal record struct TweenSpec
         return false;
     }
 
-    private static void ReadUpdate(ref TweenSpec spec, object? value, string what)
+    private static void ReadUpdate(ref TweenSpec spec, object? value, Who what)
     {
         switch (value)
         {
@@ -205,7 +211,7 @@ internal record struct TweenSpec
         }
     }
 
-    private static void ReadComplete(ref TweenSpec spec, object? value, string what)
+    private static void ReadComplete(ref TweenSpec spec, object? value, Who what)
     {
         switch (value)
         {
@@ -215,7 +221,7 @@ internal record struct TweenSpec
         }
     }
 
-    private static GameObject? ReadObject(object? value, string what, string name)
+    private static GameObject? ReadObject(object? value, Who what, string name)
     {
         switch (value)
         {
@@ -251,7 +257,7 @@ internal record struct TweenSpec
 
     private static bool IsNumeric(string s) => float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
-    private static bool Bad(string what, string name, object? value)
+    private static bool Bad(Who what, string name, object? value)
     {
         Log.Warn($"{what}: argument '{name}' has an unusable value '{value ?? "null"}'; ignored");
         return false;
