@@ -55,6 +55,7 @@ internal sealed class Options
             {
                 if (i >= args.Length) throw new ArgumentException("layout needs a file");
                 o.LayoutFile = args[i++];
+                if (!File.Exists(o.LayoutFile)) throw new ArgumentException("no layout file at " + o.LayoutFile);
                 o.Out = "art-layout.png";
             }
         }
