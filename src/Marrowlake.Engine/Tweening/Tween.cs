@@ -12,6 +12,13 @@ namespace Marrowlake.Engine.Tweening;
 /// identical, in which case it is dropped and the running one carries on. Value tweens never replace
 /// each other.
 /// </para>
+/// <para>
+/// Timing: a tween counts from the frame after the request, so it ends exactly "delay" + "time" later. A
+/// request with no delay and time 0 is applied, updated and completed before the call returns. A tween
+/// whose object is hidden waits and goes on when it shows again; a destroyed object's tweens end without
+/// their completion. Completion is called by name on every component of the target that has the method
+/// (a routine starts as one), or as a delegate.
+/// </para>
 /// </summary>
 public static class Tween
 {
