@@ -16,6 +16,7 @@ internal sealed class PreferenceFile : IDisposable
     private SqliteCommand? _upsert;
     private SqliteCommand? _delete;
     private long _saves;
+    private bool _unsynced;
 
     private PreferenceFile(SqliteConnection connection, bool syncEveryWrite)
     {
@@ -101,7 +102,12 @@ internal sealed class PreferenceFile : IDisposable
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            string key = r.GetString(0);
+            // A file written by something else may hold keys that are not text at all.
+            if (r.GetValue(0) is not string key)
+            {
+                skipped.Add(Convert.ToString(r.GetValue(0), CultureInfo.InvariantCulture) ?? "(null)");
+                continue;
+            }
             var kind = PrefValue.ParseKind(r.IsDBNull(1) ? null : r.GetValue(1) as string);
             string storage = r.GetString(2);
             PrefValue? value = (kind, storage) switch
@@ -163,16 +169,22 @@ internal sealed class PreferenceFile : IDisposable
             }
         }
         tx.Commit();
+        if (!_syncEveryWrite) _unsynced = true;
     }
 
     /// <summary>
-    /// Makes everything committed so far durable on disk, whatever the per-write sync setting: a small
-    /// commit with full sync flushes the whole log file, then the log is folded into the database where
-    /// no reader holds it back.
+    /// Makes everything committed so far durable on disk. With a sync at every write it already is; otherwise
+    /// a small commit with full sync flushes the whole log file. Then the log is folded into the database
+    /// where no reader holds it back.
     /// </summary>
     public void Sync()
     {
-        if (!_syncEveryWrite) Exec("PRAGMA synchronous = FULL");
+        if (!_unsynced)
+        {
+            Checkpoint();
+            return;
+        }
+        Exec("PRAGMA synchronous = FULL");
         try
         {
             using var tx = _connection.BeginTransaction(deferred: false);
@@ -182,10 +194,11 @@ internal sealed class PreferenceFile : IDisposable
             cmd.Parameters.AddWithValue("$n", ++_saves);
             cmd.ExecuteNonQuery();
             tx.Commit();
+            _unsynced = false;
         }
         finally
         {
-            if (!_syncEveryWrite) Exec("PRAGMA synchronous = NORMAL");
+            Exec("PRAGMA synchronous = NORMAL");
         }
         Checkpoint();
     }

@@ -173,6 +173,8 @@ public sealed class PreferenceStore : IDisposable
     private static bool IsUnreadable(Exception ex) => ex switch
     {
         InvalidDataException => true,
+        // Values SQLite hands back in a shape the reader cannot take: the file is not one we wrote.
+        InvalidCastException or FormatException or OverflowException => true,
         SqliteException s => (s.SqliteErrorCode & 0xFF) switch
         {
             11 => true, // SQLITE_CORRUPT

@@ -60,3 +60,24 @@ public sealed class DataFolderTests
         Assert.Equal("true", store.GetString("useragreement"));
     }
 }
+
+public sealed class StorageServicesTests
+{
+    [Fact]
+    public void Start_up_registers_the_folder_the_store_and_the_settings_and_the_app_closes_the_store()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File(SettingsFile.FileName), """{ "ads.simulated": false }""");
+        var host = new Hosting.HeadlessHost();
+        var store = StorageServices.Register(host.App, DataFolder.At(tmp.Path));
+        Assert.Same(store, host.App.GetService<PreferenceStore>());
+        Assert.Equal(tmp.Path, host.App.Service<DataFolder>().Path);
+        Assert.False(host.App.Service<SettingsFile>().Get("ads.simulated", true));
+        PlayerPrefs.SetInt("coins", 4);
+        host.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => store.GetInt("coins"));
+        using var reopened = tmp.Open();
+        Assert.Equal(4, reopened.GetInt("coins"));
+    }
+}

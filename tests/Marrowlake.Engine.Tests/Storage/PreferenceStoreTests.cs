@@ -189,7 +189,8 @@ public sealed class PreferenceStoreTests : IDisposable
         const int n = 150;
         using var store = _dir.Open();
         using var child = StoreWriterProcess.Start(_dir.StoreFile, "child", n);
-        Assert.Equal("ready", child.StandardOutput.ReadLine());   // opened its store; both write from here on
+        // "ready": it has opened its store, and both write from here on.
+        Assert.True(child.StandardOutput.ReadLine() == "ready", "the writer process did not start: " + child.StandardError.ReadToEnd());
         for (int i = 0; i < n; i++)
         {
             store.SetInt($"parent{i}", i);

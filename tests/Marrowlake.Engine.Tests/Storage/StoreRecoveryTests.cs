@@ -114,7 +114,7 @@ public sealed class StoreRecoveryTests : IDisposable
         using (var db = Connect())
         {
             using var cmd = db.CreateCommand();
-            cmd.CommandText = "INSERT INTO prefs VALUES ('odd', 'bool', 1), ('big', 'int', 99999999999), ('wrongtype', 'int', 'abc')";
+            cmd.CommandText = "INSERT INTO prefs VALUES ('odd', 'bool', 1), ('big', 'int', 99999999999), ('wrongtype', 'int', 'abc'), (x'01', 'int', 1)";
             cmd.ExecuteNonQuery();
         }
 
@@ -124,13 +124,13 @@ public sealed class StoreRecoveryTests : IDisposable
             Assert.Equal(1, store.GetInt("k1"));
             Assert.False(store.HasKey("odd"));
             Assert.False(store.HasKey("big"));
-            Assert.True(_host.Log.Contains("ignored 3 unreadable value(s)"));
+            Assert.True(_host.Log.Contains("ignored 4 unreadable value(s)"));
         }
         using (var db = Connect())
         {
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT count(*) FROM prefs";
-            Assert.Equal(7L, cmd.ExecuteScalar());
+            Assert.Equal(8L, cmd.ExecuteScalar());
         }
     }
 
