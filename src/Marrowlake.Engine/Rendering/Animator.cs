@@ -261,6 +261,7 @@ public sealed class AnimationSystem : AppSystem
 {
     private readonly App _app;
     private readonly List<Animator> _animators = new();
+    private readonly List<Animator> _snapshot = new();
 
     private AnimationSystem(App app) => _app = app;
 
@@ -272,7 +273,9 @@ public sealed class AnimationSystem : AppSystem
     public override void Update()
     {
         var t = _app.Time;
-        foreach (var a in _animators.ToArray())
+        _snapshot.Clear();
+        _snapshot.AddRange(_animators); // an animation event may enable or disable animators
+        foreach (var a in _snapshot)
         {
             float dt = a.updateMode == AnimatorUpdateMode.UnscaledTime ? t.unscaledDeltaTime : t.deltaTime;
             try { a.Advance(dt); }
