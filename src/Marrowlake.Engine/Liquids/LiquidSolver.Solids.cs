@@ -53,9 +53,6 @@ public sealed partial class LiquidSolver
             if (_solids[k].Collider == c) _solids[k].ListensEnter = _solids[k].ListensExit = false;
     }
 
-    internal static Action<string>? DebugSink;
-    internal static int DebugIndex = -1;
-
     private void GatherSolids(float dt)
     {
         // Remember which piece each wall contact referred to, to carry it into this step's list.
@@ -296,7 +293,6 @@ public sealed partial class LiquidSolver
                 if (hit)
                 {
                     var pw = ToWorld(s.XfB, b);
-                    if (DebugSink is not null && i == DebugIndex) DebugSink($"  hit solid {k} ({s.Collider.name}) o=({ox[i]:0.0000},{oy[i]:0.0000}) p=({x:0.0000},{y:0.0000}) -> ({pw.X:0.0000},{pw.Y:0.0000}) dB={dB:0.0000} nL={nL} v=({vx[i]:0.00},{vy[i]:0.00})");
                     var nw = Rotate(s.XfB, nL);
                     // Velocity of the surface where the particle meets it, from the collider's motion this substep.
                     var q = b - nL * R;

@@ -478,7 +478,6 @@ public sealed partial class LiquidSolver
     internal void AttachDynamic(int i, DynamicParticle d) => _dyn[i] = d;
 
     internal LiquidKind KindOf(int i) => _kind[i];
-    internal (float Weight, float Press, float WallW, int WallRef) Debug(int i) => (_weight[i], _press[i], _wallW[i], _wallRef[i]);
     internal string TagOf(int i) => _tags[_tag[i]];
     internal float MassOf(int i) => _mass[i];
     internal uint OwnColor(int i) => _color[i];
