@@ -1,7 +1,9 @@
-using System.Numerics;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Storage;
+using Marrowlake.Engine.Tweening;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Remote;
 
@@ -11,8 +13,8 @@ namespace Marrowlake.Game.Remote;
 /// </summary>
 public sealed partial class ORLOConfigs
 {
-    private static readonly StaticSlot<string> WelcomeBonusKey = new("welcomeBonus");
-    private static readonly StaticSlot<string> UserAgreementKey = new("useragreement");
+    private static readonly StaticSlot<string> WelcomeBonusKey = new(PrefKeys.WelcomeBonus);
+    private static readonly StaticSlot<string> UserAgreementKey = new(PrefKeys.UserAgreement);
     private static readonly StaticSlot<bool> MenuAdShownSlot = new(false);
 
     /// <summary>Seconds from the menu page action to the menu advert.</summary>
@@ -87,7 +89,7 @@ public sealed partial class ORLOConfigs
 
     private void StartUpPrompts()
     {
-        if (RemoteHooks.Current.GetPref(useragreement, "") != "true") Invoke(nameof(ShowUserAgreement), 1f);
+        if (PlayerPrefs.GetString(useragreement, "") != "true") Invoke(nameof(ShowUserAgreement), 1f);
         else Destroy(UserAgreementPage);
     }
 
@@ -99,7 +101,7 @@ public sealed partial class ORLOConfigs
 
     public void ShowWelcomeBonusPopup()
     {
-        if (RemoteHooks.Current.GetPref(welcomeBonus, "") != "true")
+        if (PlayerPrefs.GetString(welcomeBonus, "") != "true")
         {
             DisableLoadingPage();
             if (Live.Is(welcomeBonusPopup)) welcomeBonusPopup!.SetActive(true);
@@ -139,7 +141,7 @@ public sealed partial class ORLOConfigs
     {
         if (!Live.Is(menuAd_CloseBtn)) return;
         menuAd_CloseBtn!.SetActive(true);
-        menuAd_CloseBtn.transform.localScale = new Vector3(1, 1, menuAd_CloseBtn.transform.localScale.Z);
+        Tween.ScaleTo(menuAd_CloseBtn, TweenArgs.New.X(1).Y(1).Time(0.35f).Ease(EaseType.spring));
     }
 
     public void MenuAdClicked()
@@ -170,10 +172,9 @@ public sealed partial class ORLOConfigs
     /// <summary>Adds coins to the player's total; the fish screen, when live, shows the new total.</summary>
     public static void AddCoinsInPages(int coins)
     {
-        var hooks = RemoteHooks.Current;
-        int total = unchecked(hooks.GetTotalCoins() + coins);
-        hooks.SetTotalCoins(total);
-        hooks.ShowFishScreenCoins(total);
+        int total = unchecked(GameEnums.TotalCoins + coins);
+        GameEnums.TotalCoins = total;
+        RemoteHooks.Current.ShowFishScreenCoins(total);
     }
 
     public void ShowToast(string text) => Platform.Toasts.Show(text);
@@ -202,7 +203,7 @@ public sealed partial class ORLOConfigs
     /// <summary>Loads the scene of the newest unlocked level; a level outside 1 to 50 loads nothing.</summary>
     public void LoadInGameScene()
     {
-        var scene = LevelScenes.SceneOf(RemoteHooks.Current.GetLevelsUnlocked());
+        var scene = LevelScenes.SceneOf(GameEnums.LevelsUnlocked);
         if (scene is not null) SceneManager.LoadScene(scene);
     }
 }

@@ -1,9 +1,9 @@
 using System.Collections;
-using System.Numerics;
 using Marrowlake.Engine.Net;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Tweening;
 
 namespace Marrowlake.Game.Remote;
 
@@ -51,8 +51,6 @@ public sealed class ORLOMoreGames : Component
     public Color[] DotColours { get; } = new Color[Games];
     /// <summary>True once the saved file has been read to its end.</summary>
     public bool FileRead { get; private set; }
-
-    private Coroutine? _slide;
 
     protected override void Awake() => instance = this;
 
@@ -203,27 +201,8 @@ public sealed class ORLOMoreGames : Component
     private void SlideAndColour()
     {
         if (Live.Is(allMoreGames) && index < val.Length)
-        {
-            if (_slide is not null) StopCoroutine(_slide);
-            _slide = StartCoroutine(Slide(allMoreGames!.transform, val[index]));
-        }
+            Tween.MoveTo(allMoreGames, TweenArgs.New.X(val[index]).Time(SlideTime).Ease(EaseType.linear).IsLocal());
         for (int i = 0; i < Games; i++) DotColours[i] = i == index ? dotWhiteClr : dotBlackClr;
-    }
-
-    /// <summary>Moves the strip's local x to <paramref name="x"/> at an even pace over <see cref="SlideTime"/>.</summary>
-    private IEnumerator Slide(Transform strip, float x)
-    {
-        var from = strip.localPosition;
-        float t = 0;
-        while (t < SlideTime)
-        {
-            yield return null;
-            if (!Live.Is(strip.gameObject)) yield break;
-            t += Engine.Hosting.App.Current.Time.deltaTime;
-            float k = Math.Min(1f, t / SlideTime);
-            strip.localPosition = new Vector3(from.X + (x - from.X) * k, from.Y, from.Z);
-        }
-        strip.localPosition = new Vector3(x, from.Y, from.Z);
     }
 
     private static void SetShown(GameObject? go, bool shown)

@@ -1,32 +1,47 @@
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Net;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Storage;
+
 namespace Marrowlake.Game.Remote;
 
 /// <summary>
-/// Addresses and keys that are ours to choose. The defaults point at names that can never resolve
-/// (the reserved ".invalid" domain), so a fresh install with no settings file plays offline on the
-/// built-in defaults; a settings file in the data folder points them at real servers.
+/// Addresses and keys that are ours to choose, read from the settings file with defaults in code. The
+/// default addresses lie under the reserved ".invalid" domain, which never resolves, so a fresh install
+/// with no settings file plays offline on the built-in defaults; a settings file in the data folder
+/// points them at real servers.
 /// </summary>
 public sealed class RemoteSettings
 {
-    /// <summary>Keys of the settings file, one per setting.</summary>
-    public static class Keys
-    {
-        public const string ConfigAddress = "remote.configAddress";
-        public const string FileServerBase = "remote.fileServerBase";
-        public const string StoreDetailsAddress = "store.detailsAddress";
-        public const string MakerStorePage = "store.makerPage";
-        public const string LicenceAgreementAddress = "legal.licenceAgreementAddress";
-        public const string PrivacyPolicyAddress = "legal.privacyPolicyAddress";
-        public const string FacebookPage = "social.facebookPage";
-        public const string YoutubeChannel = "social.youtubeChannel";
-        public const string InstagramPage = "social.instagramPage";
-        public const string TwitterPage = "social.twitterPage";
-        public const string AdvertAppKey = "ads.appKey";
-        public const string PackageIdentifier = "app.packageIdentifier";
-    }
+    private static readonly RemoteSettings Builtin = new();
 
+    public static readonly SettingKey<string> ConfigAddressKey = new("remote.configAddress", Builtin.ConfigAddress);
+    public static readonly SettingKey<string> FileServerBaseKey = new("remote.fileServerBase", Builtin.FileServerBase);
+    public static readonly SettingKey<string> StoreDetailsAddressKey = new("store.detailsAddress", Builtin.StoreDetailsAddress);
+    public static readonly SettingKey<string> MakerStorePageKey = new("store.makerPage", Builtin.MakerStorePage);
+    public static readonly SettingKey<string> LicenceAgreementAddressKey = new("legal.licenceAgreementAddress", Builtin.LicenceAgreementAddress);
+    public static readonly SettingKey<string> PrivacyPolicyAddressKey = new("legal.privacyPolicyAddress", Builtin.PrivacyPolicyAddress);
+    public static readonly SettingKey<string> FacebookPageKey = new("social.facebookPage", Builtin.FacebookPage);
+    public static readonly SettingKey<string> YoutubeChannelKey = new("social.youtubeChannel", Builtin.YoutubeChannel);
+    public static readonly SettingKey<string> InstagramPageKey = new("social.instagramPage", Builtin.InstagramPage);
+    public static readonly SettingKey<string> TwitterPageKey = new("social.twitterPage", Builtin.TwitterPage);
+    public static readonly SettingKey<string> AdvertAppKeyKey = new("ads.appKey", Builtin.AdvertAppKey);
+    public static readonly SettingKey<string> PackageIdentifierKey = new("app.packageIdentifier", Builtin.PackageIdentifier);
+
+    public static IReadOnlyList<SettingKey<string>> AllKeys { get; } = new[]
+    {
+        ConfigAddressKey, FileServerBaseKey, StoreDetailsAddressKey, MakerStorePageKey, LicenceAgreementAddressKey,
+        PrivacyPolicyAddressKey, FacebookPageKey, YoutubeChannelKey, InstagramPageKey, TwitterPageKey,
+        AdvertAppKeyKey, PackageIdentifierKey,
+    };
+
+    /// <summary>Full address of this game's configuration file.</summary>
     public string ConfigAddress { get; init; } = "https://files.marrowlake.invalid/marrowlake/Cravelstone.xml";
+    /// <summary>The maker's file server; category files lie under it.</summary>
     public string FileServerBase { get; init; } = "https://files.marrowlake.invalid/";
+    /// <summary>The app store's details page; the package identifier goes in as the query key <c>id</c>.</summary>
     public string StoreDetailsAddress { get; init; } = "https://store.marrowlake.invalid/details";
+    /// <summary>The maker's page in the app store.</summary>
     public string MakerStorePage { get; init; } = "https://store.marrowlake.invalid/developer?id=Marrowlake";
     public string LicenceAgreementAddress { get; init; } = "https://marrowlake.invalid/terms";
     public string PrivacyPolicyAddress { get; init; } = "https://marrowlake.invalid/privacy";
@@ -38,50 +53,60 @@ public sealed class RemoteSettings
     public string AdvertAppKey { get; init; } = "4D4C3031";
     public string PackageIdentifier { get; init; } = "com.marrowlake.game";
 
-    /// <summary>Reads every setting through <paramref name="get"/> (key, default) and keeps the default for a value that is unusable.</summary>
-    public static RemoteSettings From(Func<string, string, string> get)
+    /// <summary>Reads every setting from the file; a value that is unusable keeps its default, with a log line naming the key.</summary>
+    public static RemoteSettings From(SettingsFile file)
     {
-        var d = new RemoteSettings();
-        string Address(string key, string fallback)
+        file.Register(AllKeys.Cast<ISettingKey>().ToArray());
+        string Address(SettingKey<string> key)
         {
-            var v = get(key, fallback);
-            if (Engine.Net.WebAddress.IsWebAddress(v)) return v;
-            Engine.Services.Log.Warn($"setting {key} is not an http or https address; using the built-in one");
-            return fallback;
+            var v = file.Get(key);
+            if (WebAddress.IsWebAddress(v)) return v;
+            Log.Warn($"setting {key.Name} is not an http or https address; using the built-in one");
+            return key.Default;
         }
-        var appKey = get(Keys.AdvertAppKey, d.AdvertAppKey);
-        if (appKey.Length != 8 || !appKey.All(char.IsAsciiHexDigit))
+        var appKey = file.Get(AdvertAppKeyKey);
+        if (appKey is null || appKey.Length != 8 || !appKey.All(char.IsAsciiHexDigit))
         {
-            Engine.Services.Log.Warn($"setting {Keys.AdvertAppKey} is not 8 hexadecimal characters; using the built-in one");
-            appKey = d.AdvertAppKey;
+            Log.Warn($"setting {AdvertAppKeyKey.Name} is not 8 hexadecimal characters; using the built-in one");
+            appKey = AdvertAppKeyKey.Default;
         }
-        var package = get(Keys.PackageIdentifier, d.PackageIdentifier);
-        if (string.IsNullOrWhiteSpace(package) || package.Length > 200) package = d.PackageIdentifier;
+        var package = file.Get(PackageIdentifierKey);
+        if (string.IsNullOrWhiteSpace(package) || package.Length > 200 || package.Any(char.IsWhiteSpace))
+        {
+            Log.Warn($"setting {PackageIdentifierKey.Name} is not a package identifier; using the built-in one");
+            package = PackageIdentifierKey.Default;
+        }
         return new RemoteSettings
         {
-            ConfigAddress = Address(Keys.ConfigAddress, d.ConfigAddress),
-            FileServerBase = Address(Keys.FileServerBase, d.FileServerBase),
-            StoreDetailsAddress = Address(Keys.StoreDetailsAddress, d.StoreDetailsAddress),
-            MakerStorePage = Address(Keys.MakerStorePage, d.MakerStorePage),
-            LicenceAgreementAddress = Address(Keys.LicenceAgreementAddress, d.LicenceAgreementAddress),
-            PrivacyPolicyAddress = Address(Keys.PrivacyPolicyAddress, d.PrivacyPolicyAddress),
-            FacebookPage = Address(Keys.FacebookPage, d.FacebookPage),
-            YoutubeChannel = Address(Keys.YoutubeChannel, d.YoutubeChannel),
-            InstagramPage = Address(Keys.InstagramPage, d.InstagramPage),
-            TwitterPage = Address(Keys.TwitterPage, d.TwitterPage),
+            ConfigAddress = Address(ConfigAddressKey),
+            FileServerBase = Address(FileServerBaseKey),
+            StoreDetailsAddress = Address(StoreDetailsAddressKey),
+            MakerStorePage = Address(MakerStorePageKey),
+            LicenceAgreementAddress = Address(LicenceAgreementAddressKey),
+            PrivacyPolicyAddress = Address(PrivacyPolicyAddressKey),
+            FacebookPage = Address(FacebookPageKey),
+            YoutubeChannel = Address(YoutubeChannelKey),
+            InstagramPage = Address(InstagramPageKey),
+            TwitterPage = Address(TwitterPageKey),
             AdvertAppKey = appKey,
-            PackageIdentifier = package.Trim(),
+            PackageIdentifier = package,
         };
     }
 
-    /// <summary>The settings of the running game (the built-in defaults until a settings file is read).</summary>
+    /// <summary>
+    /// The settings of the running game: read once from the app's settings file, or the built-in
+    /// defaults when the app has none.
+    /// </summary>
     public static RemoteSettings Current
     {
         get
         {
-            var app = Engine.Hosting.App.Current;
+            var app = App.Current;
             var s = app.GetService<RemoteSettings>();
-            if (s is null) app.SetService(s = new RemoteSettings());
+            if (s is not null) return s;
+            var file = app.GetService<SettingsFile>();
+            s = file is null ? new RemoteSettings() : From(file);
+            app.SetService(s);
             return s;
         }
     }

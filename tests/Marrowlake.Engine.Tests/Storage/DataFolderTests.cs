@@ -68,7 +68,7 @@ public sealed class StorageServicesTests
     {
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File(SettingsFile.FileName), """{ "ads.simulated": false }""");
-        var host = new Hosting.HeadlessHost();
+        var host = new Marrowlake.Engine.Hosting.HeadlessHost();
         var store = StorageServices.Register(host.App, DataFolder.At(tmp.Path));
         Assert.Same(store, host.App.GetService<PreferenceStore>());
         Assert.Equal(tmp.Path, host.App.Service<DataFolder>().Path);

@@ -189,7 +189,7 @@ public sealed class ConfigurationTests : IDisposable
     [Fact]
     public void The_first_start_asks_for_the_agreement_after_a_second_and_a_later_one_removes_it()
     {
-        _w.Prefs.Remove("useragreement");
+        Engine.Storage.PlayerPrefs.DeleteKey("useragreement");
         _w.Network.IsReachable = false;
         _w.Start();
         var page = _w.Configs.UserAgreementPage!;
@@ -204,5 +204,44 @@ public sealed class ConfigurationTests : IDisposable
         again.Start();
         again.Host.Step();
         Assert.False(Live.Is(again.Configs.UserAgreementPage));
+    }
+}
+
+public sealed class RemoteSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ml-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void The_built_in_addresses_point_nowhere_reachable()
+    {
+        var d = new RemoteSettings();
+        foreach (var address in new[] { d.ConfigAddress, d.FileServerBase, d.StoreDetailsAddress, d.MakerStorePage, d.LicenceAgreementAddress,
+                     d.PrivacyPolicyAddress, d.FacebookPage, d.YoutubeChannel, d.InstagramPage, d.TwitterPage })
+            Assert.EndsWith(".invalid", new Uri(address).Host);
+        Assert.Matches("^[0-9A-F]{8}$", d.AdvertAppKey);
+    }
+
+    [Fact]
+    public void The_settings_file_overrides_the_defaults_and_an_unusable_value_keeps_its_default()
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, """
+            {
+              "remote.configAddress": "https://files.example.org/game/config.xml",
+              "store.detailsAddress": "javascript:alert(1)",
+              "ads.appKey": "not-hex!",
+              "social.twitterPage": "https://example.org/@marrowlake"
+            }
+            """);
+        using var host = new Engine.Hosting.HeadlessHost();
+        var s = RemoteSettings.From(Engine.Storage.SettingsFile.Load(path));
+        var d = new RemoteSettings();
+        Assert.Equal("https://files.example.org/game/config.xml", s.ConfigAddress);
+        Assert.Equal(d.StoreDetailsAddress, s.StoreDetailsAddress);
+        Assert.Equal(d.AdvertAppKey, s.AdvertAppKey);
+        Assert.Equal("https://example.org/@marrowlake", s.TwitterPage);
+        Assert.True(host.Log.Contains("setting store.detailsAddress is not an http or https address"));
     }
 }

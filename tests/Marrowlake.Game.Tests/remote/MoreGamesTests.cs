@@ -92,6 +92,7 @@ public sealed class MoreGamesTests : IDisposable
     {
         var mg = Started();
         var strip = mg.allMoreGames!.transform;
+        mg.EnableMGInLC();
         mg.index = 3;
         strip.localPosition = new System.Numerics.Vector3(mg.val[3], 0, 0);
 

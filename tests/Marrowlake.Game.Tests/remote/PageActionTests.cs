@@ -1,4 +1,5 @@
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Remote;
 
 namespace Marrowlake.Game.Tests.Remote;
@@ -102,7 +103,9 @@ public sealed class PageActionTests : IDisposable
         Assert.False(c.menuAd_CloseBtn!.activeSelf);
         _w.Run(3);
         Assert.True(c.menuAd_CloseBtn.activeSelf);
-        Assert.Equal(1f, c.menuAd_CloseBtn.transform.localScale.X, 3);
+        Assert.Equal(0f, c.menuAd_CloseBtn.transform.localScale.X);
+        _w.Run(0.35);
+        Assert.Equal(new System.Numerics.Vector3(1, 1, 1), c.menuAd_CloseBtn.transform.localScale);
 
         c.Close_MenuAd();
         Assert.False(c.menuAdPopup.activeSelf);
@@ -154,12 +157,12 @@ public sealed class PageActionTests : IDisposable
     [Fact]
     public void Coins_are_added_and_a_toast_confirms_them()
     {
-        _w.Coins = 40;
+        GameEnums.TotalCoins = 40;
         int shown = -1;
         _w.Hooks.ShowFishScreenCoins = total => shown = total;
         ORLOConfigs.AddCoinsInPages(25);
         _w.Configs.ShowToast("25 Coins added Successfully.");
-        Assert.Equal((65, 65), (_w.Coins, shown));
+        Assert.Equal((65, 65), (GameEnums.TotalCoins, shown));
         Assert.Equal("25 Coins added Successfully.", Engine.Services.Platform.Toasts.Current);
     }
 
@@ -182,7 +185,7 @@ public sealed class PageActionTests : IDisposable
     {
         foreach (var name in new[] { "Marrowlake_1", "Marrowlake_1_5", "Marrowlake_2", "Marrowlake_10" })
             _w.Host.App.Scenes.Register(name, () => { });
-        _w.Hooks.GetLevelsUnlocked = () => level;
+        GameEnums.LevelsUnlocked = level;
         _w.Configs.LoadInGameScene();
         Assert.Equal(scene, _w.Host.App.Scenes.PendingScene);
     }

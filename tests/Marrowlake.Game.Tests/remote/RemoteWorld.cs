@@ -2,6 +2,7 @@ using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Net;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Time;
 using Marrowlake.Game.Remote;
 using Marrowlake.Testing;
@@ -42,16 +43,14 @@ public sealed class RemoteWorld : IDisposable
             MakerStorePage = "https://store.example.org/developer?id=maker",
         });
         Network.IsReachable = online;
-        Hooks.DataFolder = () => DataFolder;
-        Hooks.GetPref = (k, d) => Prefs.TryGetValue(k, out var v) ? v : d;
+        app.SetService(Engine.Storage.DataFolder.At(DataFolder));
+        PlayerPrefs.UseTemporaryStore(app);
         Hooks.PresentInterstitial = () => Presented++;
         Hooks.RequestInterstitial = () => Requested++;
         Hooks.PlayButtonSound = () => ButtonSounds++;
         Hooks.IsRetryLevel = () => Retry;
-        Hooks.GetTotalCoins = () => Coins;
-        Hooks.SetTotalCoins = c => Coins = c;
         // The player has accepted the agreement already, so the start has no prompt to wait for.
-        Prefs["useragreement"] = "true";
+        PlayerPrefs.SetString("useragreement", "true");
         foreach (var name in PictureNames) Server.Serve("promo/" + name, Png(4, 2), "image/png");
     }
 
@@ -68,14 +67,12 @@ public sealed class RemoteWorld : IDisposable
     public FixedNetworkReachability Network { get; } = new(true);
     public FixedDeviceFacts Device { get; } = new() { VersionName = "1.0.0", SystemMemoryMB = 8192 };
     public RemoteHooks Hooks { get; } = new();
-    public Dictionary<string, string> Prefs { get; } = new();
     public string DataFolder { get; }
     private bool OwnsDataFolder { get; }
     public int Presented { get; private set; }
     public int Requested { get; private set; }
     public int ButtonSounds { get; private set; }
     public bool Retry { get; set; }
-    public int Coins { get; set; }
 
     public GameObject? Popups { get; private set; }
     public ORLOConfigs Configs => Popups!.GetComponent<ORLOConfigs>()!;
