@@ -1,0 +1,85 @@
+namespace Marrowlake.Engine.Rendering;
+
+/// <summary>
+/// A picture the game owns: RGBA pixels kept in memory (straight alpha, rows from the top) and uploaded to
+/// the drawing backend the first time it is drawn, and again after <see cref="Apply"/>. Baked art, downloaded
+/// pictures and pictures drawn in code are all textures.
+/// </summary>
+public sealed class Texture2D : IDisposable
+{
+    private IRenderBackend? _backend;
+    private TextureHandle _handle;
+    private bool _dirty = true;
+
+    public Texture2D(int width, int height, byte[]? rgba = null, TextureFilter filter = TextureFilter.Bilinear)
+    {
+        Image = new PixelImage(width, height, rgba);
+        filterMode = filter;
+    }
+
+    public Texture2D(PixelImage image, TextureFilter filter = TextureFilter.Bilinear)
+    {
+        Image = image;
+        filterMode = filter;
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes; null (and a log line) when they are not a picture.</summary>
+    public static Texture2D? LoadImage(ReadOnlySpan<byte> bytes, string name = "picture")
+    {
+        PixelImage? img;
+        try { img = PngCodec.Decode(bytes); }
+        catch (Exception ex) { img = null; Services.Log.Warn($"picture '{name}' could not be decoded: {ex.Message}"); }
+        if (img is null)
+        {
+            Services.Log.Warn($"picture '{name}' is not a PNG or JPEG ({bytes.Length} bytes)");
+            return null;
+        }
+        return new Texture2D(img) { name = name };
+    }
+
+    public string name { get; set; } = "texture";
+    public int width => Image.Width;
+    public int height => Image.Height;
+    public TextureFilter filterMode { get; }
+    public PixelImage Image { get; }
+    public bool IsDisposed { get; private set; }
+
+    public Color32 GetPixel(int x, int y) => Image.GetPixel(x, y);
+    /// <summary>Changes a pixel in memory; call <see cref="Apply"/> to show the change.</summary>
+    public void SetPixel(int x, int y, Color32 c) => Image.SetPixel(x, y, c);
+    public void Apply() => _dirty = true;
+
+    /// <summary>The backend's texture for this picture, uploading or refreshing it when needed.</summary>
+    public TextureHandle GetHandle(IRenderBackend backend)
+    {
+        if (IsDisposed) return TextureHandle.None;
+        if (!ReferenceEquals(backend, _backend) || !_handle.IsValid)
+        {
+            _backend = backend;
+            _handle = backend.CreateTexture(width, height, Image.Rgba, filterMode);
+            _dirty = false;
+        }
+        else if (_dirty)
+        {
+            backend.UpdateTexture(_handle, Image.Rgba);
+            _dirty = false;
+        }
+        return _handle;
+    }
+
+    /// <summary>Frees the backend's copy; the texture draws as nothing afterwards.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        if (_backend is not null && _handle.IsValid)
+        {
+            try { _backend.DestroyTexture(_handle); }
+            catch (ObjectDisposedException) { }
+        }
+        _handle = TextureHandle.None;
+        _backend = null;
+    }
+
+    public override string ToString() => $"{name} ({width}×{height})";
+}
