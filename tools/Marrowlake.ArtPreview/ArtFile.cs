@@ -41,12 +41,18 @@ internal sealed class ArtFile : IDisposable
         var list = new List<ArtFile>();
         foreach (var path in Directory.GetFiles(dir, "*.svg").Order(StringComparer.Ordinal))
         {
-            if (filter is not null && !Path.GetFileName(path).Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
+            if (!Matches(Path.GetFileName(path), filter)) continue;
             var art = Load(path, errors);
             if (art is not null) list.Add(art);
         }
         return list;
     }
+
+    // A filter is a comma-separated list of name parts; a file matches when its name contains any of them.
+    static bool Matches(string fileName, string? filter) =>
+        string.IsNullOrEmpty(filter) ||
+        filter.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Any(part => fileName.Contains(part, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Draws the art so its viewBox fills <paramref name="dest"/> (aspect kept, centred).</summary>
     public void DrawInto(SKCanvas canvas, SKRect dest)
@@ -69,6 +75,26 @@ internal sealed class ArtFile : IDisposable
         canvas.ClipRect(ViewBox);
         canvas.DrawPicture(Picture);
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// Draws the art stretched into <paramref name="dest"/> as a 9-slice: insets (left, top, right, bottom) in
+    /// viewBox pixels keep their size, the middle stretches. The art is rasterised at its natural size first.
+    /// </summary>
+    public void DrawNineSlice(SKCanvas canvas, SKRect dest, int[] insets)
+    {
+        int w = (int)Math.Ceiling(ViewBox.Width), h = (int)Math.Ceiling(ViewBox.Height);
+        using var bitmap = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var c = new SKCanvas(bitmap))
+        {
+            c.Clear(SKColors.Transparent);
+            c.Translate(-ViewBox.Left, -ViewBox.Top);
+            c.DrawPicture(Picture);
+        }
+        using var image = SKImage.FromBitmap(bitmap);
+        var centre = new SKRectI(insets[0], insets[1], Math.Max(insets[0] + 1, w - insets[2]), Math.Max(insets[1] + 1, h - insets[3]));
+        using var paint = new SKPaint { IsAntialias = true };
+        canvas.DrawImageNinePatch(image, centre, dest, SKFilterMode.Linear, paint);
     }
 
     public void Dispose() => _svg.Dispose();

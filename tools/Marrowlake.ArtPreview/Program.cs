@@ -4,9 +4,10 @@ namespace Marrowlake.ArtPreview;
 
 /// <summary>
 /// Renders the game's SVG art into PNG sheets so the artist can look at everything side by side.
-///   sheet   [--art DIR] [--out FILE] [--filter TEXT] [--cell PX] [--cols N] [--natural SCALE] [--bg dark|light|checker]
+///   sheet   [--art DIR] [--out FILE] [--filter TEXT,TEXT…] [--cell PX] [--cols N] [--natural SCALE] [--bg dark|light|checker]
 ///   layout  FILE [--art DIR] [--out FILE] [--scale S]   (a mock screen: one "name x y w h [rotation]" per line)
 /// With --natural every file is drawn at its own size times SCALE (0.5 shows it as it reads in a 540-wide window).
+/// --silhouette draws every file black, as the fish page shows a locked fish and the results page the coming boss.
 /// </summary>
 public static class Program
 {
@@ -24,7 +25,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("artpreview: " + e.Message);
-            Console.Error.WriteLine("usage: artpreview [sheet|layout FILE] [--art DIR] [--out FILE] [--filter TEXT] [--cell PX] [--cols N] [--natural SCALE] [--bg dark|light|checker] [--scale S]");
+            Console.Error.WriteLine("usage: artpreview [sheet|layout FILE] [--art DIR] [--out FILE] [--filter TEXT] [--cell PX] [--cols N] [--natural SCALE] [--bg dark|light|checker] [--silhouette] [--scale S]");
             return 2;
         }
     }
@@ -42,6 +43,7 @@ internal sealed class Options
     public float? Natural;
     public string Background = "checker";
     public float Scale = 0.5f;
+    public bool Silhouette;
 
     public static Options Parse(string[] args)
     {
@@ -55,6 +57,7 @@ internal sealed class Options
             {
                 if (i >= args.Length) throw new ArgumentException("layout needs a file");
                 o.LayoutFile = args[i++];
+                if (!File.Exists(o.LayoutFile)) throw new ArgumentException("no layout file at " + o.LayoutFile);
                 o.Out = "art-layout.png";
             }
         }
@@ -70,6 +73,7 @@ internal sealed class Options
                 case "--cols": o.Cols = PositiveInt(Next(), "--cols"); break;
                 case "--natural": o.Natural = PositiveFloat(Next(), "--natural"); break;
                 case "--scale": o.Scale = PositiveFloat(Next(), "--scale"); break;
+                case "--silhouette": o.Silhouette = true; break;
                 case "--bg":
                     o.Background = Next();
                     if (o.Background is not ("dark" or "light" or "checker")) throw new ArgumentException("--bg is dark, light or checker");

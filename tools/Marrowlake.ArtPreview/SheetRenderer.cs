@@ -38,11 +38,16 @@ internal static class SheetRenderer
             using var font = new SKFont(SKTypeface.FromFamilyName("DejaVu Sans") ?? SKTypeface.Default, 12);
             using var text = new SKPaint { Color = new SKColor(0xF8, 0xF4, 0xE3), IsAntialias = true };
             using var dim = new SKPaint { Color = new SKColor(0x9a, 0xa4, 0xb0), IsAntialias = true };
+            // Black keeping alpha: the tint the game gives locked fish and the coming boss.
+            using var black = SKColorFilter.CreateColorMatrix(new float[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0 });
+            using var layer = new SKPaint { ColorFilter = black };
             foreach (var (art, rect) in placed)
             {
                 Backdrop.Fill(canvas, rect, o.Background);
+                if (o.Silhouette) canvas.SaveLayer(rect, layer);
                 if (o.Natural is float s) art.DrawAt(canvas, rect.MidX - art.ViewBox.Width * s / 2, rect.MidY - art.ViewBox.Height * s / 2, s, s, 0);
                 else art.DrawInto(canvas, SKRect.Inflate(rect, -4, -4));
+                if (o.Silhouette) canvas.Restore();
                 canvas.DrawText(Clip(art.Name, rect.Width, font), rect.Left, rect.Bottom + 13, SKTextAlign.Left, font, text);
                 canvas.DrawText($"{art.ViewBox.Width:0}×{art.ViewBox.Height:0}", rect.Left, rect.Bottom + 26, SKTextAlign.Left, font, dim);
             }

@@ -29,6 +29,7 @@ public sealed class App : IDisposable
     private readonly List<(EngineObject Obj, long DueTicks)> _delayedDestroys = new();
     private readonly List<EngineObject> _endOfFrameDestroys = new();
     private readonly List<AppSystem> _systems = new();
+    private AppSystem[] _systemSnapshot = Array.Empty<AppSystem>();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Dictionary<Type, object> _services = new();
     private long _fixedAccumulator;
@@ -81,6 +82,7 @@ public sealed class App : IDisposable
     {
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemSnapshot = _systems.ToArray();
         return system;
     }
 
@@ -273,20 +275,20 @@ public sealed class App : IDisposable
             try
             {
                 ForEachComponent(LifecycleFlag.FixedUpdate, static c => c.FixedUpdate());
-                foreach (var s in _systems.ToArray()) Guard(s.FixedStep, $"{s.GetType().Name}.FixedStep");
+                RunSystems(SystemPhase.FixedStep);
             }
             finally { Time.InFixedStep = false; }
             Coroutines.Resume(CoroutineRunner.Phase.FixedUpdate);
             RunStarts();
         }
 
-        foreach (var s in _systems.ToArray()) Guard(s.PreUpdate, $"{s.GetType().Name}.PreUpdate");
+        RunSystems(SystemPhase.PreUpdate);
         ForEachComponent(LifecycleFlag.Update, static c => c.Update());
-        foreach (var s in _systems.ToArray()) Guard(s.Update, $"{s.GetType().Name}.Update");
+        RunSystems(SystemPhase.Update);
         Coroutines.Resume(CoroutineRunner.Phase.Update);
         Invokes.RunDue();
         ForEachComponent(LifecycleFlag.LateUpdate, static c => c.LateUpdate());
-        foreach (var s in _systems.ToArray()) Guard(s.LateUpdate, $"{s.GetType().Name}.LateUpdate");
+        RunSystems(SystemPhase.LateUpdate);
 
         Coroutines.Resume(CoroutineRunner.Phase.EndOfFrame);
         EndOfFrame();
@@ -296,7 +298,7 @@ public sealed class App : IDisposable
     public void Render()
     {
         _current = this;
-        foreach (var s in _systems.ToArray()) Guard(s.Render, $"{s.GetType().Name}.Render");
+        RunSystems(SystemPhase.Render);
     }
 
     private void RunStarts()
@@ -338,9 +340,34 @@ public sealed class App : IDisposable
             foreach (var o in batch) DestroyNow(o);
         }
 
-        foreach (var s in _systems.ToArray()) Guard(s.EndOfFrame, $"{s.GetType().Name}.EndOfFrame");
+        RunSystems(SystemPhase.EndOfFrame);
         Scenes.RunPendingLoad();
         _components.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private enum SystemPhase { FixedStep, PreUpdate, Update, LateUpdate, EndOfFrame, Render, Shutdown }
+
+    // Systems run several times a frame, so calling them must not allocate: no delegate per call, and
+    // the text naming a failure is only built when something fails.
+    private void RunSystems(SystemPhase phase)
+    {
+        foreach (var s in _systemSnapshot)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.FixedStep: s.FixedStep(); break;
+                    case SystemPhase.PreUpdate: s.PreUpdate(); break;
+                    case SystemPhase.Update: s.Update(); break;
+                    case SystemPhase.LateUpdate: s.LateUpdate(); break;
+                    case SystemPhase.EndOfFrame: s.EndOfFrame(); break;
+                    case SystemPhase.Render: s.Render(); break;
+                    default: s.Shutdown(); break;
+                }
+            }
+            catch (Exception ex) { ReportException(ex, $"{s.GetType().Name}.{phase}"); }
+        }
     }
 
     // ---- errors ---------------------------------------------------------------------------------
@@ -361,12 +388,16 @@ public sealed class App : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        foreach (var s in _systems.ToArray()) Guard(s.Shutdown, $"{s.GetType().Name}.Shutdown");
+        // Teardown callbacks read class-wide slots, so they run with this app current even when
+        // another app (a second game in the same test) was made current since.
+        var previous = _current;
+        _current = this;
+        RunSystems(SystemPhase.Shutdown);
         foreach (var go in _objects.Where(g => g.transform.parent is null).ToArray()) DestroyObject(go);
         foreach (var svc in _services.Values.OfType<IDisposable>().ToArray())
             try { svc.Dispose(); } catch (Exception ex) { LogSink.Write("warn", $"service dispose failed: {ex.Message}"); }
         _disposed = true;
-        if (_current == this) _current = null;
+        _current = previous == this ? null : previous;
     }
 }
 

@@ -36,15 +36,22 @@ public class ArtFilesTests
         return r.ReadToEnd();
     }
 
-    // The fish page shows nine skins and the level spawns any of them, in every look the fish has.
+    // The fish page shows nine skins and the level spawns any of them, in every look the fish has; the boss
+    // pages index ten boss pictures (each with its blink frame) by number.
     [Fact]
-    public void Every_fish_skin_is_drawn_in_every_state()
+    public void Every_fish_skin_and_boss_is_drawn()
     {
-        var present = SvgResourceNames().ToHashSet(StringComparer.Ordinal);
+        var present = SvgResourceNames().Select(n => n[Prefix.Length..]).ToHashSet(StringComparer.Ordinal);
         var missing = new List<string>();
         for (int i = 0; i < 9; i++)
             foreach (var state in new[] { "idle", "sad", "happy", "dead", "swim1", "swim2" })
-                if (!present.Contains($"{Prefix}fish_{i}_{state}.svg")) missing.Add($"fish_{i}_{state}.svg");
+                if (!present.Contains($"fish_{i}_{state}.svg")) missing.Add($"fish_{i}_{state}.svg");
+        for (int b = 1; b <= 10; b++)
+        {
+            var pictures = present.Where(n => Regex.IsMatch(n, $@"^boss_{b:00}_[a-z]+\.svg$")).ToList();
+            if (pictures.Count != 1) { missing.Add($"boss_{b:00}_NAME.svg (found {pictures.Count})"); continue; }
+            if (!present.Contains(pictures[0].Replace(".svg", "_blink.svg"))) missing.Add(pictures[0].Replace(".svg", "_blink.svg"));
+        }
         Assert.Empty(missing);
     }
 
@@ -115,5 +122,28 @@ public class ArtFilesTests
         var present = SvgResourceNames().Select(n => n[Prefix.Length..]).ToHashSet(StringComparer.Ordinal);
         Assert.Empty(present.Except(listed).Order());
         Assert.Empty(listed.Except(present).Order());
+    }
+
+    // Sprites are placed by the size the index gives; a file whose viewBox changed must change the index too.
+    [Fact]
+    public void The_art_index_gives_each_file_its_own_size()
+    {
+        var index = ReadText(Prefix + "ART.md");
+        var names = SvgResourceNames().ToHashSet(StringComparer.Ordinal);
+        var wrong = new List<string>();
+        int rows = 0;
+        foreach (Match row in Regex.Matches(index, @"^\| `([a-z0-9_]+\.svg)` \|.*?\| (\d+) × (\d+) \|", RegexOptions.Multiline))
+        {
+            rows++;
+            var file = row.Groups[1].Value;
+            if (!names.Contains(Prefix + file)) continue; // reported by the listing test
+            using var svg = SKSvg.CreateFromSvg(ReadText(Prefix + file));
+            var vb = svg.SourceDocument!.ViewBox;
+            var said = $"{row.Groups[2].Value} × {row.Groups[3].Value}";
+            var real = $"{vb.Width:0} × {vb.Height:0}";
+            if (said != real) wrong.Add($"{file}: index says {said}, file is {real}");
+        }
+        Assert.True(rows > 50, "expected the index to give sizes in its tables");
+        Assert.Empty(wrong);
     }
 }

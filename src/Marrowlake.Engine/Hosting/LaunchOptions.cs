@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+
+namespace Marrowlake.Engine.Hosting;
+
+/// <summary>What the game was started with. The executable parses the command line into this; the game reads it.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MaxLevel = 50;
+
+    /// <summary>The folder given with --data-dir, or null for the usual place (pass it to <see cref="Storage.DataFolder.Resolve"/>).</summary>
+    public string? DataDir { get; init; }
+    /// <summary>
+    /// Where progress, settings and saved files live, as <see cref="Storage.DataFolder"/> finds it: --data-dir, else
+    /// $XDG_DATA_HOME/marrowlake, else ~/.local/share/marrowlake. Null when the environment names no home at all.
+    /// </summary>
+    public string? DataDirectory { get; init; } = DefaultDataDirectory(Environment.GetEnvironmentVariable);
+    public int WindowWidth { get; init; } = DefaultWidth;
+    public int WindowHeight { get; init; } = DefaultHeight;
+    /// <summary>Scene to start in instead of the usual first scene.</summary>
+    public string? Scene { get; init; }
+    /// <summary>Run this many frames, then exit (with a fixed 1/60 s clock, so the picture is the same every run).</summary>
+    public int? Frames { get; init; }
+    /// <summary>With <see cref="Frames"/>: save the last frame here as a PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Start this level as if it had been chosen in the level selection.</summary>
+    public int? Level { get; init; }
+    /// <summary>Play the level's stored solution through the mouse's input path and print the outcome.</summary>
+    public bool Autoplay { get; init; }
+    public bool NoAudio { get; init; }
+    /// <summary>Draw into memory instead of a window (pictures without a display).</summary>
+    public bool Headless { get; init; }
+
+    public static string? DefaultDataDirectory(Func<string, string?> env)
+    {
+        try { return Storage.DataFolder.Resolve(null, env).Path; }
+        catch (Storage.DataFolderException) { return null; }
+    }
+
+    public const string Usage = """
+        usage: Marrowlake [options]
+          --data-dir DIR       keep progress, settings and saved files in DIR
+          --window WxH         window size in pixels (default 540x960)
+          --scene NAME         start in that scene
+          --frames N           run N frames with a fixed clock, then exit
+          --screenshot FILE    with --frames: save the last frame as a PNG
+          --level N            start level N (1 to 50) as if chosen in the level selection
+          --autoplay           play the level's stored solution and print the outcome
+          --no-audio           run without sound
+          --headless           draw into memory, no window (for pictures without a display)
+          --help               show this text
+        """;
+}
+
+/// <summary>The outcome of reading a command line: options, or a message saying what is wrong.</summary>
+public sealed record LaunchParseResult(LaunchOptions? Options, string? Error, bool HelpRequested)
+{
+    public bool Ok => Options is not null;
+}
+
+public static class LaunchOptionsParser
+{
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--autoplay", "--no-audio", "--headless", "--help", "-h" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level" };
+
+    public static LaunchParseResult Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var o = new LaunchOptions { DataDirectory = LaunchOptions.DefaultDataDirectory(env) };
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; value = arg[(eq + 1)..]; }
+
+            if (Flags.Contains(name))
+            {
+                if (value is not null) return Fail($"{name} takes no value");
+                if (name is "--help" or "-h") return new LaunchParseResult(null, null, true);
+                if (!seen.Add(name)) return Fail($"{name} is given twice");
+                o = name switch
+                {
+                    "--autoplay" => o with { Autoplay = true },
+                    "--no-audio" => o with { NoAudio = true },
+                    _ => o with { Headless = true },
+                };
+                continue;
+            }
+            if (!Valued.Contains(name)) return Fail($"unknown option '{Printable(arg)}'");
+            if (!seen.Add(name)) return Fail($"{name} is given twice");
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return Fail($"{name} needs a value");
+                value = args[++i];
+            }
+
+            switch (name)
+            {
+                case "--data-dir":
+                    if (!TryDataDir(value, out var dir, out var why)) return Fail($"--data-dir '{Printable(value)}': {why}");
+                    o = o with { DataDir = value, DataDirectory = dir };
+                    break;
+                case "--window":
+                    if (!TryWindow(value, out int w, out int h, out var wwhy)) return Fail($"--window '{Printable(value)}': {wwhy}");
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                case "--scene":
+                    if (string.IsNullOrWhiteSpace(value) || value.Any(char.IsControl)) return Fail("--scene needs a scene name");
+                    o = o with { Scene = value };
+                    break;
+                case "--frames":
+                    if (!TryInt(value, 1, 1_000_000, out int n)) return Fail($"--frames '{Printable(value)}': give a whole number from 1 to 1000000");
+                    o = o with { Frames = n };
+                    break;
+                case "--screenshot":
+                    if (!TryFile(value, out var file, out var fwhy)) return Fail($"--screenshot '{Printable(value)}': {fwhy}");
+                    o = o with { ScreenshotPath = file };
+                    break;
+                case "--level":
+                    if (!TryInt(value, 1, LaunchOptions.MaxLevel, out int lvl)) return Fail($"--level '{Printable(value)}': give a level number from 1 to {LaunchOptions.MaxLevel}");
+                    o = o with { Level = lvl };
+                    break;
+            }
+        }
+        if (o.ScreenshotPath is not null && o.Frames is null) return Fail("--screenshot needs --frames N (how many frames to run before the picture)");
+        return new LaunchParseResult(o, null, false);
+
+        static LaunchParseResult Fail(string why) => new(null, why, false);
+    }
+
+    private static bool TryInt(string s, int min, int max, out int v)
+        => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
+
+    private static bool TryWindow(string s, out int w, out int h, out string why)
+    {
+        w = h = 0;
+        var parts = s.Split('x', 'X', '×');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h))
+        {
+            why = "give the size as WIDTHxHEIGHT, for example 540x960";
+            return false;
+        }
+        if (w < 120 || h < 120 || w > 8192 || h > 8192)
+        {
+            why = "each side must be from 120 to 8192 pixels";
+            return false;
+        }
+        why = "";
+        return true;
+    }
+
+    private static bool TryDataDir(string s, out string full, out string why)
+    {
+        full = "";
+        if (string.IsNullOrWhiteSpace(s) || s.Any(char.IsControl)) { why = "give a folder"; return false; }
+        try { full = Storage.DataFolder.At(s).Path; }
+        catch (Storage.DataFolderException ex) { why = ex.Message; return false; }
+        if (File.Exists(full)) { why = "that is a file, not a folder"; return false; }
+        why = "";
+        return true;
+    }
+
+    private static bool TryFile(string s, out string full, out string why)
+    {
+        full = "";
+        if (string.IsNullOrWhiteSpace(s) || s.Any(char.IsControl)) { why = "give a file name"; return false; }
+        try { full = Path.GetFullPath(s); }
+        catch (Exception ex) { why = ex.Message; return false; }
+        if (Directory.Exists(full)) { why = "that is a folder, not a file"; return false; }
+        why = "";
+        return true;
+    }
+
+    /// <summary>Shows a bad value safely in a message (no control characters reach the terminal).</summary>
+    private static string Printable(string s)
+    {
+        var sb = new StringBuilder();
+        foreach (var ch in s.Length > 80 ? s[..80] + "…" : s) sb.Append(char.IsControl(ch) ? '?' : ch);
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,80 @@
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Storage;
+
+namespace Marrowlake.Game.Core;
+
+/// <summary>
+/// The central progress values, read from and written straight to the preference store (no copy is kept
+/// here, so a screen always sees what the last writer stored), and the three slots that carry the current
+/// level and fish between scenes; those live only for the run and start afresh with every app.
+/// </summary>
+public static class GameEnums
+{
+    private static readonly StaticSlot<int> LevelsUnlockedRefSlot = new(50);
+    private static readonly StaticSlot<int> CurrentSelectedFishSlot = new(1);
+    private static readonly StaticSlot<int> CurrentLevelNumberSlot = new(1);
+
+    /// <summary>The number of levels in the game.</summary>
+    public static int levelsUnlockedRef
+    {
+        get => LevelsUnlockedRefSlot.Value;
+        set => LevelsUnlockedRefSlot.Value = value;
+    }
+
+    /// <summary>The fish the player last tapped on the fish screen (level play takes "latestSelectedFish").</summary>
+    public static int currentSelectedFish
+    {
+        get => CurrentSelectedFishSlot.Value;
+        set => CurrentSelectedFishSlot.Value = value;
+    }
+
+    /// <summary>The level being played or about to be played, 1 to 50; not kept across runs.</summary>
+    public static int currentLevelNumber
+    {
+        get => CurrentLevelNumberSlot.Value;
+        set => CurrentLevelNumberSlot.Value = value;
+    }
+
+    public static int TotalCoins
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.Coins, 0);
+        set => PlayerPrefs.SetInt(PrefKeys.Coins, value);
+    }
+
+    public static int LevelsUnlocked
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.Levels, PrefKeys.DefaultLevels);
+        set => PlayerPrefs.SetInt(PrefKeys.Levels, value);
+    }
+
+    /// <summary>50 characters "0" to "3"; a damaged stored text reads (and is written back) mended.</summary>
+    public static string LevelStars
+    {
+        get => StarText.Read(PlayerPrefs.GetString(PrefKeys.LevelStars, StarText.Empty));
+        set => PlayerPrefs.SetString(PrefKeys.LevelStars, StarText.Mend(value));
+    }
+
+    public static int Keys
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.Key, 0);
+        set => PlayerPrefs.SetInt(PrefKeys.Key, value);
+    }
+
+    public static float LevelProgress
+    {
+        get => PlayerPrefs.GetFloat(PrefKeys.LevelProgress, 0f);
+        set => PlayerPrefs.SetFloat(PrefKeys.LevelProgress, value);
+    }
+
+    public static int BossImg
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.BossImg, 0);
+        set => PlayerPrefs.SetInt(PrefKeys.BossImg, value);
+    }
+
+    public static int DailyRewardDays
+    {
+        get => PlayerPrefs.GetInt(PrefKeys.DailyRewardDays, 0);
+        set => PlayerPrefs.SetInt(PrefKeys.DailyRewardDays, value);
+    }
+}

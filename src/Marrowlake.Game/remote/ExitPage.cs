@@ -1,0 +1,188 @@
+using System.Collections;
+using Marrowlake.Engine.Input;
+using Marrowlake.Engine.Net;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services;
+
+namespace Marrowlake.Game.Remote;
+
+/// <summary>
+/// The page the back key opens, asking whether to quit. Online it shows the with-internet popup, which
+/// promotes three of the maker's games from the category file and offers a rate button; offline the
+/// plain one. It watches the back key every frame.
+/// </summary>
+public sealed class ExitPage : Component
+{
+    private static readonly StaticSlot<ExitPage?> InstanceSlot = new((ExitPage?)null);
+    public static ExitPage? _instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+
+    public const int Games = 3;
+    /// <summary>Seconds after start before the category file is fetched.</summary>
+    public const float FetchDelay = 1.5f;
+    /// <summary>The page switch of the exit page.</summary>
+    public const int PageSwitch = 3;
+
+    /// <summary>The texts that show the download counts (shown by the objects that draw them).</summary>
+    public string DownloadText1 = "", DownloadText2 = "", DownloadText3 = "";
+    public GameObject? exitWithInternetPopup;
+    public GameObject? exitwithoutInternetPopup;
+    public string MenuAdUrl = "";
+    public GameObject? ExitAdImg1, ExitAdImg2, ExitAdImg3;
+    public GameObject? ExitAdIcon1, ExitAdIcon2, ExitAdIcon3;
+    public string ExitAdImgLink1 = "", ExitAdImgLink2 = "", ExitAdImgLink3 = "";
+    public string ExitAdImgUrl1 = "", ExitAdImgUrl2 = "", ExitAdImgUrl3 = "";
+    public string ExitAdIconUrl1 = "", ExitAdIconUrl2 = "", ExitAdIconUrl3 = "";
+    public string? noOfDownloads1, noOfDownloads2, noOfDownloads3;
+    public bool isInExitPage;
+
+    /// <summary>Pictures fetched in this run, by target ("ExitAdImg1", "ExitAdIcon2" ...).</summary>
+    public Dictionary<string, Sprite> Pictures { get; } = new();
+
+    protected override void Start()
+    {
+        _instance = this;
+        StartCoroutine(LoadPromotedGames());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    private IEnumerator LoadPromotedGames()
+    {
+        yield return new WaitForSeconds(FetchDelay);
+        var configs = ORLOConfigs.instance;
+        MenuAdUrl = Live.Is(configs) ? configs!.MenuAdUrl : "";
+        if (!Platform.Network.IsReachable)
+        {
+            // With no connection the transfer can only fail; the popup keeps the scene's pictures.
+            Log.Info("exit page: no network, promoted games not fetched");
+            yield break;
+        }
+        var transfer = WebDownloader.Current.FetchTextAsync(MenuAdUrl);
+        yield return transfer;
+        var result = transfer.Result;
+        if (!result.Ok)
+        {
+            Log.Info("exit page: category file not fetched: " + result.Error);
+            yield break;
+        }
+        if (!SavedCopies.TryAccept(SavedCopies.CategoryFile, SavedCopies.CategoryRoot, result.Text, out var doc)) yield break;
+        ReadGames(new XmlFields(doc, SavedCopies.CategoryFile));
+        AssignGameNameAndDownloadsForExitpage();
+    }
+
+    private void ReadGames(XmlFields x)
+    {
+        for (int n = 1; n <= Games; n++)
+        {
+            var el = "ExitAd" + n;
+            // The attributes as each element writes them: the first game lists its link first.
+            string link, url;
+            if (n == 1)
+            {
+                if (!x.Text(el, "ExitAdImageLink1", out link)) return;
+                if (!x.Text(el, "ExitAdImageUrl1", out url)) return;
+            }
+            else
+            {
+                if (!x.Text(el, "ExitAdImageUrl" + n, out url)) return;
+                if (!x.Text(el, "ExitAdImageLink" + n, out link)) return;
+            }
+            if (!x.Text(el, $"ExitAd{n}Icon", out var icon)) return;
+            if (!x.Text(el, "noOfDownloads", out var downloads)) return;
+            SetGame(n, link, url, icon, downloads);
+            StartCoroutine(FetchPicture(url, "ExitAdImg" + n));
+            StartCoroutine(FetchPicture(icon, "ExitAdIcon" + n));
+        }
+    }
+
+    private void SetGame(int n, string link, string url, string icon, string downloads)
+    {
+        switch (n)
+        {
+            case 1: ExitAdImgLink1 = link; ExitAdImgUrl1 = url; ExitAdIconUrl1 = icon; noOfDownloads1 = downloads; break;
+            case 2: ExitAdImgLink2 = link; ExitAdImgUrl2 = url; ExitAdIconUrl2 = icon; noOfDownloads2 = downloads; break;
+            case 3: ExitAdImgLink3 = link; ExitAdImgUrl3 = url; ExitAdIconUrl3 = icon; noOfDownloads3 = downloads; break;
+        }
+    }
+
+    private IEnumerator FetchPicture(string address, string target)
+    {
+        var web = WebDownloader.Current;
+        var transfer = web.FetchPictureAsync(address);
+        yield return transfer;
+        if (RemotePictures.TryMake(transfer.Result, web.Limits, target, out var sprite))
+            Pictures[target] = sprite;
+    }
+
+    public void AssignGameNameAndDownloadsForExitpage()
+    {
+        DownloadText1 = noOfDownloads1 ?? "";
+        DownloadText2 = noOfDownloads2 ?? "";
+        DownloadText3 = noOfDownloads3 ?? "";
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        isInExitPage = true;
+        if (!Platform.Network.IsReachable)
+        {
+            Show(exitwithoutInternetPopup, true);
+            return;
+        }
+        if (StoreXmlValues.InterstitialAllowed(PageSwitch)) RemoteHooks.Current.PresentInterstitial();
+        Show(exitWithInternetPopup, true);
+    }
+
+    public void Yes()
+    {
+        RemoteHooks.Current.PlayButtonSound();
+        Platform.Quit();
+    }
+
+    public void ExitWithInternet_NoBtnClicked() => CloseWith();
+    public void CloseExitWithInternet() => CloseWith();
+    public void ExitWithoutInternet_NoBtnClicked() => CloseWithout();
+    public void CloseExitWithoutInternet() => CloseWithout();
+
+    private void CloseWith()
+    {
+        RemoteHooks.Current.PlayButtonSound();
+        isInExitPage = false;
+        Show(exitWithInternetPopup, false);
+    }
+
+    private void CloseWithout()
+    {
+        RemoteHooks.Current.PlayButtonSound();
+        isInExitPage = false;
+        Show(exitwithoutInternetPopup, false);
+    }
+
+    public void RateOurGameBtnClicked()
+    {
+        RemoteHooks.Current.PlayButtonSound();
+        var configs = ORLOConfigs.instance;
+        var id = Live.Is(configs) ? configs!.bundleIdentifier : Platform.Device.PackageIdentifier;
+        Platform.Opener.Open(StorePage.DetailsAddress(RemoteSettings.Current.StoreDetailsAddress, id));
+    }
+
+    public void Game1Clicked() => OpenGame(ExitAdImgLink1);
+    public void Game2Clicked() => OpenGame(ExitAdImgLink2);
+    public void Game3Clicked() => OpenGame(ExitAdImgLink3);
+
+    private static void OpenGame(string link)
+    {
+        RemoteHooks.Current.PlayButtonSound();
+        Platform.Opener.Open(link);
+    }
+
+    private static void Show(GameObject? go, bool shown)
+    {
+        if (Live.Is(go)) go!.SetActive(shown);
+    }
+}

@@ -1,0 +1,212 @@
+using System.Collections;
+using Marrowlake.Engine.Net;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Tweening;
+
+namespace Marrowlake.Game.Remote;
+
+/// <summary>
+/// Promotes four of the maker's other games: a small icon on the menu that changes each time the menu
+/// comes back, a four-page panel, and an advert on the complete screen. Pictures and store addresses
+/// come from the saved configuration file, so the file of an earlier run serves when this run's
+/// download has not arrived yet.
+/// </summary>
+public sealed class ORLOMoreGames : Component
+{
+    private static readonly StaticSlot<ORLOMoreGames?> InstanceSlot = new((ORLOMoreGames?)null);
+    public static ORLOMoreGames? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+
+    public const int Games = 4;
+    /// <summary>Seconds after start before the saved file is read.</summary>
+    public const float ReadDelay = 0.5f;
+    /// <summary>Seconds the strip takes to slide to another page.</summary>
+    public const float SlideTime = 0.25f;
+
+    /// <summary>The maker's page in the app store (a setting).</summary>
+    public string playStoreMGLink = "";
+    public GameObject? MoreGamesImg1, MoreGamesImg2, MoreGamesImg3, MoreGamesImg4;
+    public GameObject? LcAdImg;
+    public string MoreGamesImgLink1 = "", MoreGamesImgLink2 = "", MoreGamesImgLink3 = "", MoreGamesImgLink4 = "";
+    public string LcAdLink = "";
+    public int showLcAd;
+    public GameObject? lcAdObj;
+    public GameObject?[] moreGamesIcon = new GameObject?[Games];
+    public GameObject?[] dotObj = new GameObject?[Games];
+    public GameObject?[] moregamesImg = new GameObject?[Games];
+    public GameObject? moreGamesObj;
+    public GameObject? allMoreGames;
+    public int count;
+    public int randNum;
+    public int lc_MgNum;
+    public int index;
+    public int[] val = { 0, -1080, -2160, -3240 };
+    public Color dotWhiteClr = Color.white;
+    public Color dotBlackClr = Color.black;
+
+    /// <summary>Pictures fetched in this run, by target ("LcAdImg", "MoreGamesImg1", "Icon0" ...).</summary>
+    public Dictionary<string, Sprite> Pictures { get; } = new();
+    /// <summary>The colour each page dot now has.</summary>
+    public Color[] DotColours { get; } = new Color[Games];
+    /// <summary>True once the saved file has been read to its end.</summary>
+    public bool FileRead { get; private set; }
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        if (Platform.Network.IsReachable) Invoke(nameof(GetMoreGamesDataFromXML), ReadDelay);
+        else Log.Info("no network: the promotion is not loaded in this run");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void GetMoreGamesDataFromXML()
+    {
+        var path = SavedCopies.PathOf(SavedCopies.ConfigFile);
+        if (!SafeXml.TryLoadFile(path, out var doc, out var error))
+        {
+            Log.Info($"promotion: no saved configuration to read ({error})");
+            return;
+        }
+        var x = new XmlFields(doc, SavedCopies.ConfigFile);
+        if (!x.Text("LCAd", "lcadurl", out var lcUrl)) return;
+        Fetch(lcUrl, nameof(LcAdImg));
+        if (!x.Text("LCAd", "lcadlink", out var lcLink)) return;
+        LcAdLink = lcLink;
+        if (!x.Whole("LCAd", "showlcad", out var show)) return;
+        showLcAd = show;
+
+        for (int n = 1; n <= Games; n++)
+        {
+            if (!x.Text("MoreGames" + n, "MoreGamesImageUrl" + n, out var url)) return;
+            Fetch(url, "MoreGamesImg" + n);
+            if (!x.Text("MoreGames" + n, "MoreGamesImageLink" + n, out var link)) return;
+            SetGameLink(n, link);
+        }
+        for (int n = 1; n <= Games; n++)
+        {
+            if (!x.Text("SmallMG_Icons", "Icon" + n, out var icon)) return;
+            Fetch(icon, "Icon" + (n - 1));
+        }
+        FileRead = true;
+    }
+
+    private void SetGameLink(int n, string link)
+    {
+        switch (n)
+        {
+            case 1: MoreGamesImgLink1 = link; break;
+            case 2: MoreGamesImgLink2 = link; break;
+            case 3: MoreGamesImgLink3 = link; break;
+            case 4: MoreGamesImgLink4 = link; break;
+        }
+    }
+
+    private void Fetch(string address, string target) => StartCoroutine(FetchPicture(address, target));
+
+    private IEnumerator FetchPicture(string address, string target)
+    {
+        var web = WebDownloader.Current;
+        var transfer = web.FetchPictureAsync(address);
+        yield return transfer;
+        if (RemotePictures.TryMake(transfer.Result, web.Limits, target, out var sprite))
+            Pictures[target] = sprite;
+    }
+
+    // ---- menu icon -------------------------------------------------------------------------------
+
+    public void EnableRandomMGIcon()
+    {
+        foreach (var icon in moreGamesIcon) SetShown(icon, false);
+        if (showLcAd != 1) return;
+        randNum = (randNum + 1) % Games;
+        SetShown(moreGamesIcon[randNum], true);
+    }
+
+    public void DisableRandomMGIcon() => SetShown(moreGamesIcon[randNum], false);
+
+    // ---- panel -----------------------------------------------------------------------------------
+
+    public void MGIconClicked(int iconNum)
+    {
+        count = iconNum;
+        SetShown(moreGamesObj, true);
+        SetShown(moreGamesIcon[randNum], false);
+        ShowOnlyPicture(randNum);
+    }
+
+    public void EnableMGInLC()
+    {
+        lc_MgNum = (lc_MgNum + 1) % Games;
+        SetShown(moreGamesObj, true);
+        ShowOnlyPicture(lc_MgNum);
+    }
+
+    public void NextBtnClicked()
+    {
+        RemoteHooks.Current.PlayButtonSound();
+        index++;
+        if (index == Games) index = 0;
+        SlideAndColour();
+    }
+
+    public void PrevBtnClicked()
+    {
+        RemoteHooks.Current.PlayButtonSound();
+        index--;
+        if (index == -1) index = Games - 1;
+        SlideAndColour();
+    }
+
+    public void CloseBtn()
+    {
+        RemoteHooks.Current.PlayButtonSound();
+        SetShown(moreGamesObj, false);
+        if (!RemoteHooks.Current.IsLevelCompleteLive()) EnableRandomMGIcon();
+    }
+
+    public void Mg1Clicked() => Platform.Opener.Open(MoreGamesImgLink1);
+    public void Mg2Clicked() => Platform.Opener.Open(MoreGamesImgLink2);
+    public void Mg3Clicked() => Platform.Opener.Open(MoreGamesImgLink3);
+    public void Mg4Clicked() => Platform.Opener.Open(MoreGamesImgLink4);
+
+    // ---- complete-screen advert ------------------------------------------------------------------
+
+    public void ShowLCAd()
+    {
+        if (showLcAd == 1) SetShown(lcAdObj, true);
+    }
+
+    public void DisableLCAd() => SetShown(lcAdObj, false);
+
+    public void LcAdClicked()
+    {
+        Log.Info("lc ad clicked");
+        Platform.Opener.Open(LcAdLink);
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------------
+
+    private void ShowOnlyPicture(int shown)
+    {
+        for (int i = 0; i < moregamesImg.Length; i++) SetShown(moregamesImg[i], false);
+        if (shown < moregamesImg.Length) SetShown(moregamesImg[shown], true);
+    }
+
+    private void SlideAndColour()
+    {
+        if (Live.Is(allMoreGames) && index < val.Length)
+            Tween.MoveTo(allMoreGames, TweenArgs.New.X(val[index]).Time(SlideTime).Ease(EaseType.linear).IsLocal());
+        for (int i = 0; i < Games; i++) DotColours[i] = i == index ? dotWhiteClr : dotBlackClr;
+    }
+
+    private static void SetShown(GameObject? go, bool shown)
+    {
+        if (Live.Is(go)) go!.SetActive(shown);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Reflection;
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Services;
+
+namespace Marrowlake;
+
+/// <summary>What both hosts do before the first frame: boot the game and pick the first scene.</summary>
+internal static class GameStartup
+{
+    public const string GameAssembly = "Marrowlake.Game";
+
+    public static App CreateApp(LaunchOptions o, int width, int height)
+        => new(new AppOptions { Strict = false, ScreenWidth = width, ScreenHeight = height });
+
+    /// <summary>
+    /// Boots the game (or, while the game has no entry point, just the drawing probe) and loads the first scene.
+    /// Returns an exit code when it cannot go on (an unknown scene is a bad argument), else null.
+    /// </summary>
+    public static int? Start(App app, LaunchOptions o)
+    {
+        ProbeScene.Register(app);
+        var boot = FindBoot(out var bootError);
+        if (bootError is not null)
+        {
+            Console.Error.WriteLine($"marrowlake: {bootError}");
+            return ExitCodes.Failure;
+        }
+        if (boot is not null)
+        {
+            try { boot.Boot(app, o); }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"marrowlake: the game failed to start: {ex}");
+                return ExitCodes.Failure;
+            }
+        }
+        else Log.Info("the game has no entry point yet; starting the drawing probe");
+
+        string first = o.Scene ?? boot?.FirstScene(o) ?? ProbeScene.Name;
+        if (!app.Scenes.Has(first))
+        {
+            Console.Error.WriteLine($"marrowlake: there is no scene named '{first}'");
+            Console.Error.WriteLine($"marrowlake: scenes: {string.Join(", ", app.Scenes.Names.Order(StringComparer.Ordinal))}");
+            return ExitCodes.BadArguments;
+        }
+        app.Scenes.LoadNow(first);
+        return null;
+    }
+
+    private static IGameBoot? FindBoot(out string? error)
+    {
+        error = null;
+        Assembly asm;
+        try { asm = Assembly.Load(GameAssembly); }
+        catch (Exception ex) { error = $"cannot load the game ({ex.Message})"; return null; }
+        Type[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+        var boots = types.Where(t => t is { IsClass: true, IsAbstract: false, IsPublic: true } && typeof(IGameBoot).IsAssignableFrom(t)
+                                     && t.GetConstructor(Type.EmptyTypes) is not null).ToList();
+        if (boots.Count > 1)
+        {
+            error = $"the game has {boots.Count} entry points ({string.Join(", ", boots.Select(b => b.FullName))}); there must be one";
+            return null;
+        }
+        return boots.Count == 1 ? (IGameBoot)Activator.CreateInstance(boots[0])! : null;
+    }
+
+    /// <summary>Saves a picture, saying where (or why not) on the console.</summary>
+    public static bool SaveScreenshot(PixelImage image, string path)
+    {
+        try
+        {
+            image.SavePng(path);
+            Console.WriteLine($"screenshot: {path} ({image.Width}×{image.Height})");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"marrowlake: could not save the screenshot to '{path}': {ex.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Time;
+
+namespace Marrowlake;
+
+/// <summary>Runs the game with no window, drawing into memory: pictures on machines without a display.</summary>
+internal static class RasterHost
+{
+    public static int Run(LaunchOptions o)
+    {
+        using var app = GameStartup.CreateApp(o, o.WindowWidth, o.WindowHeight);
+        var gfx = RenderSetup.Install(app, new RasterBackend(o.WindowWidth, o.WindowHeight));
+        if (GameStartup.Start(app, o) is { } code) return code;
+        int frames = o.Frames ?? 1;
+        for (int i = 0; i < frames && !app.Quitting; i++)
+        {
+            app.Input.Feed(default, false, Array.Empty<Engine.Input.Key>());
+            app.Frame(GameTime.FixedStepTicks);
+            app.Render();
+        }
+        if (o.ScreenshotPath is { } path && !GameStartup.SaveScreenshot(gfx.ReadPixels(), path)) return ExitCodes.Failure;
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Numerics;
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Input;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Time;
+using Raylib_cs;
+
+namespace Marrowlake;
+
+/// <summary>
+/// The game in a raylib window: portrait 540 × 960 by default, resizable, F11 for full screen, 60 frames a
+/// second with vsync. Each frame feeds the mouse (the finger) and keys into the app's input, runs a frame of
+/// real time and draws it. With --frames the clock is fixed at 1/60 s a frame so pictures repeat exactly.
+/// </summary>
+internal static class WindowHost
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.R, Key.R),
+    };
+
+    public static int Run(LaunchOptions o)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("marrowlake: there is no display to open a window on; run it under xvfb-run, or use --headless --frames N");
+            return ExitCodes.Failure;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Marrowlake");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("marrowlake: the window could not be opened");
+            return ExitCodes.Failure;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(180, 320);
+            return Loop(o);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(LaunchOptions o)
+    {
+        using var app = GameStartup.CreateApp(o, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var gfx = RenderSetup.Install(app, new RaylibBackend(), bracketFrames: false);
+        if (GameStartup.Start(app, o) is { } code) return code;
+
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        bool releaseNext = false;
+        var held = new List<Key>();
+        int frame = 0;
+        int exit = ExitCodes.Ok;
+
+        while (!Raylib.WindowShouldClose() && !app.Quitting)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+            if (w != app.Screen.Width || h != app.Screen.Height) app.Screen.Resize(w, h);
+
+            // The finger: raylib counts y down from the top, the game up from the bottom.
+            Vector2 pointer;
+            bool down;
+            if (app.GetService<IScriptedPointer>() is { } script && script.TryGetPointer(out pointer, out down)) { }
+            else
+            {
+                var m = Raylib.GetMousePosition();
+                pointer = new Vector2(m.X, h - m.Y);
+                down = Raylib.IsMouseButtonDown(MouseButton.Left);
+                // A click quicker than a frame still counts: down this frame, up the next.
+                if (releaseNext) { releaseNext = false; }
+                else if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) { down = true; releaseNext = true; }
+            }
+            held.Clear();
+            foreach (var (rk, gk) in Keys) if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) held.Add(gk);
+            app.Input.Feed(pointer, down, held, Raylib.GetMouseWheelMove());
+
+            long now = clock.ElapsedTicks;
+            long ticks = o.Frames is not null
+                ? GameTime.FixedStepTicks
+                : (long)Math.Round((now - last) * (double)GameTime.TicksPerSecond / Stopwatch.Frequency);
+            last = now;
+            app.Frame(ticks);
+
+            gfx.BeginFrame(w, h);
+            app.Render();
+            frame++;
+            bool lastFrame = o.Frames is { } n && frame >= n;
+            if (lastFrame && o.ScreenshotPath is { } shot && !GameStartup.SaveScreenshot(gfx.ReadPixels(), shot)) exit = ExitCodes.Failure;
+            if (Raylib.IsKeyPressed(KeyboardKey.Space)) SaveToDataFolder(gfx.ReadPixels(), o);
+            gfx.EndFrame();
+            if (lastFrame) break;
+        }
+        return exit;
+    }
+
+    private static void SaveToDataFolder(PixelImage image, LaunchOptions o)
+    {
+        if (o.DataDirectory is null)
+        {
+            Log.Warn("no data folder to save the screenshot in; start with --data-dir DIR");
+            return;
+        }
+        var path = Path.Combine(o.DataDirectory, "screenshots", $"marrowlake-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        if (GameStartup.SaveScreenshot(image, path)) Log.Info($"screenshot saved to {path}");
+    }
+}

@@ -1,0 +1,109 @@
+using Marrowlake.Engine.Input;
+using Marrowlake.Game.Remote;
+
+namespace Marrowlake.Game.Tests.Remote;
+
+public sealed class ExitPageTests : IDisposable
+{
+    private readonly RemoteWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private ExitPage Started(Func<string, string>? edit = null)
+    {
+        _w.ServeSamples(edit).Start();
+        _w.Run(2.5);
+        return _w.Exit;
+    }
+
+    private static string ExitSwitchOn(string config) => config.Replace("1_0_1_0_1_1", "1_0_1_1_1_1", StringComparison.Ordinal);
+
+    [Fact]
+    public void Online_the_exit_page_shows_three_promoted_games_from_the_category_file()
+    {
+        var e = Started();
+        Assert.Equal(("1M+", "500K+", "100K+"), (e.DownloadText1, e.DownloadText2, e.DownloadText3));
+        Assert.Equal("https://store.marrowlake.invalid/details?id=com.marrowlake.kelp", e.ExitAdImgLink2);
+        Assert.Equal(_w.Server.Url("promo/exiticon3.png"), e.ExitAdIconUrl3);
+        Assert.Equal(6, e.Pictures.Count);
+        Assert.Equal(_w.Sample("puzzle.xml"), _w.SavedText(SavedCopies.CategoryFile));
+
+        e.Game2Clicked();
+        e.RateOurGameBtnClicked();
+        Assert.Equal(new[]
+        {
+            "https://store.marrowlake.invalid/details?id=com.marrowlake.kelp",
+            "https://store.example.org/details?id=com.marrowlake.game",
+        }, _w.Launcher.OpenedAddresses);
+        Assert.Equal(2, _w.ButtonSounds);
+    }
+
+    [Fact]
+    public void The_back_key_online_asks_for_an_interstitial_when_the_exit_switch_is_on_every_time_it_is_pressed()
+    {
+        var e = Started(ExitSwitchOn);
+        _w.Host.KeyPress(Key.Escape);
+        Assert.True(e.isInExitPage);
+        Assert.True(e.exitWithInternetPopup!.activeSelf);
+        Assert.False(e.exitwithoutInternetPopup!.activeSelf);
+        Assert.Equal(1, _w.Presented);
+
+        _w.Host.KeyPress(Key.Escape);
+        Assert.True(e.exitWithInternetPopup.activeSelf);
+        Assert.Equal(2, _w.Presented);
+
+        e.ExitWithInternet_NoBtnClicked();
+        Assert.False(e.isInExitPage);
+        Assert.False(e.exitWithInternetPopup.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, 2001)]  // the sample leaves the exit switch off
+    [InlineData(true, 2000)]   // a low-memory machine
+    public void The_back_key_shows_the_page_without_an_interstitial_when_the_record_says_no(bool switchOn, long memory)
+    {
+        _w.Device.SystemMemoryMB = memory;
+        var e = Started(switchOn ? ExitSwitchOn : null);
+        _w.Host.KeyPress(Key.Escape);
+        Assert.True(e.exitWithInternetPopup!.activeSelf);
+        Assert.Equal(0, _w.Presented);
+    }
+
+    [Fact]
+    public void Offline_the_back_key_shows_the_plain_popup_and_no_interstitial()
+    {
+        _w.Network.IsReachable = false;
+        var e = Started(ExitSwitchOn);
+        Assert.Equal(("", "", ""), (e.DownloadText1, e.DownloadText2, e.DownloadText3));
+        Assert.Empty(e.Pictures);
+
+        _w.Host.KeyPress(Key.Escape);
+        Assert.True(e.isInExitPage);
+        Assert.True(e.exitwithoutInternetPopup!.activeSelf);
+        Assert.False(e.exitWithInternetPopup!.activeSelf);
+        Assert.Equal(0, _w.Presented);
+
+        e.CloseExitWithoutInternet();
+        Assert.False(e.isInExitPage);
+        Assert.False(e.exitwithoutInternetPopup.activeSelf);
+    }
+
+    [Fact]
+    public void A_category_file_missing_the_third_game_keeps_the_first_two()
+    {
+        _w.ServeSamples().Start();
+        _w.Server.Serve(RemoteWorld.CategoryPath, System.Text.RegularExpressions.Regex.Replace(_w.Sample("puzzle.xml"), "<ExitAd3 [^>]*/>", ""));
+        _w.Run(2.5);
+        var e = _w.Exit;
+        Assert.Equal(("1M+", "500K+", ""), (e.DownloadText1, e.DownloadText2, e.DownloadText3));
+        Assert.Equal("", e.ExitAdImgLink3);
+    }
+
+    [Fact]
+    public void Yes_quits_the_game()
+    {
+        var e = Started();
+        e.Yes();
+        Assert.True(_w.Host.App.Quitting);
+    }
+}
