@@ -9,6 +9,17 @@ public enum ImageType
     Simple,
     /// <summary>Only the part given by <see cref="Image.fillAmount"/> shows (progress bars, timers).</summary>
     Filled,
+    /// <summary>
+    /// Nine-slice: the corners keep their size, the edges stretch one way and the centre both
+    /// (<see cref="Image.slice"/> gives the insets). Buttons and panels of any size from one picture.
+    /// </summary>
+    Sliced,
+}
+
+/// <summary>Nine-slice insets in the sprite's texels, in the order the art index gives them.</summary>
+public readonly record struct SliceInsets(float left, float top, float right, float bottom)
+{
+    public static SliceInsets Uniform(float v) => new(v, v, v, v);
 }
 
 public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
@@ -45,6 +56,10 @@ public sealed class Image : Graphic
     public bool fillClockwise { get; set; } = true;
     /// <summary>Keep the sprite's proportions, centred in the box.</summary>
     public bool preserveAspect { get; set; }
+    /// <summary>Insets of a sliced image, in sprite texels; a corner is drawn at its texel size × 100 / the sprite's pixels per unit reference pixels.</summary>
+    public SliceInsets slice { get; set; }
+    /// <summary>Sliced images only: draw the middle part (off for frames).</summary>
+    public bool fillCenter { get; set; } = true;
 
     /// <summary>The part of the box the image covers, before any fill.</summary>
     public Rect DrawRect
@@ -77,6 +92,11 @@ public sealed class Image : Graphic
             src = sprite.TexelSource;
         }
 
+        if (type == ImageType.Sliced && sprite is not null)
+        {
+            DrawSliced(gfx, tex, src, rectTransform.rect, localToTarget, tint);
+            return;
+        }
         if (type != ImageType.Filled || _fillAmount >= 1)
         {
             DrawPart(gfx, tex, src, r, r, localToTarget, tint);
@@ -118,6 +138,35 @@ public sealed class Image : Graphic
             s = new Rect(src.x + src.width * u0, src.y + src.height * t0, src.width * (u1 - u0), src.height * (t1 - t0));
         }
         gfx.DrawQuad(tex, s, new Rect(part.xMin, part.yMax, part.width, -part.height), m, tint);
+    }
+
+    private void DrawSliced(IRenderBackend gfx, TextureHandle tex, Rect src, Rect r, Matrix3x2 m, Color tint)
+    {
+        var b = slice;
+        float tl = Math.Clamp(b.left, 0, src.width), tr = Math.Clamp(b.right, 0, src.width - tl);
+        float tt = Math.Clamp(b.top, 0, src.height), tb = Math.Clamp(b.bottom, 0, src.height - tt);
+        // Texels to reference pixels, as the sprite's own resolution says; corners shrink together when the box is too small.
+        float k = 100f / sprite!.pixelsPerUnit;
+        float l = tl * k, rr = tr * k, t = tt * k, bo = tb * k;
+        if (l + rr > r.width && l + rr > 0) { float f = r.width / (l + rr); l *= f; rr *= f; }
+        if (t + bo > r.height && t + bo > 0) { float f = r.height / (t + bo); t *= f; bo *= f; }
+
+        // Columns and rows from the left and from the top, in local space (y up) and in texels (y down).
+        Span<float> xs = [r.xMin, r.xMin + l, r.xMax - rr, r.xMax];
+        Span<float> ys = [r.yMax, r.yMax - t, r.yMin + bo, r.yMin];
+        Span<float> us = [src.x, src.x + tl, src.xMax - tr, src.xMax];
+        Span<float> vs = [src.y, src.y + tt, src.yMax - tb, src.yMax];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && !fillCenter) continue;
+                float w = xs[col + 1] - xs[col], h = ys[row] - ys[row + 1];
+                float sw = us[col + 1] - us[col], sh = vs[row + 1] - vs[row];
+                if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0) continue;
+                gfx.DrawQuad(tex, new Rect(us[col], vs[row], sw, sh), new Rect(xs[col], ys[row], w, -h), m, tint);
+            }
+        }
     }
 
     private void DrawRadial(IRenderBackend gfx, TextureHandle tex, Rect src, Rect r, Matrix3x2 m, Color tint)

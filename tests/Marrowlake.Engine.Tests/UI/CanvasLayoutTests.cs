@@ -94,20 +94,20 @@ public sealed class CanvasLayoutTests : UiFixture
         var f2 = AddImage(front, "f2", 0, 0, 10, 10);
         var child = AddImage(f1.gameObject, "f1child", 0, 0, 10, 10);
         Host.Step();
-        var order = Gfx.Commands.Select(c => c.Source).ToList();
+        var order = Gfx.Commands.Where(c => c.Source is Graphic).Select(c => c.Source).ToList();
         Assert.Equal(new object[] { b, f1, child, f2 }, order);
 
         f1.transform.SetAsLastSibling();
         front.GetComponent<Canvas>()!.sortingOrder = 0;
         Host.Step();
-        order = Gfx.Commands.Select(c => c.Source).ToList();
+        order = Gfx.Commands.Where(c => c.Source is Graphic).Select(c => c.Source).ToList();
         Assert.Equal(new object[] { f2, f1, child, b }, order);
 
         // Hidden objects and disabled images draw nothing.
         f2.enabled = false;
         f1.gameObject.SetActive(false);
         Host.Step();
-        Assert.Equal(new object[] { b }, Gfx.Commands.Select(c => c.Source));
+        Assert.Equal(new object[] { b }, Gfx.Commands.Where(c => c.Source is Graphic).Select(c => c.Source));
     }
 
     [Fact]

@@ -64,6 +64,33 @@ public sealed class GraphicTests : UiFixture
     }
 
     [Fact]
+    public void A_sliced_image_keeps_its_corners_and_stretches_the_middle()
+    {
+        var canvas = NewCanvas();
+        var img = AddImage(canvas, "Panel", 0, 0, 400, 160);
+        img.sprite = Picture();
+        img.type = ImageType.Sliced;
+        img.slice = new SliceInsets(10, 8, 20, 12);
+        Host.Step();
+        var draws = Gfx.By(img).ToList();
+        Assert.Equal(9, draws.Count);
+
+        // The top-left corner: its 10 × 8 texels at 10 × 8 reference pixels (5 × 4 window pixels) in the box's corner.
+        var corner = draws[0];
+        Assert.Equal(new Rect(0, 0, 10, 8), corner.SourceRect);
+        Assert.Equal(new Vector2(170, 440), corner.Bounds.min);
+        Assert.Equal(new Vector2(5, 4), corner.Bounds.size);
+        // The middle stretches over what the corners leave.
+        var middle = draws[4];
+        Assert.Equal(new Rect(10, 8, 70, 20), middle.SourceRect);
+        Assert.Equal(new Vector2(185, 70), middle.Bounds.size);
+
+        img.fillCenter = false;
+        Host.Step();
+        Assert.Equal(8, Gfx.By(img).Count());
+    }
+
+    [Fact]
     public void An_empty_fill_or_an_invisible_image_draws_nothing()
     {
         var img = FilledBar(FillMethod.Radial360, 0, 0);

@@ -14,17 +14,10 @@ public class UiFixture : IDisposable
 
     public UiFixture()
     {
-        Host.App.SetService<IRenderBackend>(Gfx);
-        Host.App.AddSystem(new FrameBracket(Host.App, Gfx));
+        RenderSetup.Install(Host.App, Gfx);
     }
 
     public void Dispose() => Host.Dispose();
-
-    private sealed class FrameBracket(App app, IRenderBackend gfx) : AppSystem
-    {
-        public override int Order => int.MinValue;
-        public override void Render() => gfx.BeginFrame(app.Screen.Width, app.Screen.Height);
-    }
 
     protected static GameObject NewCanvas(string name = "Canvas", int sortingOrder = 0)
     {
