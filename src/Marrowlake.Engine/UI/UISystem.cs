@@ -164,6 +164,8 @@ public sealed class UISystem : AppSystem, IPointerCaster, IScreenLocator
             if (_currentScissor != clip) { gfx.SetScissor(clip); _currentScissor = clip; }
             gfx.DrawSource = g;
             var m = Graphic.ToMatrix3x2(t.localToWorldMatrix) * _ctx.WorldToTarget;
+            // Images wholly outside the clip (pages of a strip out of view) or the window are not sent at all.
+            if (g is Image && !Visible(g.rectTransform.rect, m, clip)) continue;
             try { g.Draw(_ctx, m); }
             catch (Exception ex) { _app.ReportException(ex, $"{g.GetType().Name}.Draw on '{go.name}'"); }
             finally
@@ -176,6 +178,19 @@ public sealed class UISystem : AppSystem, IPointerCaster, IScreenLocator
         if (mask is not null) clip = Intersect(clip, TargetRectOf(mask.rectTransform));
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) DrawVisit(children[i], false, clip);
+    }
+
+    private bool Visible(Rect r, Matrix3x2 m, PixelRect? clip)
+    {
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        float cx0 = 0, cy0 = 0, cx1 = _targetW, cy1 = _targetH;
+        if (clip is { } k) { cx0 = MathF.Max(cx0, k.X); cy0 = MathF.Max(cy0, k.Y); cx1 = MathF.Min(cx1, k.X + k.Width); cy1 = MathF.Min(cy1, k.Y + k.Height); }
+        return x1 > cx0 && x0 < cx1 && y1 > cy0 && y0 < cy1;
     }
 
     private PixelRect TargetRectOf(RectTransform rt)
