@@ -1,3 +1,6 @@
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.UI;
+
 namespace Marrowlake.Game.Level;
 
 /// <summary>
@@ -34,9 +37,20 @@ public sealed partial class GameManager
 
     private static void HideCompleteScreen() { }
 
-    private static void IgnorePressedButton() { }
+    /// <summary>The button just pressed takes no more touches (its image stops catching the pointer).</summary>
+    private static void IgnorePressedButton()
+    {
+        var pressed = EventSystem.currentSelectedGameObject;
+        if (Live.Is(pressed) && pressed!.GetComponent<Image>() is { } image) image.raycastTarget = false;
+    }
 
-    private void SetLevelNumberText(string text) { }
+    private void SetLevelNumberText(string text)
+    {
+        if (Live.Is(levelNumberText)) levelNumberText!.text = text;
+    }
 
-    private void SetTestText(string text) { }
+    private void SetTestText(string text)
+    {
+        if (Live.Is(testTxt)) testTxt!.text = text;
+    }
 }

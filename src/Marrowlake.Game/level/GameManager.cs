@@ -7,6 +7,7 @@ using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Remote;
 using Marrowlake.Game.Results;
+using UIText = Marrowlake.Engine.UI.Text;
 
 namespace Marrowlake.Game.Level;
 
@@ -50,6 +51,7 @@ public sealed partial class GameManager : Component
     public GameObject? lc_confettiParticles;
     /// <summary>The coins this level is worth; the complete screen reads it through <see cref="instance"/>.</summary>
     public int myLevelScore;
+    public UIText? levelNumberText;
     public GameObject? levelCompletePanel;
     public GameObject? levelCompleteSpriteObj;
     public GameObject? bossFightPanel;
@@ -73,6 +75,7 @@ public sealed partial class GameManager : Component
     public GameObject? goldKey1;
     public GameObject? goldKey2;
     public GameObject? goldKey3;
+    public UIText? testTxt;
 
     /// <summary>Not used by the level controller: the level being played is <see cref="GameEnums.currentLevelNumber"/>.</summary>
     public static int currentLevelNumber { get => CurrentLevelNumberSlot.Value; set => CurrentLevelNumberSlot.Value = value; }
@@ -96,6 +99,10 @@ public sealed partial class GameManager : Component
     public GameObject? SkipButton => skipbtn;
     /// <summary>Where the fish was spawned.</summary>
     public Vector3 FishSpawnPosition => fishSpawnPos;
+    /// <summary>True once the completion routine has begun (the win counted).</summary>
+    public bool LevelWon { get; private set; }
+    /// <summary>True once the fail page has been shown.</summary>
+    public bool LevelLost { get; private set; }
 
     // ---- level start ------------------------------------------------------------------------------
 
@@ -266,6 +273,7 @@ public sealed partial class GameManager : Component
         yield return new WaitForSeconds(waitTime);
         isLevelComplete = false;
         Timer.isTimerStart = false;
+        LevelWon = true;
         if (LevelComplete.isLevelReset) LevelComplete.isLevelReset = false;
         else SpawnKey(2);
 
@@ -289,6 +297,7 @@ public sealed partial class GameManager : Component
 
     public void LoadLevelFail()
     {
+        LevelLost = true;
         SetShown(myLevelObj, false);
         SetShown(playareaUI, false);
         SetShown(levelfailPanel, true);

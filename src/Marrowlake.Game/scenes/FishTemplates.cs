@@ -27,19 +27,19 @@ public static class FishTemplates
         trigger.isTrigger = true;
         trigger.size = new Vector2(3.4f, 2.6f);
 
-        var sad = GameArt.AddSprite(fish, "SadFish", $"fish_{skin}_sad", LevelLayers.Fish);
-        var happy = GameArt.AddSprite(fish, "HappyFish", $"fish_{skin}_happy", LevelLayers.Fish);
+        var sad = LevelArt.AddSprite(fish, "SadFish", $"fish_{skin}_sad", LevelLayers.Fish);
+        var happy = LevelArt.AddSprite(fish, "HappyFish", $"fish_{skin}_happy", LevelLayers.Fish);
         happy.gameObject.SetActive(false);
         var anim = happy.gameObject.AddComponent<Animator>();
         anim.AddState("idle", new AnimationClip("idle", 1f).Sprites("", new Keyframe<Sprite?>(0, happy.sprite)));
         anim.AddState("swim", new AnimationClip("swim", 0.3f).FlipBook("", 0.15f,
-            GameArt.Sprite($"fish_{skin}_swim1"), GameArt.Sprite($"fish_{skin}_swim2")));
+            LevelArt.Sprite($"fish_{skin}_swim1"), LevelArt.Sprite($"fish_{skin}_swim2")));
         anim.defaultState = "idle";
 
-        var bubble = GameArt.AddSprite(fish, "DialogueBox", "bubble_saveme", LevelLayers.Bubbles, BubblePivot);
+        var bubble = LevelArt.AddSprite(fish, "DialogueBox", "bubble_saveme", LevelLayers.Bubbles, BubblePivot);
         bubble.transform.localPosition = BubbleOffset;
         bubble.gameObject.SetActive(false);
-        var thanks = GameArt.AddSprite(fish, "ThankYouBox", "bubble_thanks", LevelLayers.Bubbles, BubblePivot);
+        var thanks = LevelArt.AddSprite(fish, "ThankYouBox", "bubble_thanks", LevelLayers.Bubbles, BubblePivot);
         thanks.transform.localPosition = BubbleOffset;
         thanks.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
         thanks.gameObject.SetActive(false);

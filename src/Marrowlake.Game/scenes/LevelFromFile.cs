@@ -34,7 +34,7 @@ public sealed class LevelFromFile : Component
         var root = transform;
         using var building = App.Current.BeginConstruction();
 
-        var bg = GameArt.AddSprite(gameObject, "Background", LevelThemes.BackgroundOf(l.Theme), LevelLayers.Background);
+        var bg = LevelArt.AddSprite(gameObject, "Background", LevelArt.FullScreenSprite(LevelThemes.BackgroundOf(l.Theme)), LevelLayers.Background);
         bg.gameObject.AddComponent<CoverCameraView>();
 
         for (int i = 0; i < l.Walls.Count; i++) LevelPieces.Wall(root, l.Walls[i], i);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowlake.Game.Core;
 using Marrowlake.Engine.Liquids;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
@@ -86,7 +87,7 @@ public static class LevelPieces
         sr.sprite = Sprite.Create(lib.Bake("pin_shaft", w, 24), new Vector2(0, 0.5f), 32f);
         sr.flipX = true;
         sr.sortingOrder = LevelLayers.Pins;
-        GameArt.AddSprite(go, "Handle", "pin_handle", LevelLayers.Pins + 1);
+        LevelArt.AddSprite(go, "Handle", "pin_handle", LevelLayers.Pins + 1);
 
         var box = go.AddComponent<BoxCollider2D>();
         box.size = new Vector2(p.Length, PinShaftThickness);
@@ -124,9 +125,9 @@ public static class LevelPieces
         string art = s.Size switch { "large" => "rock_2", "round" => "rock_3", _ => "rock_1" };
         var go = Piece("Rock" + index, parent, s.X, s.Y);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = GameArt.Sprite(art);
+        sr.sprite = LevelArt.Sprite(art);
         sr.sortingOrder = LevelLayers.Props;
-        var size = GameArt.WorldSize(art);
+        var size = LevelArt.WorldSize(art);
         var rb = go.AddComponent<Rigidbody2D>();
         rb.mass = 3f;
         rb.angularDrag = 0.5f;
@@ -140,7 +141,7 @@ public static class LevelPieces
         var go = Piece("woodbox", parent, b.X, b.Y, b.Angle);
         go.transform.localScale = new Vector3(b.Size / 3f, b.Size / 3f, 1);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = GameArt.Sprite("woodbox");
+        sr.sprite = LevelArt.Sprite("woodbox");
         sr.sortingOrder = LevelLayers.Props;
         go.AddComponent<BoxCollider2D>().size = new Vector2(2.85f, 2.85f);
         return go;
@@ -151,7 +152,7 @@ public static class LevelPieces
         var go = Piece("Bomb" + index, parent, b.X, b.Y);
         go.tag = "Bomb";
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = GameArt.Sprite("bomb", new Vector2(0.46f, 0.4f));
+        sr.sprite = LevelArt.Sprite("bomb", new Vector2(0.46f, 0.4f));
         sr.sortingOrder = LevelLayers.Props;
         go.AddComponent<CircleCollider2D>().radius = 1.15f;
         if (b.Falls)
@@ -170,7 +171,7 @@ public static class LevelPieces
         float tileW = s.Width / tiles;
         for (int i = 0; i < tiles; i++)
         {
-            var tile = GameArt.AddSprite(go, "Spike" + i, "spikes", LevelLayers.Props, new Vector2(0.5f, 0f));
+            var tile = LevelArt.AddSprite(go, "Spike" + i, "spikes", LevelLayers.Props, new Vector2(0.5f, 0f));
             tile.transform.localPosition = new Vector3(-s.Width / 2f + tileW * (i + 0.5f), 0, 0);
             tile.transform.localScale = new Vector3(tileW / 4f, 1, 1);
         }
@@ -193,7 +194,7 @@ public static class LevelPieces
         go.tag = "Button";
         go.transform.localScale = new Vector3(1 / k, 1 / k, 1);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = GameArt.Sprite("button_up", new Vector2(0.5f, 0.03f));
+        sr.sprite = LevelArt.Sprite("button_up", new Vector2(0.5f, 0.03f));
         sr.sortingOrder = LevelLayers.Props;
         var box = go.AddComponent<BoxCollider2D>();
         box.size = new Vector2(3.4f, 1.1f);
@@ -206,7 +207,7 @@ public static class LevelPieces
     {
         var go = Piece("Wheel_" + w.Id, parent, w.X, w.Y, w.Angle);
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = GameArt.Sprite("wheel");
+        sr.sprite = LevelArt.Sprite("wheel");
         sr.sortingOrder = LevelLayers.Props;
         float k = w.Radius / 2.5f;
         go.transform.localScale = new Vector3(k, k, 1);
@@ -230,8 +231,8 @@ public static class LevelPieces
             "piranha" => "enemy_piranha_swim1",
             _ => "enemy_crab_walk1",
         };
-        var body = GameArt.AddSprite(go, "Body", art, LevelLayers.Creatures);
-        var size = GameArt.WorldSize(art);
+        var body = LevelArt.AddSprite(go, "Body", art, LevelLayers.Creatures);
+        var size = LevelArt.WorldSize(art);
         if (e.Kind == "boss") body.transform.localScale = new Vector3(0.6f, 0.6f, 1);
         float scale = e.Kind == "boss" ? 0.6f : 1f;
         var box = go.AddComponent<BoxCollider2D>();
@@ -260,7 +261,7 @@ public static class LevelPieces
     public static GameObject Hose(Transform parent, HoseSpec h, int index)
     {
         var go = Piece("Hose" + index, parent, h.X, h.Y);
-        var nozzle = GameArt.AddSprite(go, "Nozzle", "hose_nozzle", LevelLayers.Props, new Vector2(0.5f, 0.14f));
+        var nozzle = LevelArt.AddSprite(go, "Nozzle", "hose_nozzle", LevelLayers.Props, new Vector2(0.5f, 0.14f));
         nozzle.transform.localPosition = new Vector3(0, -3.0f, 0);
         var e = go.AddComponent<LiquidEmitter>();
         e.kind = LiquidKindOf(h.Kind);
@@ -295,7 +296,7 @@ public static class LevelPieces
         {
             var plate = Piece("Plate" + i, belt.transform, -10f + span * (i + 0.5f), b.Y);
             var sr = plate.AddComponent<SpriteRenderer>();
-            sr.sprite = GameArt.Sprite("belt_plate");
+            sr.sprite = LevelArt.Sprite("belt_plate");
             sr.sortingOrder = LevelLayers.Props;
             plate.AddComponent<BoxCollider2D>().size = new Vector2(2.9f, 0.9f);
             var rb = plate.AddComponent<Rigidbody2D>();
@@ -310,7 +311,7 @@ public static class LevelPieces
         }
         foreach (float x in new[] { -10.5f, 11.5f })
         {
-            var roller = GameArt.AddSprite(belt, "Roller", "belt_roller", LevelLayers.Props - 1);
+            var roller = LevelArt.AddSprite(belt, "Roller", "belt_roller", LevelLayers.Props - 1);
             roller.transform.localPosition = new Vector3(x, b.Y, 0);
         }
         return plates;
