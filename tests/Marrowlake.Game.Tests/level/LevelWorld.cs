@@ -54,3 +54,89 @@ public sealed class LevelWorld : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+/// <summary>Walls, pools and creatures for the level tests.</summary>
+internal static class LevelBits
+{
+    public static GameObject Wall(string name, Vector2 center, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.position = new Vector3(center, 0);
+        go.AddComponent<BoxCollider2D>(b => b.size = size);
+        return go;
+    }
+
+    /// <summary>A box with inside from (x0, y0) to (x1, y1) and walls one unit thick.</summary>
+    public static void Container(float x0, float y0, float x1, float y1, bool closed = false)
+    {
+        float w = x1 - x0, h = y1 - y0;
+        Wall("floor", new Vector2((x0 + x1) / 2, y0 - 0.5f), new Vector2(w + 2, 1));
+        Wall("left", new Vector2(x0 - 0.5f, (y0 + y1) / 2), new Vector2(1, h + 2));
+        Wall("right", new Vector2(x1 + 0.5f, (y0 + y1) / 2), new Vector2(1, h + 2));
+        if (closed) Wall("lid", new Vector2((x0 + x1) / 2, y1 + 0.5f), new Vector2(w + 2, 1));
+    }
+
+    /// <summary>An emitter that puts <paramref name="count"/> particles into a box at once.</summary>
+    public static Engine.Liquids.LiquidEmitter Pool(string name, Vector2 center, Vector2 size, int count,
+        Engine.Liquids.LiquidKind kind = Engine.Liquids.LiquidKind.Water, string tag = LiquidTags.Water)
+    {
+        var go = new GameObject(name);
+        go.transform.position = new Vector3(center, 0);
+        return go.AddComponent<Engine.Liquids.LiquidEmitter>(e =>
+        {
+            e.shape = Engine.Liquids.EmitterShape.Box;
+            e.boxSize = size;
+            e.kind = kind;
+            e.particleTag = tag;
+            e.defaultCount = count;
+            e.speed = 0;
+        });
+    }
+
+    /// <summary>The fish: its goal trigger, its behaviour, a sad and a happy look, a speech bubble and a thank-you bubble.</summary>
+    public static (LcTrigger Goal, ChangeAnim Fish) Fish(Vector3 at, Vector2 triggerSize, int waterLevel = 100, int lavaLevel = 100)
+    {
+        var go = new GameObject("Fish") { tag = LiquidTags.Player };
+        go.transform.position = at;
+        var sad = new GameObject("sad", go.transform);
+        sad.AddComponent<SpriteRenderer>();
+        var happy = new GameObject("happy", go.transform);
+        happy.AddComponent<SpriteRenderer>();
+        happy.SetActive(false);
+        var bubble = new GameObject("bubble", go.transform);
+        bubble.transform.localScale = new Vector3(0.8f, 0.8f, 1);
+        var bubbleRenderer = bubble.AddComponent<SpriteRenderer>();
+        bubble.SetActive(false);
+        var thanks = new GameObject("thanks", go.transform);
+        var thanksRenderer = thanks.AddComponent<SpriteRenderer>();
+        thanks.SetActive(false);
+        go.AddComponent<BoxCollider2D>(b => { b.size = triggerSize; b.isTrigger = true; });
+        var goal = go.AddComponent<LcTrigger>(t => { t.waterLevel = waterLevel; t.lavaLevel = lavaLevel; });
+        var fish = go.AddComponent<ChangeAnim>(c =>
+        {
+            c.sadFish = sad;
+            c.happyFish = happy;
+            c.fishDialogueBox = bubbleRenderer;
+            c.fishThankYouDialogueBox = thanksRenderer;
+        });
+        return (goal, fish);
+    }
+
+    /// <summary>An enemy: a trigger box (or a solid one on a kinematic body), a look, and its two turning markers.</summary>
+    public static ChangeAnim Enemy(Vector3 at, Vector2 size, bool solid = false)
+    {
+        var go = new GameObject("Enemy");
+        go.transform.position = at;
+        new GameObject("look", go.transform).AddComponent<SpriteRenderer>();
+        var left = new GameObject("EnemyLeftTrigger");
+        var right = new GameObject("EnemyRightTrigger");
+        go.AddComponent<BoxCollider2D>(b => { b.size = size; b.isTrigger = !solid; });
+        if (solid) go.AddComponent<Rigidbody2D>(r => r.bodyType = RigidbodyType2D.Kinematic);
+        return go.AddComponent<ChangeAnim>(c =>
+        {
+            c.isEnemy = true;
+            c.enemyLeftTrigger = left;
+            c.enemyRightTrigger = right;
+        });
+    }
+}

@@ -37,6 +37,8 @@ public sealed class LavaEvents : Component
         emitter.ParticleCollision += OnCollideLava;
     }
 
+    internal bool IsListening(LiquidEmitter emitter) => _listening.Contains(emitter);
+
     public void OnCollideLava(LiquidParticle particle, GameObject other)
     {
         var otherParticle = other.GetComponent<LiquidParticle>();

@@ -25,6 +25,9 @@ public sealed class LcTrigger : Component
 
     private bool _dying;
 
+    /// <summary>True from the moment the fish's death routine has begun.</summary>
+    public bool IsDying => _dying;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
