@@ -92,8 +92,10 @@ public sealed class SpriteFigure : Renderer, IColorTarget
     {
         var k = color * tint;
         var gfx = ctx.Backend;
-        foreach (var p in Parts)
+        if (_orderDirty) Reorder();
+        for (int i = 0; i < _ordered.Count; i++)
         {
+            var p = _ordered[i];
             if (!p.isVisible || p.OwnerFigure != this) continue;
             gfx.DrawSource = p;
             p.Draw(ctx, p.WorldMatrix, k);

@@ -8,6 +8,8 @@ namespace Marrowlake.Engine.Rendering;
 /// </summary>
 public static class Tessellator
 {
+    [ThreadStatic] private static List<int>? _ring;
+
     /// <summary>
     /// Triangulates a simple polygon (either winding, concave allowed) into index triples referring to
     /// <paramref name="points"/>. Returns false when there is no area to fill, or when a badly self-crossing outline leaves no ear to clip
@@ -17,7 +19,8 @@ public static class Tessellator
     {
         int n = points.Length;
         if (n < 3) return false;
-        var ring = new List<int>(n);
+        var ring = _ring ??= new List<int>(64);
+        ring.Clear();
         // Work counter-clockwise so "convex" means a left turn.
         bool ccw = SignedArea(points) >= 0;
         for (int i = 0; i < n; i++) ring.Add(ccw ? i : n - 1 - i);

@@ -17,6 +17,7 @@ public sealed class WorldRenderSystem : AppSystem, IScreenLocator
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _sorted = new();
+    private readonly List<Camera> _cameraSnapshot = new();
     private bool _unsorted = true;
     private RenderContext? _ctx;
     private IRenderBackend? _ctxBackend;
@@ -102,12 +103,16 @@ public sealed class WorldRenderSystem : AppSystem, IScreenLocator
         if (!ReferenceEquals(gfx, _ctxBackend)) { _ctx = new RenderContext(gfx); _ctxBackend = gfx; }
         var ctx = _ctx!;
 
-        if (_cameras.Any(c => c.depth != _cameras[0].depth)) SortCameras();
+        // Depths may have changed since the cameras were enabled; keep them in order without allocating.
+        for (int i = 1; i < _cameras.Count; i++)
+            if (_cameras[i].depth < _cameras[i - 1].depth) { SortCameras(); break; }
         gfx.SetRenderTarget(RenderTargetHandle.Screen);
         if (_cameras.Count == 0 || _cameras[0].clearFlags != CameraClearFlags.SolidColor) gfx.Clear(EmptyColor);
 
         var order = DrawOrder;
-        foreach (var cam in _cameras.ToArray())
+        _cameraSnapshot.Clear();
+        _cameraSnapshot.AddRange(_cameras); // a renderer may enable or disable a camera while drawing
+        foreach (var cam in _cameraSnapshot)
         {
             if (!cam.isActiveAndEnabled) continue;
             if (cam.clearFlags == CameraClearFlags.SolidColor)
