@@ -25,8 +25,9 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal("Share Marrowlake with a friend.", c.ShareDescriptionText);
         Assert.Equal(_w.Server.Url("commonmenuadxml/puzzle.xml"), c.MenuAdUrl);
         Assert.Equal(_w.Server.Url("promo/menuad.png"), c.MenuAdImageUrl);
-        Assert.NotNull(c.MenuAdSprite);
-        Assert.Equal(System.Numerics.Vector2.Zero, c.MenuAdSprite!.pivot);
+        var menuAd = c.MenuAdImage!.sprite;
+        Assert.Equal("menu advert", menuAd?.name);
+        Assert.Equal(System.Numerics.Vector2.Zero, menuAd!.pivot);
         Assert.Equal(_w.Sample("config.xml"), _w.SavedText(SavedCopies.ConfigFile));
         Assert.Equal(_w.Sample("puzzle.xml"), _w.SavedText(SavedCopies.CategoryFile));
         Assert.Equal(1, _w.Server.RequestsFor(RemoteWorld.ConfigPath));

@@ -100,9 +100,9 @@ public sealed class PageActionTests : IDisposable
         _w.Run(1 / 60.0);
         Assert.True(c.menuAdPopup.activeSelf);
         Assert.True(ORLOConfigs.isMenuAdShown);
-        Assert.False(c.menuAd_CloseBtn!.activeSelf);
+        Assert.False(c.menuAd_CloseBtn!.gameObject.activeSelf);
         _w.Run(3);
-        Assert.True(c.menuAd_CloseBtn.activeSelf);
+        Assert.True(c.menuAd_CloseBtn.gameObject.activeSelf);
         Assert.Equal(0f, c.menuAd_CloseBtn.transform.localScale.X);
         _w.Run(0.35);
         Assert.Equal(new System.Numerics.Vector3(1, 1, 1), c.menuAd_CloseBtn.transform.localScale);
