@@ -157,6 +157,14 @@ public sealed class Localizer
     /// <summary>Whether <paramref name="language"/> is written right to left (false when it has no usable file).</summary>
     public bool IsRightToLeftLanguage(SupportedLanguages language) => TableOf(language)?.RightToLeft ?? false;
 
+    /// <summary>True when the text holds a Hebrew or Arabic letter, i.e. it really was written right to left.</summary>
+    public static bool HasRightToLeftLetters(string text)
+    {
+        foreach (char c in text)
+            if ((c >= '\u0590' && c <= '\u08FF') || (c >= '\uFB1D' && c <= '\uFDFF') || (c >= '\uFE70' && c <= '\uFEFF')) return true;
+        return false;
+    }
+
     // ---- text components -------------------------------------------------------------------------
 
     /// <summary>A text component on screen follows the language from now on.</summary>
