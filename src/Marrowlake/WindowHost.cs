@@ -112,6 +112,11 @@ internal static class WindowHost
 
     private static void SaveToDataFolder(PixelImage image, LaunchOptions o)
     {
+        if (o.DataDirectory is null)
+        {
+            Log.Warn("no data folder to save the screenshot in; start with --data-dir DIR");
+            return;
+        }
         var path = Path.Combine(o.DataDirectory, "screenshots", $"marrowlake-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
         if (GameStartup.SaveScreenshot(image, path)) Log.Info($"screenshot saved to {path}");
     }

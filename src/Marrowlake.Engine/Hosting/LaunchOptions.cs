@@ -10,10 +10,13 @@ public sealed record LaunchOptions
     public const int DefaultHeight = 960;
     public const int MaxLevel = 50;
 
-    /// <summary>The folder given with --data-dir, or null for the usual place.</summary>
+    /// <summary>The folder given with --data-dir, or null for the usual place (pass it to <see cref="Storage.DataFolder.Resolve"/>).</summary>
     public string? DataDir { get; init; }
-    /// <summary>Where progress, settings and saved files live: --data-dir, else $XDG_DATA_HOME/marrowlake, else ~/.local/share/marrowlake.</summary>
-    public string DataDirectory { get; init; } = DefaultDataDirectory(Environment.GetEnvironmentVariable);
+    /// <summary>
+    /// Where progress, settings and saved files live, as <see cref="Storage.DataFolder"/> finds it: --data-dir, else
+    /// $XDG_DATA_HOME/marrowlake, else ~/.local/share/marrowlake. Null when the environment names no home at all.
+    /// </summary>
+    public string? DataDirectory { get; init; } = DefaultDataDirectory(Environment.GetEnvironmentVariable);
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;
     /// <summary>Scene to start in instead of the usual first scene.</summary>
@@ -30,13 +33,10 @@ public sealed record LaunchOptions
     /// <summary>Draw into memory instead of a window (pictures without a display).</summary>
     public bool Headless { get; init; }
 
-    public static string DefaultDataDirectory(Func<string, string?> env)
+    public static string? DefaultDataDirectory(Func<string, string?> env)
     {
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "marrowlake");
-        var home = env("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "marrowlake");
+        try { return Storage.DataFolder.Resolve(null, env).Path; }
+        catch (Storage.DataFolderException) { return null; }
     }
 
     public const string Usage = """
@@ -159,8 +159,8 @@ public static class LaunchOptionsParser
     {
         full = "";
         if (string.IsNullOrWhiteSpace(s) || s.Any(char.IsControl)) { why = "give a folder"; return false; }
-        try { full = Path.GetFullPath(s); }
-        catch (Exception ex) { why = ex.Message; return false; }
+        try { full = Storage.DataFolder.At(s).Path; }
+        catch (Storage.DataFolderException ex) { why = ex.Message; return false; }
         if (File.Exists(full)) { why = "that is a file, not a folder"; return false; }
         why = "";
         return true;

@@ -53,13 +53,42 @@ public sealed class Animator : Component
         public float Speed = speed;
     }
 
-    private readonly Dictionary<string, State> _states = new(StringComparer.Ordinal);
-    private readonly List<AnimatorTransition> _transitions = new();
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, GameObject?> _targets = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _warnedPaths = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Everything an animator owns by reference. Copying an object copies its components field by field, so the
+    /// copy would share these tables with the original (a trigger on a spawned fish firing on its template, the
+    /// copy moving the template's children); the first use by a copy gives it tables of its own.
+    /// </summary>
+    private sealed class Tables
+    {
+        public required Animator Owner;
+        public Dictionary<string, State> States = new(StringComparer.Ordinal);
+        public List<AnimatorTransition> Transitions = new();
+        public Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+        public Dictionary<string, bool> Bools = new(StringComparer.Ordinal);
+        public HashSet<string> Triggers = new(StringComparer.Ordinal);
+        public Dictionary<string, GameObject?> Targets = new(StringComparer.Ordinal);
+        public HashSet<string> WarnedPaths = new(StringComparer.Ordinal);
+
+        public Tables CopyFor(Animator owner) => new()
+        {
+            Owner = owner,
+            States = new(States, StringComparer.Ordinal),
+            Transitions = new(Transitions),
+            Floats = new(Floats, StringComparer.Ordinal),
+            Bools = new(Bools, StringComparer.Ordinal),
+            Triggers = new(Triggers, StringComparer.Ordinal),
+        };
+    }
+
+    private Tables? _tables;
+    private Tables T => _tables is { } t && ReferenceEquals(t.Owner, this) ? t : _tables = _tables?.CopyFor(this) ?? new Tables { Owner = this };
+    private Dictionary<string, State> _states => T.States;
+    private List<AnimatorTransition> _transitions => T.Transitions;
+    private Dictionary<string, float> _floats => T.Floats;
+    private Dictionary<string, bool> _bools => T.Bools;
+    private HashSet<string> _triggers => T.Triggers;
+    private Dictionary<string, GameObject?> _targets => T.Targets;
+    private HashSet<string> _warnedPaths => T.WarnedPaths;
     private State? _current;
     private double _time; // seconds into the state; double so long loops do not drift
     private bool _enteredThisFrame;

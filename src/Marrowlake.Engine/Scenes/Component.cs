@@ -48,6 +48,7 @@ public abstract class Component : EngineObject
     internal void ResetLifecycleForClone(GameObject owner)
     {
         _gameObject = owner;
+        TakeNewIdentity();
         Awoken = EnableCalled = Started = false;
         IsDestroyed = false;
     }

@@ -8,7 +8,10 @@ public abstract class EngineObject
 {
     private static long _nextId;
 
-    public long InstanceId { get; } = Interlocked.Increment(ref _nextId);
+    public long InstanceId { get; private set; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>A copy made field by field must not share its original's identity.</summary>
+    internal void TakeNewIdentity() => InstanceId = Interlocked.Increment(ref _nextId);
     public bool IsDestroyed { get; internal set; }
 
     public abstract string name { get; set; }

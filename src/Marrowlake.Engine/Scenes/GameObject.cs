@@ -18,6 +18,27 @@ public sealed class GameObject : EngineObject
         if (parent is not null) transform.SetParent(parent, false);
     }
 
+    // An object kept outside the scene's lists: found by no search and cleared by no scene load. The liquid
+    // uses these to stand for single particles in contact reports.
+    private GameObject(string name, bool detached)
+    {
+        _name = name;
+        transform = new Transform(this);
+        App = App.Current;
+        if (!detached) App.Register(this);
+    }
+
+    internal static GameObject CreateDetached(string name) => new(name, detached: true);
+
+    /// <summary>Adds a component to a detached object: it counts as awake and enabled but gets no updates.</summary>
+    internal T AttachDetachedComponent<T>(T c) where T : Component
+    {
+        c.Bind(this);
+        _components.Add(c);
+        c.Awoken = c.EnableCalled = c.Started = true;
+        return c;
+    }
+
     internal App App { get; }
 
     public override string name { get => _name; set => _name = value ?? ""; }

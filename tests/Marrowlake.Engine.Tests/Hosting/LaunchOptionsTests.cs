@@ -31,6 +31,9 @@ public sealed class LaunchOptionsTests
         Assert.Equal("/data/xdg/marrowlake", xdg.DataDirectory);
         var relativeXdg = LaunchOptionsParser.Parse(Array.Empty<string>(), n => n == "XDG_DATA_HOME" ? "relative" : Env(n)).Options!;
         Assert.Equal("/home/player/.local/share/marrowlake", relativeXdg.DataDirectory); // a relative XDG path is ignored
+        var homeless = LaunchOptionsParser.Parse(Array.Empty<string>(), _ => null);
+        Assert.True(homeless.Ok); // the store says what is missing when it needs the folder
+        Assert.Null(homeless.Options!.DataDirectory);
     }
 
     [Fact]

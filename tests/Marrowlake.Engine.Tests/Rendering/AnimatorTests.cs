@@ -110,6 +110,28 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_an_animated_object_animates_its_own_children_and_keeps_its_own_parameters()
+    {
+        var a = MakeAnimator(an => an.AddTransition(null, "die").When("Die"));
+        _host.Step();
+        var copy = EngineObject.Instantiate(_fish, new Vector3(10, 0, 0), 0);
+        var copyAnimator = copy.GetComponent<Animator>()!;
+        var copyBody = copy.transform.Find("Body")!;
+
+        copyAnimator.SetTrigger("Die");
+        _host.Advance(0.25);
+        Assert.True(copyAnimator.IsInState("die"));
+        Assert.True(a.IsInState("idle"));
+        Assert.NotSame(_dead, _bodyRenderer.sprite);
+        Assert.Same(_dead, copyBody.gameObject.GetComponent<SpriteRenderer>()!.sprite);
+
+        a.Play("swim");
+        _host.Advance(0.15);
+        Assert.Same(_swim2, _bodyRenderer.sprite);
+        Assert.Same(_dead, copyBody.gameObject.GetComponent<SpriteRenderer>()!.sprite);
+    }
+
+    [Fact]
     public void Game_time_pauses_normal_animators_but_not_unscaled_ones()
     {
         var a = MakeAnimator();

@@ -143,6 +143,24 @@ public sealed class WorldDrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_figure_draws_its_own_parts_and_the_original_keeps_its_own()
+    {
+        MakeCamera();
+        var boss = new GameObject("boss");
+        boss.AddComponent<SpriteFigure>(f => f.drawOrder = new List<string> { "tail", "body" });
+        foreach (var part in new[] { "body", "tail" })
+            new GameObject(part, boss.transform).AddComponent<SpriteRenderer>(r => r.sprite = Square(part));
+        var copy = EngineObject.Instantiate(boss, new Vector3(2, 0, 0), 0);
+        _host.Step();
+
+        var byFigure = _gfx.Commands.Where(c => c.Source is SpriteRenderer)
+            .GroupBy(c => ((SpriteRenderer)c.Source!).transform.parent!.gameObject)
+            .ToDictionary(g => g.Key, g => g.Select(c => ((SpriteRenderer)c.Source!).gameObject.name).ToList());
+        Assert.Equal(new[] { "tail", "body" }, byFigure[boss]);
+        Assert.Equal(new[] { "tail", "body" }, byFigure[copy]);
+    }
+
+    [Fact]
     public void Shapes_draw_as_meshes_with_fill_then_outline()
     {
         MakeCamera();

@@ -137,6 +137,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.NotSame(child, ch.Target);
         Assert.Same(copy.transform.GetChild(0).gameObject, ch.Target);
         Assert.NotSame(holder.Items, ch.Items);
+        Assert.NotEqual(holder.InstanceId, ch.InstanceId);
         EngineObject.Destroy(copy, 0.5f);
         _host.Advance(0.45);
         Assert.True(Live.Is(copy));

@@ -1,0 +1,450 @@
+using Marrowlake.Engine.Physics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+using Complex = nkast.Aether.Physics2D.Common.Complex;
+using NVec = System.Numerics.Vector2;
+
+namespace Marrowlake.Engine.Liquids;
+
+internal enum SolidKind : byte { Polygon, Circle, Edge }
+
+/// <summary>One collider piece near the liquid in this step, with its motion over the step.</summary>
+internal struct SolidRef
+{
+    public Fixture Fixture;
+    public Collider2D Collider;
+    public Body Body;
+    public int ColliderId;
+    public SolidKind Kind;
+    public PolygonShape? Poly;
+    public AVec Center;
+    public float Radius;
+    public AVec V1, V2, EdgeDir, EdgeNormal;
+    public AXf Xf0, Xf1, XfA, XfB;
+    public float Angle0, DeltaAngle, Extent;
+    public bool Sensor, Dynamic, Moving;
+    public bool ListensEnter, ListensExit;
+    public float MinX, MinY, MaxX, MaxY;
+    public float Friction, Bounce;
+    public float CenterX, CenterY;
+    public float ImpX, ImpY, ImpAng;
+    public long Key;
+}
+
+public sealed partial class LiquidSolver
+{
+    private SolidRef[] _solids = new SolidRef[64];
+    private int _solidCount;
+    private long[] _prevSolidKeys = new long[64];
+    private int _prevSolidCount;
+    private readonly Dictionary<long, int> _solidIndex = new();
+    private readonly List<FixtureProxy> _proxies = new();
+    private int[] _cand = new int[1024];
+    private bool[] _emitterListens = new bool[16];
+
+    internal void ColliderChanged(Collider2D c) { }
+
+    internal void ForgetCollider(Collider2D c)
+    {
+        // Contacts still listed for a collider that is gone must not be reported against it.
+        for (int k = 0; k < _solidCount; k++)
+            if (_solids[k].Collider == c) _solids[k].ListensEnter = _solids[k].ListensExit = false;
+    }
+
+    private void GatherSolids(float dt)
+    {
+        // Remember which piece each wall contact referred to, to carry it into this step's list.
+        if (_prevSolidKeys.Length < _solidCount) Array.Resize(ref _prevSolidKeys, _solids.Length);
+        for (int k = 0; k < _solidCount; k++) _prevSolidKeys[k] = _solids[k].Key;
+        _prevSolidCount = _solidCount;
+        for (int k = 0; k < _solidCount; k++) { _solids[k].Fixture = null!; _solids[k].Collider = null!; _solids[k].Body = null!; _solids[k].Poly = null; }
+
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < _count; i++)
+        {
+            float x = _px[i], y = _py[i];
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (y < minY) minY = y;
+            if (y > maxY) maxY = y;
+        }
+        float margin = _diameter * 2 + _maxSpeed * dt;
+        _proxies.Clear();
+        _physics.QueryProxies(new NVec(minX - margin, minY - margin), new NVec(maxX + margin, maxY + margin), _proxies);
+
+        _solidIndex.Clear();
+        int n = 0;
+        for (int q = 0; q < _proxies.Count; q++)
+        {
+            var proxy = _proxies[q];
+            var f = proxy.Fixture;
+            if (f.Tag is not Collider2D c) continue;
+            var body = f.Body;
+            if (body is null || !body.Enabled) continue;
+            if (n == _solids.Length) Array.Resize(ref _solids, n * 2);
+            ref var s = ref _solids[n];
+            s.Fixture = f;
+            s.Collider = c;
+            s.Body = body;
+            s.ColliderId = c.Id;
+            s.Key = ((long)c.Id << 8) | (uint)(proxy.ChildIndex & 0xFF) | ((long)c.Fixtures.IndexOf(f) << 40);
+            s.Sensor = f.IsSensor;
+            s.Dynamic = body.BodyType == BodyType.Dynamic;
+            s.Xf1 = body.GetTransform();
+            s.Xf0 = body.Tag is PhysicsBody pb ? pb.Pose0 : s.Xf1;
+            s.Angle0 = s.Xf0.q.Phase;
+            s.DeltaAngle = WrapAngle(s.Xf1.q.Phase - s.Angle0);
+            s.Moving = s.Xf0.p != s.Xf1.p || MathF.Abs(s.DeltaAngle) > 1e-7f;
+            var shape = f.Shape;
+            switch (shape)
+            {
+                case CircleShape circle:
+                    s.Kind = SolidKind.Circle;
+                    s.Center = circle.Position;
+                    s.Radius = circle.Radius;
+                    s.Poly = null;
+                    break;
+                case EdgeShape edge:
+                {
+                    s.Kind = SolidKind.Edge;
+                    s.V1 = edge.Vertex1;
+                    s.V2 = edge.Vertex2;
+                    var e = s.V2 - s.V1;
+                    float len = e.Length();
+                    s.EdgeDir = len > 1e-7f ? e / len : new AVec(1, 0);
+                    s.EdgeNormal = new AVec(s.EdgeDir.Y, -s.EdgeDir.X);
+                    s.Radius = 0;
+                    s.Poly = null;
+                    break;
+                }
+                case PolygonShape poly:
+                    s.Kind = SolidKind.Polygon;
+                    s.Poly = poly;
+                    s.Radius = poly.Radius;
+                    break;
+                default:
+                    continue;
+            }
+            shape.ComputeAABB(out var a0, ref s.Xf0, proxy.ChildIndex);
+            shape.ComputeAABB(out var a1, ref s.Xf1, proxy.ChildIndex);
+            float grow = _diameter * 1.5f;
+            s.MinX = MathF.Min(a0.LowerBound.X, a1.LowerBound.X) - grow;
+            s.MinY = MathF.Min(a0.LowerBound.Y, a1.LowerBound.Y) - grow;
+            s.MaxX = MathF.Max(a0.UpperBound.X, a1.UpperBound.X) + grow;
+            s.MaxY = MathF.Max(a0.UpperBound.Y, a1.UpperBound.Y) + grow;
+            float ex = a1.UpperBound.X - a1.LowerBound.X, ey = a1.UpperBound.Y - a1.LowerBound.Y;
+            s.Extent = 0.5f * MathF.Sqrt(ex * ex + ey * ey) + MathF.Max(MathF.Abs(s.Xf1.p.X - (a1.LowerBound.X + a1.UpperBound.X) * 0.5f), MathF.Abs(s.Xf1.p.Y - (a1.LowerBound.Y + a1.UpperBound.Y) * 0.5f));
+            s.Friction = f.Friction;
+            s.Bounce = f.Restitution;
+            var wc = body.WorldCenter;
+            s.CenterX = wc.X;
+            s.CenterY = wc.Y;
+            s.ImpX = s.ImpY = s.ImpAng = 0;
+            var listens = ContactListeners.OfCollider(c);
+            s.ListensEnter = (listens & (s.Sensor ? ContactCallbacks.TriggerEnter : ContactCallbacks.CollisionEnter)) != 0;
+            s.ListensExit = s.Sensor && (listens & ContactCallbacks.TriggerExit) != 0;
+            s.XfA = s.Xf0;
+            s.XfB = s.Xf1;
+            _solidIndex.TryAdd(s.Key, n);
+            n++;
+        }
+        _solidCount = n;
+
+        var wref = _wallRef;
+        for (int i = 0; i < _count; i++)
+        {
+            int k = wref[i];
+            if (k < 0) continue;
+            wref[i] = k < _prevSolidCount && _solidIndex.TryGetValue(_prevSolidKeys[k], out var now) ? now : -1;
+            if (wref[i] < 0) _wallW[i] = 0;
+        }
+    }
+
+    private static float WrapAngle(float a)
+    {
+        while (a > MathF.PI) a -= 2 * MathF.PI;
+        while (a < -MathF.PI) a += 2 * MathF.PI;
+        return a;
+    }
+
+    private void PoseSolids(float t0, float t1, float h)
+    {
+        for (int k = 0; k < _solidCount; k++)
+        {
+            ref var s = ref _solids[k];
+            if (!s.Moving) { s.XfA = s.XfB = s.Xf1; continue; }
+            s.XfA = Lerp(s, t0);
+            s.XfB = Lerp(s, t1);
+        }
+    }
+
+    private static AXf Lerp(in SolidRef s, float t)
+    {
+        if (t >= 1f) return s.Xf1;
+        if (t <= 0f) return s.Xf0;
+        var p = s.Xf0.p + (s.Xf1.p - s.Xf0.p) * t;
+        return new AXf(p, Complex.FromAngle(s.Angle0 + s.DeltaAngle * t));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static AVec ToLocal(in AXf xf, float x, float y)
+    {
+        float dx = x - xf.p.X, dy = y - xf.p.Y;
+        return new AVec(xf.q.R * dx + xf.q.i * dy, -xf.q.i * dx + xf.q.R * dy);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static AVec ToWorld(in AXf xf, AVec v) => new(xf.q.R * v.X - xf.q.i * v.Y + xf.p.X, xf.q.i * v.X + xf.q.R * v.Y + xf.p.Y);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static AVec Rotate(in AXf xf, AVec v) => new(xf.q.R * v.X - xf.q.i * v.Y, xf.q.i * v.X + xf.q.R * v.Y);
+
+    /// <summary>Particles whose grid cell lies in a box (each once, in index order within each cell).</summary>
+    private int Candidates(float minX, float minY, float maxX, float maxY)
+    {
+        if (_cand.Length < _count) _cand = new int[_capacity];
+        float inv = 1f / _diameter;
+        int cx0 = (int)MathF.Floor(minX * inv), cx1 = (int)MathF.Floor(maxX * inv);
+        int cy0 = (int)MathF.Floor(minY * inv), cy1 = (int)MathF.Floor(maxY * inv);
+        long cells = (long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1);
+        int n = 0;
+        var cand = _cand;
+        if (cells > _count)
+        {
+            var px = _px; var py = _py;
+            for (int i = 0; i < _count; i++)
+                if (px[i] >= minX && px[i] <= maxX && py[i] >= minY && py[i] <= maxY) cand[n++] = i;
+            return n;
+        }
+        var start = _bucketStart; var sorted = _sorted; var cellX = _cellX; var cellY = _cellY; int mask = _tableMask;
+        for (int cy = cy0; cy <= cy1; cy++)
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                int b = Hash(cx, cy) & mask;
+                int end = start[b + 1];
+                for (int k = start[b]; k < end; k++)
+                {
+                    int j = sorted[k];
+                    if (cellX[j] == cx && cellY[j] == cy) cand[n++] = j;
+                }
+            }
+        return n;
+    }
+
+    private void CollideSolids(float h)
+    {
+        float R = _radius, D = _diameter;
+        var px = _px; var py = _py; var ox = _ox; var oy = _oy; var vx = _vx; var vy = _vy;
+        var flags = _flags; var mass = _mass; var kind = _kind; var material = _material;
+        var wref = _wallRef; var ww = _wallW; var wnx = _wallNx; var wny = _wallNy;
+        for (int i = 0; i < _count; i++) { wref[i] = -1; ww[i] = 0; }
+        float invH = 1f / h;
+
+        for (int k = 0; k < _solidCount; k++)
+        {
+            ref var s = ref _solids[k];
+            if (s.Sensor) continue;
+            int nc = Candidates(s.MinX, s.MinY, s.MaxX, s.MaxY);
+            var cand = _cand;
+            for (int ci = 0; ci < nc; ci++)
+            {
+                int i = cand[ci];
+                var f = flags[i];
+                if ((f & (PF.Frozen | PF.Dead)) != 0) continue;
+                float x = px[i], y = py[i];
+                if ((x < s.MinX || x > s.MaxX || y < s.MinY || y > s.MaxY) && (ox[i] < s.MinX || ox[i] > s.MaxX || oy[i] < s.MinY || oy[i] > s.MaxY)) continue;
+
+                var a = ToLocal(s.XfA, ox[i], oy[i]);
+                var b = ToLocal(s.XfB, x, y);
+                float dB = ShapeQuery.Distance(s, b, D, out var nB);
+                bool hit = false;
+                AVec nL = nB;
+                if (dB >= R)
+                {
+                    // Clear at the end, but a long move may have passed right through a thin piece.
+                    var m = b - a;
+                    if (m.LengthSquared() > R * R * 0.25f && ShapeQuery.Sweep(s, a, b, R, out float t, out var nS))
+                    {
+                        b = Slide(a, m, t, nS);
+                        nL = nS;
+                        hit = true;
+                    }
+                }
+                else
+                {
+                    // Overlapping at the end: push out the short way, unless the particle came in through
+                    // another face (it crossed more than half the piece), then stop it at the face it met.
+                    hit = true;
+                    float dA = ShapeQuery.Distance(s, a, D, out _);
+                    if (dA >= R * 0.5f && ShapeQuery.Sweep(s, a, b, R, out float t, out var nS) && nS.X * nB.X + nS.Y * nB.Y < 0.7f)
+                    {
+                        b = Slide(a, b - a, t, nS);
+                        nL = nS;
+                    }
+                    else
+                    {
+                        b += nB * (R - dB + 1e-4f);
+                        nL = nB;
+                    }
+                }
+
+                if (hit)
+                {
+                    var pw = ToWorld(s.XfB, b);
+                    var nw = Rotate(s.XfB, nL);
+                    // Velocity of the surface where the particle meets it, from the collider's motion this substep.
+                    var q = b - nL * R;
+                    var qB = ToWorld(s.XfB, q);
+                    var qA = ToWorld(s.XfA, q);
+                    float svx = (qB.X - qA.X) * invH, svy = (qB.Y - qA.Y) * invH;
+                    float ovx = vx[i], ovy = vy[i];
+                    float rvx = ovx - svx, rvy = ovy - svy;
+                    float vn = rvx * nw.X + rvy * nw.Y;
+                    if (vn < 0)
+                    {
+                        var pm = material[i] >= 0 ? _materials[material[i]] : null;
+                        float bounce = MathF.Max(s.Bounce, pm?.bounciness ?? 0f);
+                        float grip = MathF.Sqrt(s.Friction * (pm?.friction ?? _kinds[(int)kind[i]].Friction));
+                        float dvn = -(1f + bounce) * vn;
+                        rvx += dvn * nw.X;
+                        rvy += dvn * nw.Y;
+                        float tvx = rvx - (rvx * nw.X + rvy * nw.Y) * nw.X;
+                        float tvy = rvy - (rvx * nw.X + rvy * nw.Y) * nw.Y;
+                        float tl = MathF.Sqrt(tvx * tvx + tvy * tvy);
+                        if (tl > 1e-6f)
+                        {
+                            float cut = MathF.Min(1f, grip * dvn / tl);
+                            rvx -= tvx * cut;
+                            rvy -= tvy * cut;
+                        }
+                    }
+                    float nvx = svx + rvx, nvy = svy + rvy;
+                    vx[i] = nvx;
+                    vy[i] = nvy;
+                    px[i] = pw.X;
+                    py[i] = pw.Y;
+                    if (s.Dynamic)
+                    {
+                        float jx = (ovx - nvx) * mass[i], jy = (ovy - nvy) * mass[i];
+                        s.ImpX += jx;
+                        s.ImpY += jy;
+                        s.ImpAng += (pw.X - s.CenterX) * jy - (pw.Y - s.CenterY) * jx;
+                    }
+                    float w = 1f - R / D;
+                    if (w > ww[i]) { ww[i] = w; wref[i] = k; wnx[i] = nw.X; wny[i] = nw.Y; }
+                    Touch(i, ref s);
+                }
+                else if (dB < D)
+                {
+                    float w = 1f - dB / D;
+                    if (w > ww[i])
+                    {
+                        var nw = Rotate(s.XfB, nB);
+                        ww[i] = w; wref[i] = k; wnx[i] = nw.X; wny[i] = nw.Y;
+                    }
+                    // A particle resting just off a wall still counts as touching it (no flicker of reports).
+                    if (dB < R * 1.6f && Has(_touchPrev, i, s.ColliderId)) Touch(i, ref s);
+                }
+            }
+        }
+    }
+
+    /// <summary>Stops a move at the face it meets and lets the rest of it run along the face.</summary>
+    private static AVec Slide(AVec a, AVec move, float t, AVec n)
+    {
+        var rest = move * (1f - t);
+        float into = rest.X * n.X + rest.Y * n.Y;
+        if (into < 0) rest -= n * into;
+        return a + move * t + rest + n * 1e-4f;
+    }
+
+    private static bool Has(int[] slots, int i, int id)
+    {
+        int o = i * Slots;
+        for (int k = 0; k < Slots; k++) if (slots[o + k] == id) return true;
+        return false;
+    }
+
+    /// <summary>Adds a collider to what the particle touches this step; reports it if the touch is new.</summary>
+    private void Touch(int i, ref SolidRef s)
+    {
+        int o = i * Slots;
+        var cur = _touchCur;
+        for (int k = 0; k < Slots; k++)
+        {
+            if (cur[o + k] == s.ColliderId) return;
+            if (cur[o + k] == 0)
+            {
+                cur[o + k] = s.ColliderId;
+                if (!Has(_touchPrev, i, s.ColliderId)) QueueTouch(i, ref s);
+                return;
+            }
+        }
+    }
+
+    private void SenseTriggers()
+    {
+        float R = _radius;
+        bool anyExit = false;
+        for (int k = 0; k < _solidCount; k++)
+        {
+            ref var s = ref _solids[k];
+            if (!s.Sensor) continue;
+            if (s.ListensExit) anyExit = true;
+            int nc = Candidates(s.MinX - _diameter, s.MinY - _diameter, s.MaxX + _diameter, s.MaxY + _diameter);
+            var cand = _cand;
+            for (int ci = 0; ci < nc; ci++)
+            {
+                int i = cand[ci];
+                if ((_flags[i] & PF.Dead) != 0) continue;
+                var b = ToLocal(s.Xf1, _px[i], _py[i]);
+                float d = ShapeQuery.Distance(s, b, 2 * R, out _);
+                bool was = Has(_sensPrev, i, s.ColliderId);
+                // A particle must reach half its radius in to enter, and get well clear to leave,
+                // so one jiggling on the edge is counted once.
+                if (d >= (was ? R * 1.5f : -R * 0.5f + R)) continue;
+                int o = i * Slots;
+                for (int slot = 0; slot < Slots; slot++)
+                {
+                    if (_sensCur[o + slot] == s.ColliderId) break;
+                    if (_sensCur[o + slot] == 0)
+                    {
+                        _sensCur[o + slot] = s.ColliderId;
+                        if (!was && s.ListensEnter) QueueSensor(i, s.Collider, exit: false);
+                        break;
+                    }
+                }
+            }
+        }
+        if (!anyExit) return;
+        for (int i = 0; i < _count; i++)
+        {
+            int o = i * Slots;
+            for (int slot = 0; slot < Slots; slot++)
+            {
+                int id = _sensPrev[o + slot];
+                if (id == 0 || Has(_sensCur, i, id)) continue;
+                for (int k = 0; k < _solidCount; k++)
+                    if (_solids[k].ColliderId == id && _solids[k].Sensor)
+                    {
+                        if (_solids[k].ListensExit) QueueSensor(i, _solids[k].Collider, exit: true);
+                        break;
+                    }
+            }
+        }
+    }
+
+    private void ApplyBodyImpulses()
+    {
+        for (int k = 0; k < _solidCount; k++)
+        {
+            ref var s = ref _solids[k];
+            if (!s.Dynamic || (s.ImpX == 0 && s.ImpY == 0 && s.ImpAng == 0)) continue;
+            var j = new AVec(s.ImpX, s.ImpY);
+            s.Body.ApplyLinearImpulse(ref j);
+            s.Body.ApplyAngularImpulse(s.ImpAng);
+        }
+    }
+}
