@@ -57,6 +57,7 @@ internal static class WindowHost
     {
         using var app = GameStartup.CreateApp(o, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var gfx = RenderSetup.Install(app, new RaylibBackend(), bracketFrames: false);
+        Marrowlake.Audio.RaylibAudio.Install(app, enabled: !o.NoAudio);
         if (GameStartup.Start(app, o) is { } code) return code;
 
         var clock = Stopwatch.StartNew();

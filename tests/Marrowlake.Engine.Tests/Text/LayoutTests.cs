@@ -140,6 +140,8 @@ public sealed class LayoutTests
     [InlineData("nan size", float.NaN)]
     [InlineData("negative", -5f)]
     [InlineData("huge", 1e9f)]
+    [InlineData("\uD800 lone surrogate \uDC00", 32f)]
+    [InlineData("\u0301 mark first", 32f)]
     public void Odd_requests_give_a_picture_or_nothing_but_never_fail(string text, float size)
     {
         var pic = Engine.Rasterize(new TextRequest(text, size, float.NaN, -3) { MinFontSize = float.PositiveInfinity, BestFit = true, LineSpacing = float.NaN });

@@ -112,5 +112,11 @@ public sealed class ShapingTests
             Assert.Equal(Enumerable.Range(0, text.Length), order.OrderBy(i => i));
             Assert.All(levels, l => Assert.InRange(l, 0, 126));
         }, iter: 2000);
+
+        // Nesting deeper than the limit is ignored rather than overflowing.
+        var deep = new string('\u202B', 200) + "abc" + new string('\u202C', 200) + "د";
+        var d = new BidiParagraph(deep, TextDirection.Auto);
+        Assert.All(d.Levels, l => Assert.InRange(l, 0, 126));
+        Assert.Equal(0, Engine.Shape(deep).MissingGlyphs);
     }
 }
