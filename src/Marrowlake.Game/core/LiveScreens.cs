@@ -20,13 +20,23 @@ internal static class LiveScreens
     private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.FlattenHierarchy;
     private const BindingFlags InstanceMembers = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
     private static readonly ConcurrentDictionary<string, Func<object?>?> Slots = new(StringComparer.Ordinal);
+    private static readonly StaticSlot<Dictionary<string, Func<Component?>>?> StandIns = new((Dictionary<string, Func<Component?>>?)null);
 
     /// <summary>The live component in that class's <c>instance</c> slot, or null (no such class yet, empty slot, destroyed).</summary>
     public static Component? Instance(string className)
     {
-        var read = Slots.GetOrAdd(className, FindSlot);
-        return read?.Invoke() is Component c && Live.Is(c) ? c : null;
+        object? found = StandIns.Value is { } standIns && standIns.TryGetValue(className, out var standIn)
+            ? standIn()
+            : Slots.GetOrAdd(className, FindSlot)?.Invoke();
+        return found is Component c && Live.Is(c) ? c : null;
     }
+
+    /// <summary>
+    /// For this app only, reads <paramref name="className"/>'s slot from <paramref name="slot"/> instead: tests
+    /// put a small screen of their own in the place of one that is not part of the game yet.
+    /// </summary>
+    internal static void StandIn(string className, Func<Component?> slot) =>
+        (StandIns.Value ??= new Dictionary<string, Func<Component?>>(StringComparer.Ordinal))[className] = slot;
 
     /// <summary>A yes/no field or property of a live screen; false when it has none.</summary>
     public static bool Flag(Component screen, string name)

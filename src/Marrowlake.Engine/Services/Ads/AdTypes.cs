@@ -42,7 +42,7 @@ public sealed class AdScreen
         Format = format;
         Placement = placement;
         Creative = creative;
-        SecondsLeft = seconds;
+        TicksLeft = Time.GameTime.ToTicks(Math.Max(0f, seconds));
     }
 
     /// <summary>Interstitial or rewarded video; a banner's landing page shows as <see cref="AdFormat.Banner"/>.</summary>
@@ -54,10 +54,13 @@ public sealed class AdScreen
     /// A rewarded video: seconds of video still to watch. An interstitial: seconds until it may be
     /// closed. Counts real time, and holds while the game is paused.
     /// </summary>
-    public float SecondsLeft { get; internal set; }
+    public float SecondsLeft => TicksLeft / (float)Time.GameTime.TicksPerSecond;
+
+    /// <summary>The same in clock ticks, so "watched to the end" falls on an exact frame.</summary>
+    public long TicksLeft { get; internal set; }
 
     /// <summary>The close button may be used (a rewarded video may always be closed, but pays only when watched).</summary>
-    public bool CanClose => Format == AdFormat.RewardedVideo || SecondsLeft <= 0;
+    public bool CanClose => Format == AdFormat.RewardedVideo || TicksLeft <= 0;
 
     /// <summary>A rewarded video that has been watched to the end.</summary>
     public bool Completed { get; internal set; }

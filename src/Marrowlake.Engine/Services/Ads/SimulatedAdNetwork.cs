@@ -308,10 +308,10 @@ public sealed class SimulatedAdNetwork : AppSystem
         long delta = now - _lastTicks;
         _lastTicks = now;
 
-        if (Screen is { } s && !Paused && s.SecondsLeft > 0)
+        if (Screen is { } s && !Paused)
         {
-            s.SecondsLeft = Math.Max(0f, s.SecondsLeft - delta / (float)GameTime.TicksPerSecond);
-            if (s.SecondsLeft <= 0 && s.Format == AdFormat.RewardedVideo && !s.Completed)
+            s.TicksLeft = Math.Max(0, s.TicksLeft - delta);
+            if (s.TicksLeft == 0 && s.Format == AdFormat.RewardedVideo && !s.Completed)
             {
                 s.Completed = true;
                 Notify(0, () => RewardedVideoEnded?.Invoke());
