@@ -89,12 +89,21 @@ public sealed class ButtonTests : UiFixture
         Host.PointerUp(at);
         Assert.Equal(1, clicks);
 
-        // Becoming non-interactable while held cancels the click too.
+        // Scaled to nothing (before a pop-in), it covers no point; at half size it does.
         button.gameObject.SetActive(true);
+        button.transform.localScale = Vector3.Zero;
+        Host.Click(at);
+        Assert.Equal(1, clicks);
+        button.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        Host.Click(at);
+        Assert.Equal(2, clicks);
+        button.transform.localScale = Vector3.One;
+
+        // Becoming non-interactable while held cancels the click too.
         Host.PointerDown(at);
         button.interactable = false;
         Host.PointerUp(at);
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
