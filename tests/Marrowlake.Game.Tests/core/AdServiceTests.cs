@@ -12,10 +12,15 @@ public sealed class AdServiceTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>A screen that sets its flag when it has shown an interstitial, standing in for the fish page.</summary>
+    /// <summary>Stands in for the fish page and the level controller with their "page open" flags.</summary>
     private sealed class FishScreen : Component
     {
         public bool isInUpgradePage;
+    }
+
+    private sealed class Level : Component
+    {
+        public bool isinSettingsPage;
     }
 
     private AdService Start(Action? before = null)
@@ -95,6 +100,8 @@ public sealed class AdServiceTests : IDisposable
         { "exit page there but closed", false },
         { "fish page open", true },
         { "fish page destroyed", false },
+        { "level settings page open", true },
+        { "level settings page closed", false },
     };
 
     [Theory]
@@ -103,7 +110,10 @@ public sealed class AdServiceTests : IDisposable
     {
         var ads = Start();
         FishScreen? fish = null;
+        Level? level = null;
         LiveScreens.StandIn(LiveScreens.FishUpgrade, () => fish);
+        LiveScreens.StandIn(LiveScreens.GameManager, () => level);
+        if (page.StartsWith("level")) level = new GameObject("GameManager").AddComponent<Level>(l => l.isinSettingsPage = page.EndsWith("open"));
         if (page.StartsWith("exit"))
         {
             var exit = new GameObject("ExitPage").AddComponent<ExitPage>();

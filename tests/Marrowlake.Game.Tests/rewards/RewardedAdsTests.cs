@@ -25,12 +25,13 @@ public sealed class RewardedAdsTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>Stands in for the chest box and the fish page, which are not part of the game yet.</summary>
+    /// <summary>Stands in for the chest box, the fish page and the level controller.</summary>
     private sealed class Target : Component
     {
         public int Calls;
         public void WatchVideoSuccessEvent() => Calls++;
         public void ShowBuyBtn() => Calls++;
+        public void SkipLevelSuccessEvent() => Calls++;
     }
 
     private RewardedAds Button(string placement, int coins = 50)
@@ -71,7 +72,8 @@ public sealed class RewardedAdsTests : IDisposable
     [Theory]
     [InlineData("extrachestbox", LiveScreens.ChestBoxHandler)]
     [InlineData("coins", LiveScreens.FishUpgrade)]
-    public void Rewards_for_the_chest_box_and_the_fish_page_reach_them_only_while_they_are_live(string placement, string screen)
+    [InlineData("skiplevel", LiveScreens.GameManager)]
+    public void Rewards_for_the_chest_box_the_fish_page_and_the_level_reach_them_only_while_they_are_live(string placement, string screen)
     {
         Target? target = null;
         LiveScreens.StandIn(screen, () => target);
