@@ -1,4 +1,6 @@
+using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Level;
 
@@ -21,11 +23,31 @@ internal enum LevelSound
 /// </summary>
 internal static class LevelLinks
 {
-    public static bool IsSoundLive => false;
+    public static bool IsSoundLive => Live.Is(SoundManager.instance);
 
-    public static void PlaySound(LevelSound slot) { }
+    public static void PlaySound(LevelSound slot)
+    {
+        var sounds = SoundManager.instance;
+        if (Live.Is(sounds)) sounds!.PlaySound(Source(sounds, slot));
+    }
 
-    public static void StopSound(LevelSound slot) { }
+    public static void StopSound(LevelSound slot)
+    {
+        var sounds = SoundManager.instance;
+        if (Live.Is(sounds)) sounds!.StopSound(Source(sounds, slot));
+    }
+
+    private static AudioSource? Source(SoundManager s, LevelSound slot) => slot switch
+    {
+        LevelSound.Sound_PinDrag => s.Sound_PinDrag,
+        LevelSound.Sound_LavaPouringOnWater => s.Sound_LavaPouringOnWater,
+        LevelSound.Sound_BossDying => s.Sound_BossDying,
+        LevelSound.Sound_FishDying => s.Sound_FishDying,
+        LevelSound.Sound_FishUnlock => s.Sound_FishUnlock,
+        LevelSound.Sound_FishSwim => s.Sound_FishSwim,
+        LevelSound.Sound_BombBlast => s.Sound_BombBlast,
+        _ => null,
+    };
 
     public static void HelpOnPinClick() { }
 

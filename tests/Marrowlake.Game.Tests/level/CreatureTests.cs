@@ -9,7 +9,7 @@ namespace Marrowlake.Game.Tests.Level;
 
 public sealed class CreatureTests : IDisposable
 {
-    private readonly LevelWorld _w = new(gravity: true);
+    private readonly LevelWorld _w = new(gravity: true, sound: true);
     public void Dispose() => _w.Dispose();
 
     [Fact]
@@ -27,12 +27,14 @@ public sealed class CreatureTests : IDisposable
         _w.Host.AdvanceUntil(() => enemy.enemytriggerToLavaCount == 6, 1);
         double contact = _w.Now;
         Assert.Equal(0f, enemy.speed);
+        Assert.Equal(1, _w.Plays(s => s.Sound_LavaPouringOnWater));
         Assert.False(enemy.GetComponent<BoxCollider2D>()!.enabled);
         Assert.False(enemy.enemyLeftTrigger!.activeSelf);
         Assert.False(enemy.enemyRightTrigger!.activeSelf);
 
         _w.Host.AdvanceUntil(() => !Live.Is(enemy.gameObject), 4);
         Assert.Equal(3.0, _w.Now - contact, 1);
+        Assert.Equal(1, _w.Plays(s => s.Sound_BossDying));
     }
 
     [Fact]
@@ -71,6 +73,7 @@ public sealed class CreatureTests : IDisposable
 
         _w.Host.AdvanceUntil(() => !Live.Is(hazard), 1);
         Assert.Equal(0.3, _w.Now - contact, 2);
+        Assert.Equal(tag == "Bomb" ? 1 : 0, _w.Plays(s => s.Sound_BombBlast));
         _w.Host.AdvanceUntil(() => !Live.Is(enemy.gameObject), 3);
         Assert.Equal(2.5, _w.Now - contact, 1);
     }

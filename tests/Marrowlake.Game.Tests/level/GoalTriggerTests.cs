@@ -9,7 +9,7 @@ namespace Marrowlake.Game.Tests.Level;
 
 public sealed class GoalTriggerTests : IDisposable
 {
-    private readonly LevelWorld _w = new(gravity: true);
+    private readonly LevelWorld _w = new(gravity: true, sound: true);
     public void Dispose() => _w.Dispose();
 
     [Fact]
@@ -28,6 +28,8 @@ public sealed class GoalTriggerTests : IDisposable
         _w.Host.AdvanceUntil(() => goal.waterCount == 30, 1);
         Assert.True(fish.moveLeft);
         Assert.True(fish.happyFish.activeSelf);
+        Assert.Equal(1, _w.Plays(s => s.Sound_FishUnlock));
+        Assert.Equal(1, _w.Plays(s => s.Sound_FishSwim));
         Assert.False(fish.sadFish!.activeSelf);
 
         _w.Host.Advance(1.1);
@@ -67,6 +69,7 @@ public sealed class GoalTriggerTests : IDisposable
         _w.Host.AdvanceUntil(() => { blinked |= !look.enabled; return !Live.Is(goal.gameObject); }, 2.5);
         Assert.True(blinked);
         Assert.Equal(3.0, _w.Now - contact, 1);
+        Assert.Equal(1, _w.Plays(s => s.Sound_FishDying));
     }
 
     [Fact]

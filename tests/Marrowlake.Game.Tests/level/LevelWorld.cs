@@ -1,10 +1,13 @@
 using System.Numerics;
+using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Time;
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
+using Marrowlake.Game.Scenes;
 
 namespace Marrowlake.Game.Tests.Level;
 
@@ -14,9 +17,14 @@ namespace Marrowlake.Game.Tests.Level;
 /// </summary>
 public sealed class LevelWorld : IDisposable
 {
-    public LevelWorld(bool gravity = false)
+    public LevelWorld(bool gravity = false, bool sound = false)
     {
         Host = new HeadlessHost();
+        if (sound)
+        {
+            Audio = AudioOutput.Install(Host.App, new RecordingAudioBackend());
+            SoundManagerPart.Build();
+        }
         var camObj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         camObj.transform.position = new Vector3(0, 0, -10);
         Camera = camObj.AddComponent<Camera>(c => c.orthographicSize = 20);
@@ -24,6 +32,12 @@ public sealed class LevelWorld : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    /// <summary>What the sound output was asked to play, when the world has sound.</summary>
+    public RecordingAudioBackend? Audio { get; }
+    public SoundManager Sound => SoundManager.instance ?? throw new InvalidOperationException("this world has no sound");
+
+    /// <summary>How often a slot's sound has been started.</summary>
+    public int Plays(Func<SoundManager, AudioSource?> slot) => Audio!.PlayCount(slot(Sound)!.clip!.name);
     public Camera Camera { get; }
     public App App => Host.App;
     public double Now => Host.Time.Ticks / (double)GameTime.TicksPerSecond;

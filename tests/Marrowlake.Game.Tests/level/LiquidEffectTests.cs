@@ -10,7 +10,7 @@ namespace Marrowlake.Game.Tests.Level;
 
 public sealed class LiquidReactionTests : IDisposable
 {
-    private readonly LevelWorld _w = new(gravity: true);
+    private readonly LevelWorld _w = new(gravity: true, sound: true);
     public void Dispose() => _w.Dispose();
 
     private LiquidSolver L => PhysicsWorld2D.Of(_w.App).Liquids;
@@ -34,6 +34,7 @@ public sealed class LiquidReactionTests : IDisposable
         Assert.Equal(2, L.ParticleCount);
         _w.Host.AdvanceUntil(() => L.ParticleCount == 0, 2);
         Assert.Equal(0, water.ParticleCount + lava.ParticleCount);
+        Assert.Equal(1, _w.Plays(s => s.Sound_LavaPouringOnWater));
     }
 
     [Fact]

@@ -116,6 +116,30 @@ public sealed class PinTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_drag_pin_plays_the_pin_sound_but_does_not_slide_it()
+    {
+        using var w = new LevelWorld(sound: true);
+        var pin = w.Pin<DragPin>(DragPin.ObjectName, Vector3.Zero, p => { p.isDragPin = true; p.pinMoveSpeed = 20; p.timeToStopPin = 0.5f; });
+        w.Host.Step();
+        w.Tap(Vector3.Zero);
+        Assert.Equal(1, w.Plays(s => s.Sound_PinDrag));
+        w.Host.Advance(0.5);
+        Assert.Equal(Vector3.Zero, pin.transform.position);
+        Assert.Equal(0, pin.count);
+    }
+
+    [Fact]
+    public void Menu_pins_slide_silently()
+    {
+        using var w = new LevelWorld(sound: true);
+        var pin = w.Pin<DragPin3>("DragPin3", Vector3.Zero, p => { p.pinMoveSpeed = 20; p.timeToStopPin = 0.5f; });
+        w.Host.Step();
+        w.Tap(Vector3.Zero);
+        Assert.True(pin.isPinMoveOut);
+        Assert.Equal(0, w.Plays(s => s.Sound_PinDrag));
+    }
+
+    [Fact]
     public void A_drag_pin_ignores_taps_and_follows_the_finger_along_y_within_its_limits()
     {
         var pin = _w.Pin<DragPin>(DragPin.ObjectName, new Vector3(2, 0, 0), p =>

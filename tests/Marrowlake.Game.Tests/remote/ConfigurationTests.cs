@@ -94,6 +94,21 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void Short_lists_reach_the_record_short_and_a_missing_switch_is_off()
+    {
+        _w.ServeSamples(x => x.Replace("1_0_1_0_1_1", "1_1_1_1", StringComparison.Ordinal)
+                             .Replace("3 7 12", "4", StringComparison.Ordinal)).Start();
+        _w.Run(2.5);
+        var r = _w.Record;
+        Assert.Equal(new float[] { 1, 1, 1, 1 }, r.adsinpages);
+        Assert.Equal(new float[] { 4 }, r.rateInPages);
+        Assert.True(StoreXmlValues.InterstitialAllowed(3));
+        Assert.False(StoreXmlValues.InterstitialAllowed(4));
+        Assert.False(StoreXmlValues.InterstitialAllowed(5));
+        Assert.True(_w.Configs.CategoryRead);
+    }
+
+    [Fact]
     public void A_configuration_that_arrives_after_the_record_copied_never_reaches_it()
     {
         var gate = _w.Server.Hold(RemoteWorld.ConfigPath, _w.Sample("config.xml"));

@@ -204,3 +204,27 @@ public sealed class PageActionTests : IDisposable
         Assert.Same(c, ORLOConfigs.instance);
     }
 }
+
+public sealed class AllPopupsLifetimeTests : IDisposable
+{
+    private readonly RemoteWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Removing_AllPopups_empties_every_slot_and_ends_its_routines_and_timed_calls()
+    {
+        _w.ServeSamples().Start();
+        _w.Host.Step();
+        Assert.True(Live.Is(ORLOConfigs.instance) && Live.Is(StoreXmlValues.instance) && Live.Is(ORLOMoreGames.instance) && Live.Is(ExitPage._instance));
+
+        EngineObject.Destroy(GameObject.Find(AllPopups.Name));
+        _w.Run(3);
+        Assert.Null(ORLOConfigs.instance);
+        Assert.Null(StoreXmlValues.instance);
+        Assert.Null(ORLOMoreGames.instance);
+        Assert.Null(ExitPage._instance);
+        Assert.Equal(0, _w.Host.App.RunningRoutines);
+        Assert.Equal(0, _w.Host.App.PendingTimedCalls);
+    }
+}
