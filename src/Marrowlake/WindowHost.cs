@@ -70,6 +70,8 @@ internal static class WindowHost
         while (!Raylib.WindowShouldClose() && !app.Quitting)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // A window that loses focus or is minimised is the desktop's paused application.
+            app.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
             if (w != app.Screen.Width || h != app.Screen.Height) app.Screen.Resize(w, h);
 

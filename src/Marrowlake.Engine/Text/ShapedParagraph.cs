@@ -218,6 +218,8 @@ internal sealed class ShapedParagraph
         end = TrimEnd(start, end);
         if (_lines.TryGetValue((start, end), out var line)) return line;
         line = shaper.ShapeLine(this, start, end);
+        // Best fit tries many widths; keep only a handful of cut lines per paragraph.
+        if (_lines.Count >= 64) _lines.Clear();
         _lines[(start, end)] = line;
         return line;
     }

@@ -23,14 +23,23 @@ public readonly record struct ColorBlock(Color normalColor, Color pressedColor, 
 /// <see cref="interactable"/> (or is hidden or disabled) never clicks. Pointer down and up are reported too.
 /// The button catches presses through a graphic on its object or below it (usually its own image).
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, ICloneFixup
 {
     private bool _interactable = true;
     private Graphic? _target;
 
-    public ButtonClickedEvent onClick { get; } = new();
-    public UIEvent onPointerDown { get; } = new();
-    public UIEvent onPointerUp { get; } = new();
+    public ButtonClickedEvent onClick { get; private set; } = new();
+    public UIEvent onPointerDown { get; private set; } = new();
+    public UIEvent onPointerUp { get; private set; } = new();
+
+    void ICloneFixup.AfterClone(Component original, Func<object, object> map)
+    {
+        var b = (Button)original;
+        onClick = b.onClick.CloneFor<ButtonClickedEvent>(map);
+        onPointerDown = b.onPointerDown.CloneFor<UIEvent>(map);
+        onPointerUp = b.onPointerUp.CloneFor<UIEvent>(map);
+        isPressed = false;
+    }
 
     public ButtonTransition transition { get; set; } = ButtonTransition.ColorTint;
     public ColorBlock colors { get; set; } = ColorBlock.Default;

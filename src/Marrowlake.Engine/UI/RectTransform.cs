@@ -128,7 +128,9 @@ public sealed class RectTransform : Component
     /// <summary>True when a UI world point falls inside the box.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        var local = transform.InverseTransformPoint(new Vector3(world, 0));
+        // An element scaled to nothing (a pop-in before it starts) covers no point at all.
+        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var inv)) return false;
+        var local = Vector3.Transform(new Vector3(world, 0), inv);
         return rect.Contains(new Vector2(local.X, local.Y));
     }
 

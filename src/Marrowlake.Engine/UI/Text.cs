@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Text;
 
 namespace Marrowlake.Engine.UI;
@@ -20,7 +21,7 @@ public enum TextAnchor
 /// with one, fill and outline colours are in the picture and only the alpha is applied when drawing.
 /// Labels do not catch the pointer unless <see cref="Graphic.raycastTarget"/> is turned on.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ICloneFixup
 {
     private string _text = "";
     private TextRequest _drawn;
@@ -129,6 +130,14 @@ public sealed class Text : Graphic
         var dest = new Rect(left, top, _picture.Width * inv, -_picture.Height * inv);
         var drawTint = outlineWidth > 0 ? StateTint.WithAlpha(tint.a) : tint;
         ctx.Backend.DrawQuad(handle, new Rect(0, 0, _picture.Width, _picture.Height), dest, localToTarget, drawTint);
+    }
+
+    // A copy draws its own picture; the original keeps (and frees) its own.
+    void ICloneFixup.AfterClone(Component original, Func<object, object> map)
+    {
+        _texture = null;
+        _picture = null;
+        _hasDrawn = false;
     }
 
     protected internal override void OnDestroy()

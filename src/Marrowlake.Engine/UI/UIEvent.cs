@@ -34,6 +34,18 @@ public class UIEvent
     /// <summary>Removes the delegates added in code; calls bound in the scene stay.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>
+    /// A copy for a cloned element: the bound calls, re-pointed at the copies of their targets. Delegates added in
+    /// code are not copied: they were written for the original.
+    /// </summary>
+    internal T CloneFor<T>(Func<object, object> map) where T : UIEvent, new()
+    {
+        var copy = new T();
+        foreach (var c in _persistent)
+            copy._persistent.Add(c with { Target = (Component)map(c.Target) });
+        return copy;
+    }
+
     public void Invoke()
     {
         var app = App.CurrentOrNull;

@@ -43,8 +43,14 @@ public sealed class UISystem : AppSystem, IPointerCaster, IScreenLocator
     public override int Order => 100;
     int IPointerCaster.Priority => CasterPriority;
 
-    /// <summary>The button last pressed (the UI's current selection); null after a press on anything else.</summary>
-    public GameObject? currentSelectedGameObject { get; set; }
+    private GameObject? _selected;
+
+    /// <summary>The button last pressed (the UI's current selection); null after a press on anything else, or once it is destroyed.</summary>
+    public GameObject? currentSelectedGameObject
+    {
+        get => Live.Is(_selected) ? _selected : null;
+        set => _selected = value;
+    }
 
     /// <summary>Screen pixels a press must travel before it becomes a drag (and no longer clicks).</summary>
     public float DragThreshold { get; set; } = 10;

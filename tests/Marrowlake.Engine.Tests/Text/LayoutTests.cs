@@ -9,20 +9,30 @@ public sealed class LayoutTests
 {
     private static readonly TextEngine Engine = TextEngine.Shared;
 
-    public static TheoryData<string, string, float> Paragraphs => new()
+    /// <summary>A paragraph to wrap, skipped (naming the fonts) when its script has no font here.</summary>
+    [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+    public sealed class ParagraphAttribute : Xunit.Sdk.DataAttribute
     {
-        { "English", "Collect three golden keys to open the treasure chest and win coins", 300 },
-        { "Russian", "Соберите три золотых ключа, чтобы открыть сундук с монетами", 260 },
-        { "Arabic", "اجمع ثلاثة مفاتيح ذهبية لفتح صندوق الكنز والفوز بالعملات", 260 },
-        { "Thai, no spaces", "เก็บกุญแจทองสามดอกเพื่อเปิดหีบสมบัติและรับเหรียญรางวัลมากมาย", 220 },
-        { "Japanese", "金の鍵を三つ集めて宝箱を開けると、コインがもらえます。", 240 },
-        { "Chinese", "收集三把金钥匙打开宝箱，赢取金币！", 200 },
-        { "Korean", "황금 열쇠 세 개를 모아 보물 상자를 열고 코인을 받으세요", 240 },
-        { "one long word", "Supercalifragilisticexpialidocious", 150 },
-    };
+        private readonly object[] _row;
+
+        public ParagraphAttribute(string script, string text, float width)
+        {
+            _row = [script, text, width];
+            Skip = InstalledFonts.Missing((script, InstalledFonts.For(script)))!;
+        }
+
+        public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [_row];
+    }
 
     [Theory]
-    [MemberData(nameof(Paragraphs))]
+    [Paragraph("English", "Collect three golden keys to open the treasure chest and win coins", 300)]
+    [Paragraph("Russian", "Соберите три золотых ключа, чтобы открыть сундук с монетами", 260)]
+    [Paragraph("Arabic", "اجمع ثلاثة مفاتيح ذهبية لفتح صندوق الكنز والفوز بالعملات", 260)]
+    [Paragraph("Thai", "เก็บกุญแจทองสามดอกเพื่อเปิดหีบสมบัติและรับเหรียญรางวัลมากมาย", 220)]
+    [Paragraph("Japanese", "金の鍵を三つ集めて宝箱を開けると、コインがもらえます。", 240)]
+    [Paragraph("Chinese", "收集三把金钥匙打开宝箱，赢取金币！", 200)]
+    [Paragraph("Korean", "황금 열쇠 세 개를 모아 보물 상자를 열고 코인을 받으세요", 240)]
+    [Paragraph("Latin", "Supercalifragilisticexpialidocious", 150)]
     public void Wrapped_lines_stay_within_the_width_and_keep_every_character(string name, string text, float width)
     {
         var layout = Engine.Layout(new TextRequest(text, 32, width, 0));
@@ -140,6 +150,8 @@ public sealed class LayoutTests
     [InlineData("nan size", float.NaN)]
     [InlineData("negative", -5f)]
     [InlineData("huge", 1e9f)]
+    [InlineData("\uD800 lone surrogate \uDC00", 32f)]
+    [InlineData("\u0301 mark first", 32f)]
     public void Odd_requests_give_a_picture_or_nothing_but_never_fail(string text, float size)
     {
         var pic = Engine.Rasterize(new TextRequest(text, size, float.NaN, -3) { MinFontSize = float.PositiveInfinity, BestFit = true, LineSpacing = float.NaN });

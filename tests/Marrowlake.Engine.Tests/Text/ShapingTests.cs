@@ -5,19 +5,50 @@ using Xunit.Sdk;
 
 namespace Marrowlake.Engine.Tests.Text;
 
-/// <summary>A row of script samples that skips itself, naming the font, when that font is not installed.</summary>
+/// <summary>Which of the fonts a script draws with are installed here.</summary>
+public static class InstalledFonts
+{
+    public static bool Any(params string[] families) => families.Any(f => FontLibrary.Shared.Face(f, false) is not null);
+
+    /// <summary>Null when every script has one of its fonts, else which fonts are missing.</summary>
+    public static string? Missing(params (string Script, string[] Families)[] scripts)
+    {
+        var missing = scripts.Where(s => !Any(s.Families)).Select(s => $"{s.Script} ({string.Join(" or ", s.Families)})").ToList();
+        return missing.Count == 0 ? null : "fonts not installed: " + string.Join(", ", missing);
+    }
+
+    public static readonly string[] Latin = ["Noto Sans", "DejaVu Sans"];
+    public static readonly string[] Arabic = ["Noto Sans Arabic UI", "Noto Sans Arabic", "Noto Naskh Arabic UI", "Noto Naskh Arabic"];
+    public static readonly string[] Thai = ["Noto Sans Thai UI", "Noto Sans Thai", "Noto Looped Thai UI"];
+    public static readonly string[] Chinese = ["Noto Sans CJK SC", "Noto Sans CJK TC"];
+    public static readonly string[] Japanese = ["Noto Sans CJK JP"];
+    public static readonly string[] Korean = ["Noto Sans CJK KR"];
+
+    public static string[] For(string script) => script switch
+    {
+        "Arabic" => Arabic, "Thai" => Thai, "Chinese" => Chinese, "Japanese" => Japanese, "Korean" => Korean, _ => Latin,
+    };
+}
+
+/// <summary>A row of a script sample that skips itself, naming the fonts, when none of the script's fonts is installed.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class ScriptSampleAttribute : DataAttribute
 {
     private readonly object[] _row;
 
-    public ScriptSampleAttribute(string script, string family, string text)
+    public ScriptSampleAttribute(string script, string text)
     {
-        _row = [script, family, text];
-        if (FontLibrary.Shared.Face(family, false) is null) Skip = $"{script}: font '{family}' is not installed";
+        _row = [script, text];
+        Skip = InstalledFonts.Missing((script, InstalledFonts.For(script)))!;
     }
 
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [_row];
+}
+
+/// <summary>A fact that skips itself, naming the fonts, unless every listed script has a font installed.</summary>
+public sealed class FontsFactAttribute : FactAttribute
+{
+    public FontsFactAttribute(params string[] scripts) => Skip = InstalledFonts.Missing(scripts.Select(s => (s, InstalledFonts.For(s))).ToArray())!;
 }
 
 public sealed class ShapingTests
@@ -25,16 +56,18 @@ public sealed class ShapingTests
     private static readonly TextEngine Engine = TextEngine.Shared;
 
     [Theory]
-    [ScriptSample("Latin", "Noto Sans", "Level complete! Tap to play")]
-    [ScriptSample("Cyrillic", "Noto Sans", "Уровень пройден! Играть")]
-    [ScriptSample("Greek", "Noto Sans", "Επόμενο επίπεδο")]
-    [ScriptSample("Arabic", "Noto Sans Arabic UI", "اكتمل المستوى")]
-    [ScriptSample("Thai", "Noto Sans Thai UI", "ด่านต่อไปเล่นเลย")]
-    [ScriptSample("Chinese", "Noto Sans CJK SC", "关卡完成")]
-    [ScriptSample("Japanese", "Noto Sans CJK JP", "レベルクリア！次へ")]
-    [ScriptSample("Korean", "Noto Sans CJK KR", "레벨 완료")]
-    public void Every_script_draws_real_glyphs_from_its_own_font(string script, string family, string text)
+    [ScriptSample("Latin", "Level complete! Tap to play")]
+    [ScriptSample("Cyrillic", "Уровень пройден! Играть")]
+    [ScriptSample("Greek", "Επόμενο επίπεδο")]
+    [ScriptSample("Arabic", "اكتمل المستوى")]
+    [ScriptSample("Thai", "ด่านต่อไปเล่นเลย")]
+    [ScriptSample("Chinese", "关卡完成")]
+    [ScriptSample("Japanese", "レベルクリア！次へ")]
+    [ScriptSample("Korean", "레벨 완료")]
+    public void Every_script_draws_real_glyphs_from_its_own_font(string script, string text)
     {
+        // The script's first installed font is the one it must be drawn with.
+        var family = InstalledFonts.For(script).First(f => FontLibrary.Shared.Face(f, false) is not null);
         foreach (bool bold in new[] { false, true })
         {
             var layout = Engine.Shape(text, 40, bold);
@@ -48,10 +81,9 @@ public sealed class ShapingTests
         }
     }
 
-    [Fact]
+    [FontsFact("Arabic")]
     public void Arabic_is_shaped_into_joined_forms_and_runs_right_to_left()
     {
-        if (FontLibrary.Shared.Face("Noto Sans Arabic UI", false) is null) return;
         const string word = "سمكة";
         var line = Engine.Shape(word).Lines[0].Glyphs;
         Assert.True(Engine.Shape(word).RightToLeft);
@@ -112,5 +144,11 @@ public sealed class ShapingTests
             Assert.Equal(Enumerable.Range(0, text.Length), order.OrderBy(i => i));
             Assert.All(levels, l => Assert.InRange(l, 0, 126));
         }, iter: 2000);
+
+        // Nesting deeper than the limit is ignored rather than overflowing.
+        var deep = new string('\u202B', 200) + "abc" + new string('\u202C', 200) + "د";
+        var d = new BidiParagraph(deep, TextDirection.Auto);
+        Assert.All(d.Levels, l => Assert.InRange(l, 0, 126));
+        Assert.Equal(0, Engine.Shape(deep).MissingGlyphs);
     }
 }

@@ -89,12 +89,21 @@ public sealed class ButtonTests : UiFixture
         Host.PointerUp(at);
         Assert.Equal(1, clicks);
 
-        // Becoming non-interactable while held cancels the click too.
+        // Scaled to nothing (before a pop-in), it covers no point; at half size it does.
         button.gameObject.SetActive(true);
+        button.transform.localScale = Vector3.Zero;
+        Host.Click(at);
+        Assert.Equal(1, clicks);
+        button.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        Host.Click(at);
+        Assert.Equal(2, clicks);
+        button.transform.localScale = Vector3.One;
+
+        // Becoming non-interactable while held cancels the click too.
         Host.PointerDown(at);
         button.interactable = false;
         Host.PointerUp(at);
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
@@ -130,6 +139,41 @@ public sealed class ButtonTests : UiFixture
         Host.Step();
         Host.Press("PlayBtn");
         Assert.Equal(4, controller.Calls.Count);
+    }
+
+    private sealed class Icon : Component
+    {
+        public int Clicks;
+        public void IconClicked() => Clicks++;
+    }
+
+    [Fact]
+    public void A_copied_button_calls_the_copy_of_its_bound_target_and_draws_its_own_label()
+    {
+        var canvas = NewCanvas();
+        var template = AddButton(canvas, "Icon", -300, 0, 200, 200);
+        var icon = template.gameObject.AddComponent<Icon>();
+        template.onClick.AddPersistentListener(icon, nameof(Icon.IconClicked));
+        Box("Number", template.gameObject, 0, 0, 200, 200).AddComponent<UIText>(t => t.text = "1");
+        Host.Step();
+
+        var copyGo = EngineObject.Instantiate(template.gameObject, canvas.transform);
+        copyGo.name = "Icon2";
+        copyGo.transform.localPosition = new Vector3(300, 0, 0);
+        copyGo.GetComponentInChildren<UIText>()!.text = "2";
+        Host.Press("Icon2");
+        Assert.Equal(1, copyGo.GetComponent<Icon>()!.Clicks);
+        Assert.Equal(0, icon.Clicks);
+        Host.Press("Icon");
+        Assert.Equal(1, icon.Clicks);
+
+        // Destroying the copy leaves the original's label drawing.
+        EngineObject.Destroy(copyGo);
+        Host.Step();
+        var label = template.GetComponentInChildren<UIText>()!;
+        Assert.Single(Gfx.By(label));
+        Assert.True(Gfx.LiveTextures >= 1);
+        Assert.Equal(1, template.onClick.GetPersistentEventCount());
     }
 
     [Fact]

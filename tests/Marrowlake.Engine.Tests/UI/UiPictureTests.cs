@@ -68,7 +68,7 @@ public sealed class UiPictureTests : IDisposable
         return go;
     }
 
-    [Fact]
+    [Marrowlake.Engine.Tests.Text.FontsFact("Latin", "Arabic", "Japanese", "Thai", "Korean")]
     public void A_canvas_of_buttons_fills_and_labels_in_seven_scripts_draws_every_label()
     {
         var panelText = Color.Hex("#F8F4E3");

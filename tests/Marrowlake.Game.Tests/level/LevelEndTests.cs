@@ -10,7 +10,7 @@ namespace Marrowlake.Game.Tests.Level;
 
 public sealed class LevelEndTests : IDisposable
 {
-    private readonly LevelWorld _world = new();
+    private readonly LevelSceneWorld _world = new();
 
     public void Dispose() => _world.Dispose();
 
@@ -167,7 +167,7 @@ public sealed class LevelEndTests : IDisposable
     [Fact]
     public void A_kill_enemy_level_reached_while_the_enemy_lives_shows_the_missed_picture_then_the_fail_page()
     {
-        using var world = new LevelWorld(new MemoryLevelSource().Add("level_01.json", TestLevels.KillEnemy(1)));
+        using var world = new LevelSceneWorld(new MemoryLevelSource().Add("level_01.json", TestLevels.KillEnemy(1)));
         var gm = world.Enter();
         var oops = gm.oopsMissedBossObj!;
         gm.isLevelComplete = true;
@@ -189,7 +189,7 @@ public sealed class LevelEndTests : IDisposable
     [Fact]
     public void A_kill_enemy_level_is_won_once_the_enemy_is_dead()
     {
-        using var world = new LevelWorld(new MemoryLevelSource().Add("level_01.json", TestLevels.KillEnemy(1)));
+        using var world = new LevelSceneWorld(new MemoryLevelSource().Add("level_01.json", TestLevels.KillEnemy(1)));
         var gm = world.Enter();
         gm.myLevelData!.isEnemyKilled = true;
         gm.isLevelComplete = true;

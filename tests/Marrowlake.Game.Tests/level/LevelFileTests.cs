@@ -80,7 +80,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_refused_level_is_logged_and_left_out_while_the_others_play()
     {
-        using var world = new LevelWorld(new MemoryLevelSource()
+        using var world = new LevelSceneWorld(new MemoryLevelSource()
             .Add("level_01.json", TestLevels.Json(1))
             .Add("level_02.json", TestLevels.Json(2).Replace("\"levelScore\"", "\"levelscore\"")), strict: false);
         var gm = world.Enter();

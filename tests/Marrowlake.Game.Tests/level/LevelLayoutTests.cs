@@ -10,7 +10,7 @@ namespace Marrowlake.Game.Tests.Level;
 
 public sealed class LevelLayoutTests : IDisposable
 {
-    private readonly LevelWorld _world = new();
+    private readonly LevelSceneWorld _world = new();
 
     public void Dispose() => _world.Dispose();
 
@@ -193,7 +193,7 @@ public sealed class LevelLayoutTests : IDisposable
     [Fact]
     public void The_fish_screen_button_stays_in_play_while_the_scene_has_no_fish_screen()
     {
-        using var world = new LevelWorld(strict: false);
+        using var world = new LevelSceneWorld(strict: false);
         var gm = world.Enter();
         world.Host.Step();
         world.Host.Press("FishUpgradeBtn");

@@ -10,7 +10,7 @@ namespace Marrowlake.Game.Tests.Level;
 
 public sealed class LevelStartTests : IDisposable
 {
-    private readonly LevelWorld _world = new();
+    private readonly LevelSceneWorld _world = new();
 
     public void Dispose() => _world.Dispose();
 
@@ -23,12 +23,12 @@ public sealed class LevelStartTests : IDisposable
         Assert.Same(gm.myLevels[0], gm.myLevelObj);
         Assert.True(gm.myLevelObj!.activeSelf);
         Assert.All(gm.myLevels.Skip(1).OfType<GameObject>(), l => Assert.False(l.activeSelf));
-        Assert.Equal("Level 1", LevelWorld.Named("LevelNumberText").GetComponent<UIText>()!.text);
+        Assert.Equal("Level 1", LevelSceneWorld.Named("LevelNumberText").GetComponent<UIText>()!.text);
         Assert.Equal(40, gm.myLevelScore);
         Assert.NotNull(gm.myfish);
         Assert.Equal(new Vector3(0, -6, 0), gm.myfish!.transform.position);
         Assert.Equal("Player", gm.myfish.tag);
-        Assert.True(LevelWorld.Named(GameManager.SkipButtonName).activeSelf);
+        Assert.True(LevelSceneWorld.Named(GameManager.SkipButtonName).activeSelf);
         Assert.False(GameManager.fromInGame);
     }
 
@@ -40,7 +40,7 @@ public sealed class LevelStartTests : IDisposable
         LevelSelectionController.levelSelected = true;
         _world.Enter("Marrowlake_1");
         Assert.Equal(3, GameEnums.currentLevelNumber);
-        Assert.Equal("Level 3", LevelWorld.Named("LevelNumberText").GetComponent<UIText>()!.text);
+        Assert.Equal("Level 3", LevelSceneWorld.Named("LevelNumberText").GetComponent<UIText>()!.text);
 
         // After a skip the next start plays the newest level, whichever icon was tapped, and forgets the skip.
         GameManager.isLvlSkippedInIngame = true;
@@ -74,7 +74,7 @@ public sealed class LevelStartTests : IDisposable
     [Fact]
     public void On_a_drag_pin_level_the_fish_rides_the_pin()
     {
-        using var world = new LevelWorld(new Marrowlake.Game.Level.Files.MemoryLevelSource().Add("level_01.json", TestLevels.RidesPin(1)));
+        using var world = new LevelSceneWorld(new Marrowlake.Game.Level.Files.MemoryLevelSource().Add("level_01.json", TestLevels.RidesPin(1)));
         var gm = world.Enter();
         var pin = gm.myLevelData!.dragPinObj;
         Assert.NotNull(pin);
@@ -101,7 +101,7 @@ public sealed class LevelStartTests : IDisposable
     [Fact]
     public void A_level_the_scene_does_not_hold_is_logged_and_nothing_is_played()
     {
-        using var world = new LevelWorld(strict: false);
+        using var world = new LevelSceneWorld(strict: false);
         GameEnums.LevelsUnlocked = 8;   // the test levels have no level 8
         var gm = world.Enter("Marrowlake_2");
         Assert.Null(gm.myLevelObj);

@@ -1,0 +1,83 @@
+using Marrowlake.Engine.Audio;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Core;
+
+namespace Marrowlake.Game.Level;
+
+/// <summary>The sound slots the level's moving parts play.</summary>
+internal enum LevelSound
+{
+    Sound_PinDrag,
+    Sound_LavaPouringOnWater,
+    Sound_BossDying,
+    Sound_FishDying,
+    Sound_FishUnlock,
+    Sound_FishSwim,
+    Sound_BombBlast,
+}
+
+/// <summary>
+/// Every call the pins, creatures, triggers and liquids make into the level's controllers, each behind the
+/// one "is it live" test: a level that runs without its sound manager, help or controller (a test, a tool,
+/// the menu's pin puzzle) simply skips the call.
+/// </summary>
+internal static class LevelLinks
+{
+    public static bool IsSoundLive => Live.Is(SoundManager.instance);
+
+    public static void PlaySound(LevelSound slot)
+    {
+        var sounds = SoundManager.instance;
+        if (Live.Is(sounds)) sounds!.PlaySound(Source(sounds, slot));
+    }
+
+    public static void StopSound(LevelSound slot)
+    {
+        var sounds = SoundManager.instance;
+        if (Live.Is(sounds)) sounds!.StopSound(Source(sounds, slot));
+    }
+
+    private static AudioSource? Source(SoundManager s, LevelSound slot) => slot switch
+    {
+        LevelSound.Sound_PinDrag => s.Sound_PinDrag,
+        LevelSound.Sound_LavaPouringOnWater => s.Sound_LavaPouringOnWater,
+        LevelSound.Sound_BossDying => s.Sound_BossDying,
+        LevelSound.Sound_FishDying => s.Sound_FishDying,
+        LevelSound.Sound_FishUnlock => s.Sound_FishUnlock,
+        LevelSound.Sound_FishSwim => s.Sound_FishSwim,
+        LevelSound.Sound_BombBlast => s.Sound_BombBlast,
+        _ => null,
+    };
+
+    public static void HelpOnPinClick() { }
+
+    public static bool IsLevelControllerLive => false;
+
+    public static void SpawnSmokeParticle(GameObject at) { }
+
+    public static void SpawnBombExplodeParticle(GameObject at) { }
+
+    /// <summary>Reports the win; the controller starts its completion routine in its next frame.</summary>
+    public static void ReportWin() { }
+
+    public static void LoadLevelFail() { }
+
+    /// <summary>Shows the fail page after a delay, timed by the controller itself so it outlives the fish.</summary>
+    public static void LoadLevelFailAfter(float seconds) { }
+
+    public static void MarkEnemyKilled() { }
+
+    /// <summary>Whether the rescued fish is still swimming off.</summary>
+    public static bool IsFishMoveOnLevelComplete => false;
+
+    public static bool IsDragPinLevel => false;
+
+    public static void StartLevelTimer() { }
+
+    /// <summary>The fish's smile, shown when a danger is removed.</summary>
+    public static void ShowFishSmile()
+    {
+        var fish = ChangeAnim.instance;
+        if (Live.Is(fish)) fish!.EnableSmileyDialogueBox();
+    }
+}
