@@ -49,30 +49,53 @@ internal static class LevelLinks
         _ => null,
     };
 
-    public static void HelpOnPinClick() { }
+    public static void HelpOnPinClick()
+    {
+        var help = LevelHelp.instance;
+        if (Live.Is(help)) help!.HelpOnPinClick();
+    }
 
-    public static bool IsLevelControllerLive => false;
+    private static GameManager? Controller => Live.Is(GameManager.instance) ? GameManager.instance : null;
 
-    public static void SpawnSmokeParticle(GameObject at) { }
+    public static bool IsLevelControllerLive => Controller is not null;
 
-    public static void SpawnBombExplodeParticle(GameObject at) { }
+    public static void SpawnSmokeParticle(GameObject at) => Controller?.SpawnSmokeParticle(at);
+
+    public static void SpawnBombExplodeParticle(GameObject at) => Controller?.SpawnBombExplodeParticle(at);
 
     /// <summary>Reports the win; the controller starts its completion routine in its next frame.</summary>
-    public static void ReportWin() { }
+    public static void ReportWin()
+    {
+        if (Controller is { } gm) gm.isLevelComplete = true;
+    }
 
-    public static void LoadLevelFail() { }
+    public static void LoadLevelFail() => Controller?.LoadLevelFail();
 
     /// <summary>Shows the fail page after a delay, timed by the controller itself so it outlives the fish.</summary>
-    public static void LoadLevelFailAfter(float seconds) { }
+    public static void LoadLevelFailAfter(float seconds) => Controller?.Invoke(nameof(GameManager.LoadLevelFail), seconds);
 
-    public static void MarkEnemyKilled() { }
+    /// <summary>The data of the level being played: the controller's, else the level that woke last.</summary>
+    private static LevelData? Data
+    {
+        get
+        {
+            var data = Controller?.myLevelData;
+            if (Live.Is(data)) return data;
+            return Live.Is(LevelData.instance) ? LevelData.instance : null;
+        }
+    }
+
+    public static void MarkEnemyKilled()
+    {
+        if (Data is { } d) d.isEnemyKilled = true;
+    }
 
     /// <summary>Whether the rescued fish is still swimming off.</summary>
-    public static bool IsFishMoveOnLevelComplete => false;
+    public static bool IsFishMoveOnLevelComplete => Data?.isFishMoveOnLevelComplete ?? false;
 
-    public static bool IsDragPinLevel => false;
+    public static bool IsDragPinLevel => Data?.isDragPinLevel ?? false;
 
-    public static void StartLevelTimer() { }
+    public static void StartLevelTimer() => Timer.isTimerStart = true;
 
     /// <summary>The fish's smile, shown when a danger is removed.</summary>
     public static void ShowFishSmile()
