@@ -25,7 +25,7 @@ public sealed class RemoteSettings
     public static readonly SettingKey<string> YoutubeChannelKey = new("social.youtubeChannel", Builtin.YoutubeChannel);
     public static readonly SettingKey<string> InstagramPageKey = new("social.instagramPage", Builtin.InstagramPage);
     public static readonly SettingKey<string> TwitterPageKey = new("social.twitterPage", Builtin.TwitterPage);
-    public static readonly SettingKey<string> AdvertAppKeyKey = new("ads.appKey", Builtin.AdvertAppKey);
+    public static readonly SettingKey<string> AdvertAppKeyKey = new("ads.appKey", Builtin.AdvertAppKey, secret: true);
     public static readonly SettingKey<string> PackageIdentifierKey = Platform.PackageIdentifierKey;
 
     public static IReadOnlyList<SettingKey<string>> AllKeys { get; } = new[]

@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services.Ads;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
 using Marrowlake.Game.Scenes;
 
@@ -12,7 +13,7 @@ public sealed class AdServiceTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>A screen that sets its flag when it has shown an interstitial, standing in for the fish page.</summary>
+    /// <summary>Stands in for the fish page with its "advert shown here" flag.</summary>
     private sealed class FishScreen : Component
     {
         public bool isInUpgradePage;
@@ -95,6 +96,8 @@ public sealed class AdServiceTests : IDisposable
         { "exit page there but closed", false },
         { "fish page open", true },
         { "fish page destroyed", false },
+        { "level settings page open", true },
+        { "level settings page closed", false },
     };
 
     [Theory]
@@ -104,6 +107,8 @@ public sealed class AdServiceTests : IDisposable
         var ads = Start();
         FishScreen? fish = null;
         LiveScreens.StandIn(LiveScreens.FishUpgrade, () => fish);
+        // A level controller in a scene that holds no level still answers for its settings page.
+        if (page.StartsWith("level")) new GameObject("GameManager").AddComponent<GameManager>(g => g.isinSettingsPage = page.EndsWith("open"));
         if (page.StartsWith("exit"))
         {
             var exit = new GameObject("ExitPage").AddComponent<ExitPage>();

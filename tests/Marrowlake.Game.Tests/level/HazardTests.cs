@@ -9,7 +9,7 @@ namespace Marrowlake.Game.Tests.Level;
 
 public sealed class HazardTests : IDisposable
 {
-    private readonly LevelWorld _w = new(gravity: true);
+    private readonly LevelWorld _w = new(gravity: true, sound: true);
     public void Dispose() => _w.Dispose();
 
     private static Rock FallingRock(Vector3 at, Action<Rock>? configure = null)
@@ -30,6 +30,7 @@ public sealed class HazardTests : IDisposable
 
         _w.Host.AdvanceUntil(() => rock.IsInvoking(nameof(Rock.BombTriggerSuccessEvent)), 2);
         double contact = _w.Now;
+        Assert.Equal(1, _w.Plays(s => s.Sound_BombBlast));
         _w.Host.AdvanceUntil(() => !Live.Is(box), 1);
         Assert.Equal(0.1, _w.Now - contact, 2);
         var effect = GameObject.Find("smash(Clone)") ?? _w.App.AllObjects.Single(o => o.name.StartsWith("smash"));

@@ -1,10 +1,14 @@
 using System.Numerics;
+using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Time;
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
+using Marrowlake.Game.Scenes;
 
 namespace Marrowlake.Game.Tests.Level;
 
@@ -14,9 +18,14 @@ namespace Marrowlake.Game.Tests.Level;
 /// </summary>
 public sealed class LevelWorld : IDisposable
 {
-    public LevelWorld(bool gravity = false)
+    public LevelWorld(bool gravity = false, bool sound = false)
     {
         Host = new HeadlessHost();
+        if (sound)
+        {
+            Audio = AudioOutput.Install(Host.App, new RecordingAudioBackend());
+            SoundManagerPart.Build();
+        }
         var camObj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         camObj.transform.position = new Vector3(0, 0, -10);
         Camera = camObj.AddComponent<Camera>(c => c.orthographicSize = 20);
@@ -24,6 +33,12 @@ public sealed class LevelWorld : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    /// <summary>What the sound output was asked to play, when the world has sound.</summary>
+    public RecordingAudioBackend? Audio { get; }
+    public SoundManager Sound => SoundManager.instance ?? throw new InvalidOperationException("this world has no sound");
+
+    /// <summary>How often a slot's sound has been started.</summary>
+    public int Plays(Func<SoundManager, AudioSource?> slot) => Audio!.PlayCount(slot(Sound)!.clip!.name);
     public Camera Camera { get; }
     public App App => Host.App;
     public double Now => Host.Time.Ticks / (double)GameTime.TicksPerSecond;
@@ -48,6 +63,40 @@ public sealed class LevelWorld : IDisposable
         go.AddComponent<CircleCollider2D>(c => { c.radius = 0.6f; c.offset = new Vector2(1.8f, 0); });
         return go.AddComponent(configure);
     }
+
+    /// <summary>
+    /// A level controller playing one level: the level object (with its data and a fish spawn point at the
+    /// origin), the fish template, the fail page, and "LevelComplete" to go to after a win.
+    /// </summary>
+    public GameManager Controller(Prefab fish, Action<LevelData>? level = null)
+    {
+        PlayerPrefs.UseTemporaryStore(App);
+        if (!App.Scenes.Has(GameManager.LevelCompleteScene)) App.Scenes.Register(GameManager.LevelCompleteScene, () => { });
+        using (App.BeginConstruction())
+        {
+            var levelObj = new GameObject("Level1");
+            levelObj.SetActive(false);
+            var spawn = new GameObject("FishSpawnPos", levelObj.transform);
+            levelObj.AddComponent<LevelData>(d =>
+            {
+                d.fishSpawnPos = spawn;
+                level?.Invoke(d);
+            });
+            var fail = new GameObject("LevelFailPanel");
+            fail.SetActive(false);
+            new GameObject("GameManager").AddComponent<GameManager>(g =>
+            {
+                g.myLevels.Add(levelObj);
+                g.myFishes.Add(fish);
+                g.levelfailPanel = fail;
+            });
+        }
+        return GameManager.instance!;
+    }
+
+    /// <summary>The fish template the level controller spawns (see <see cref="LevelBits.Fish"/>).</summary>
+    public static Prefab FishTemplate(Vector2 triggerSize, int waterLevel = 100, int lavaLevel = 100)
+        => new("Fish", () => LevelBits.Fish(Vector3.Zero, triggerSize, waterLevel, lavaLevel).Goal.gameObject);
 
     /// <summary>Steps frames until game time reaches <paramref name="seconds"/> since the world began.</summary>
     public void RunUntil(double seconds) => Host.Advance(Math.Max(0, seconds - Host.Time.UnscaledTicks / (double)GameTime.TicksPerSecond));

@@ -5,12 +5,13 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Level;
 using static Marrowlake.Game.Tests.Level.LevelBits;
+using Timer = Marrowlake.Game.Level.Timer;
 
 namespace Marrowlake.Game.Tests.Level;
 
 public sealed class LiquidReactionTests : IDisposable
 {
-    private readonly LevelWorld _w = new(gravity: true);
+    private readonly LevelWorld _w = new(gravity: true, sound: true);
     public void Dispose() => _w.Dispose();
 
     private LiquidSolver L => PhysicsWorld2D.Of(_w.App).Liquids;
@@ -34,6 +35,7 @@ public sealed class LiquidReactionTests : IDisposable
         Assert.Equal(2, L.ParticleCount);
         _w.Host.AdvanceUntil(() => L.ParticleCount == 0, 2);
         Assert.Equal(0, water.ParticleCount + lava.ParticleCount);
+        Assert.Equal(1, _w.Plays(s => s.Sound_LavaPouringOnWater));
     }
 
     [Fact]
@@ -116,6 +118,34 @@ public sealed class LiquidHelperTests : IDisposable
         Assert.Same(emitters[2].gameObject, spawn.lavaObjInstance);
         Assert.All(emitters, e => Assert.True(reactions.IsListening(e)));
         Assert.Null(spawn.gasObjInstance);
+    }
+
+    [Fact]
+    public void The_water_wave_sinks_away_and_starts_the_level_timer_2_2_s_after_the_level_starts()
+    {
+        Timer.isTimerStart = false;
+        var wave = new GameObject("WaterWave");
+        var down = new GameObject("WaterWaveGoingDown", wave.transform);
+        var animator = down.AddComponent<Animator>();
+        animator.enabled = false;
+        down.SetActive(false);
+        var up = new GameObject("WaveComingUp", wave.transform);
+        up.AddComponent<Animator>().enabled = false;
+        up.SetActive(false);
+        double start = _w.Now;
+        var w = wave.AddComponent<WaterWave>(c => { c.waterWaveGoingDown = down; c.waveObjComingUp = up; });
+        Assert.Same(w, WaterWave.instance);
+        Assert.True(down.activeSelf);
+
+        _w.Host.AdvanceUntil(() => animator.enabled, 1);
+        Assert.Equal(0.2, _w.Now - start, 2);
+        _w.Host.AdvanceUntil(() => Timer.isTimerStart, 3);
+        Assert.Equal(2.2, _w.Now - start, 2);
+        Assert.False(down.activeSelf);
+
+        w.WaterWaveMoveUp();
+        _w.Host.AdvanceUntil(() => up.activeSelf, 1);
+        Assert.True(up.GetComponent<Animator>()!.enabled);
     }
 
     [Fact]

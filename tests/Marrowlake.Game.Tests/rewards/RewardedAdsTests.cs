@@ -3,6 +3,7 @@ using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Services.Ads;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Core.Sounds;
+using Marrowlake.Game.Level;
 using Marrowlake.Game.Results;
 using Marrowlake.Game.Rewards;
 using Marrowlake.Game.Scenes;
@@ -94,6 +95,20 @@ public sealed class RewardedAdsTests : IDisposable
         Watch(Button(RewardedAds.LfSkipLevel));
         Assert.Equal(1, GameEnums.LevelsUnlocked);
         Assert.Null(_w.Host.App.Scenes.PendingScene);
+    }
+
+    [Fact]
+    public void A_skip_inside_a_live_level_unlocks_the_next_level()
+    {
+        _w.Scene(GameManager.LevelCompleteScene);
+        GameEnums.LevelsUnlocked = 3;
+        // A level controller in a scene that holds no level: enough to be the live level.
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        Watch(Button(RewardedAds.SkipLevel));
+        Assert.Equal(4, GameEnums.LevelsUnlocked);
+        Assert.True(GameManager.isLvlSkippedInIngame);
+        Assert.Equal(GameManager.LevelCompleteScene, _w.Host.App.Scenes.ActiveSceneName);
+        Assert.False(Live.Is(gm));
     }
 
     [Fact]
