@@ -40,6 +40,12 @@ public sealed class EntranceStyle
     /// <summary>A once-only panel hides itself at its first activation until the timed call shows it again.</summary>
     public bool HideUntilEntrance { get; init; } = true;
 
+    /// <summary>
+    /// <c>Call_TweenIn</c> shows the panel's own object first. A panel that is only ever replayed while it is
+    /// shown (the level selection page) leaves this off, so a timed entrance never shows a page hidden since.
+    /// </summary>
+    public bool ShowsPanel { get; init; } = true;
+
     public FadeTime Fade { get; init; } = FadeTime.AtStart;
 
     /// <summary>The alpha the see-through images take; their red, green and blue stay.</summary>

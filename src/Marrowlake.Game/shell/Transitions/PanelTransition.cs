@@ -79,11 +79,11 @@ public abstract class PanelTransition : Component, PanelEntrance.IParts
 
     protected override void OnDisable() => Call_TweenOut();
 
-    /// <summary>Shows the panel and plays its entrance. Started by the panel itself, as its style says.</summary>
+    /// <summary>Shows the panel (unless its style says not to) and plays its entrance. Started by the panel itself, as its style says.</summary>
     public void Call_TweenIn()
     {
         var style = Style;
-        gameObject.SetActive(true);
+        if (style.ShowsPanel) gameObject.SetActive(true);
         PanelEntrance.ShrinkAll(ScaleObj);
         if (style.Fade == FadeTime.InTweenIn) Fade();
         float own = OwnDelay;

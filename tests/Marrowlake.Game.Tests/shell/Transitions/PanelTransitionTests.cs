@@ -150,6 +150,67 @@ public sealed class PanelTransitionTests : IDisposable
         Assert.False(p.Root.activeSelf);
     }
 
+    [Fact]
+    public void Shown_again_mid_entrance_every_part_still_ends_where_it_belongs()
+    {
+        var p = new PanelFixture(_host, typeof(Menu_TweenUI));
+        p.Root.SetActive(true);
+        _host.Advance(0.3);
+        Assert.False(p.AtStart("M1", 4000) || p.AtHome("M1"));
+
+        // The parts already under way carry on (an identical request does not restart them); none is left off screen.
+        p.Root.SetActive(false);
+        p.Root.SetActive(true);
+        _host.Advance(2);
+        Assert.All(p.PartNames, n => Assert.True(p.AtHome(n), n));
+    }
+
+    /// <summary>A panel staged like the level complete page: side parts from the left go at once, images at full alpha.</summary>
+    private sealed class CompletePageLike : FadingPanelTransition<CompletePageLike>
+    {
+        private static readonly EntranceStyle Entrance = new()
+        {
+            Start = EntranceStart.Once,
+            StartAfter = 0f,
+            FadeAlpha = 1f,
+            Steps = [EntranceStep.Alpha(0.1f), EntranceStep.Drop(), EntranceStep.Scale(0.13f), EntranceStep.Rise(),
+                EntranceStep.FromLeft(2000f, delay: EntranceDelay.None), EntranceStep.FromRight(2000f)],
+        };
+
+        protected override EntranceStyle Style => Entrance;
+    }
+
+    /// <summary>A page replayed by a timed call at each showing that does not show the page itself.</summary>
+    private sealed class SelectionPageLike : PanelTransition<SelectionPageLike>
+    {
+        private static readonly EntranceStyle Entrance = new()
+        {
+            StartAfter = 0f,
+            ShowsPanel = false,
+            Steps = [EntranceStep.Drop(), EntranceStep.Scale(0.1f, ease: EaseType.spring), EntranceStep.Rise(),
+                EntranceStep.FromLeft(2000f), EntranceStep.FromRight(2000f)],
+        };
+
+        protected override EntranceStyle Style => Entrance;
+    }
+
+    [Fact]
+    public void The_engine_also_stages_parts_that_go_at_once_images_made_opaque_and_timed_replays_that_leave_the_page_alone()
+    {
+        var p = new PanelFixture(_host, typeof(CompletePageLike));
+        p.Root.SetActive(true);
+        AssertImages(p, 1f);
+        _host.AdvanceUntil(() => p.Root.activeSelf, 1, "the entrance");
+        var got = p.Watch(p.Now, 2000);
+        Assert.Equal(new[] { 0.35, 0.55, 0.75, 0.88, 1.01, 1.11, 0, 0, 1.41, 1.51 }, p.PartNames.Select(n => got[n].Delay));
+
+        var page = new PanelFixture(_host, typeof(SelectionPageLike));
+        page.Root.SetActive(true);
+        page.Root.SetActive(false);
+        _host.Advance(0.5);
+        Assert.False(page.Root.activeSelf);
+    }
+
     private static void AssertPlacedOffScreen(PanelFixture p, float side)
     {
         Assert.All(p.PartNames, n => Assert.True(p.AtStart(n, side), $"{n} at {p.Part(n).transform.position}, scale {p.Part(n).transform.localScale}"));
