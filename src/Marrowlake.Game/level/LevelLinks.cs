@@ -55,9 +55,9 @@ internal static class LevelLinks
         if (Live.Is(help)) help!.HelpOnPinClick();
     }
 
-    private static GameManager? Controller => Live.Is(GameManager.instance) ? GameManager.instance : null;
+    public static bool IsLevelControllerLive => Live.Is(GameManager.instance);
 
-    public static bool IsLevelControllerLive => Controller is not null;
+    private static GameManager? Controller => GameManager.instance is { } gm && Live.Is(gm) ? gm : null;
 
     public static void SpawnSmokeParticle(GameObject at) => Controller?.SpawnSmokeParticle(at);
 
@@ -74,26 +74,26 @@ internal static class LevelLinks
     /// <summary>Shows the fail page after a delay, timed by the controller itself so it outlives the fish.</summary>
     public static void LoadLevelFailAfter(float seconds) => Controller?.Invoke(nameof(GameManager.LoadLevelFail), seconds);
 
-    /// <summary>The data of the level being played: the controller's, else the level that woke last.</summary>
-    private static LevelData? Data
+    /// <summary>The level being played: the controller's, else the level data that woke last.</summary>
+    private static LevelData? Level
     {
         get
         {
-            var data = Controller?.myLevelData;
-            if (Live.Is(data)) return data;
-            return Live.Is(LevelData.instance) ? LevelData.instance : null;
+            if (Controller?.myLevelData is { } mine && Live.Is(mine)) return mine;
+            var last = LevelData.instance;
+            return Live.Is(last) ? last : null;
         }
     }
 
     public static void MarkEnemyKilled()
     {
-        if (Data is { } d) d.isEnemyKilled = true;
+        if (Level is { } level) level.isEnemyKilled = true;
     }
 
     /// <summary>Whether the rescued fish is still swimming off.</summary>
-    public static bool IsFishMoveOnLevelComplete => Data?.isFishMoveOnLevelComplete ?? false;
+    public static bool IsFishMoveOnLevelComplete => Level?.isFishMoveOnLevelComplete ?? false;
 
-    public static bool IsDragPinLevel => Data?.isDragPinLevel ?? false;
+    public static bool IsDragPinLevel => Level?.isDragPinLevel ?? false;
 
     public static void StartLevelTimer() => Timer.isTimerStart = true;
 
