@@ -16,8 +16,10 @@ namespace Marrowlake.Game.Scenes;
 public static class MenuPinPuzzle
 {
     public const string Name = "MenuPuzzle";
-    /// <summary>Centre of the tank's inside, and its size, in world units.</summary>
+    /// <summary>Centre of the tank's inside, and its size, in the puzzle's own units.</summary>
     public static readonly Vector2 TankCentre = new(0, -0.4f), TankSize = new(4.6f, 7.4f);
+    /// <summary>Where the puzzle stands, between the tagline and the Play button.</summary>
+    public static readonly Vector2 Offset = new(0, 0.1f);
     public const float PinSpeed = 12f, PinStopTime = 0.4f;
 
     private const float PixelsPerUnit = 100f;
@@ -26,6 +28,7 @@ public static class MenuPinPuzzle
     public static GameObject Build()
     {
         var root = new GameObject(Name);
+        root.transform.localPosition = new Vector3(Offset, 0);
         float left = TankCentre.X - TankSize.X / 2, right = TankCentre.X + TankSize.X / 2;
         float bottom = TankCentre.Y - TankSize.Y / 2, top = TankCentre.Y + TankSize.Y / 2;
 

@@ -111,6 +111,8 @@ public static class MenuScene
     {
         var label = ShellUi.Word(panel, name, id, 110, y, 460, 110, 58, UiKit.PanelText);
         label.alignment = TextAnchor.MiddleLeft;
+        // The words stay beside their buttons in every language.
+        label.GetComponent<LocalizedText>()!.mirrorAlignment = false;
     }
 
     private static GameObject LoadingPage(GameObject canvas, out Image bar)
