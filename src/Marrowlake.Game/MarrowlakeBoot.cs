@@ -19,9 +19,10 @@ public sealed class MarrowlakeBoot : IGameBoot
         OpenStorage(app, options.DataDir);
         _ = SoundBank.Warm();
         GameScenes.RegisterAll(app);
+        Scenes.LevelAutoplay.Prepare(app, options);
     }
 
-    public string FirstScene(LaunchOptions options) => SplashScene;
+    public string FirstScene(LaunchOptions options) => Scenes.LevelAutoplay.FirstScene(options) ?? SplashScene;
 
     /// <summary>
     /// Opens the data folder (the --data-dir one, else the usual place). A folder that cannot be made still

@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Services.Ads;
+using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
 using Marrowlake.Game.Rewards;
 
@@ -170,8 +171,8 @@ public sealed class AdService : Component
 
     private static bool InLevelSettings()
     {
-        var gm = LiveScreens.Instance(LiveScreens.GameManager);
-        return gm is not null && LiveScreens.Flag(gm, "isinSettingsPage");
+        var gm = GameManager.instance;
+        return Live.Is(gm) && gm!.isinSettingsPage;
     }
 
     private static bool InFishScreen()

@@ -15,7 +15,6 @@ internal static class LiveScreens
 {
     public const string FishUpgrade = "FishUpgrade";
     public const string ChestBoxHandler = "ChestBoxHandler";
-    public const string GameManager = "GameManager";
 
     private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.FlattenHierarchy;
     private const BindingFlags InstanceMembers = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;

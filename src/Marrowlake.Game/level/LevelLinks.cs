@@ -49,30 +49,53 @@ internal static class LevelLinks
         _ => null,
     };
 
-    public static void HelpOnPinClick() { }
+    public static void HelpOnPinClick()
+    {
+        var help = LevelHelp.instance;
+        if (Live.Is(help)) help!.HelpOnPinClick();
+    }
 
-    public static bool IsLevelControllerLive => false;
+    public static bool IsLevelControllerLive => Live.Is(GameManager.instance);
 
-    public static void SpawnSmokeParticle(GameObject at) { }
+    private static GameManager? Controller => GameManager.instance is { } gm && Live.Is(gm) ? gm : null;
 
-    public static void SpawnBombExplodeParticle(GameObject at) { }
+    public static void SpawnSmokeParticle(GameObject at) => Controller?.SpawnSmokeParticle(at);
+
+    public static void SpawnBombExplodeParticle(GameObject at) => Controller?.SpawnBombExplodeParticle(at);
 
     /// <summary>Reports the win; the controller starts its completion routine in its next frame.</summary>
-    public static void ReportWin() { }
+    public static void ReportWin()
+    {
+        if (Controller is { } gm) gm.isLevelComplete = true;
+    }
 
-    public static void LoadLevelFail() { }
+    public static void LoadLevelFail() => Controller?.LoadLevelFail();
 
     /// <summary>Shows the fail page after a delay, timed by the controller itself so it outlives the fish.</summary>
-    public static void LoadLevelFailAfter(float seconds) { }
+    public static void LoadLevelFailAfter(float seconds) => Controller?.Invoke(nameof(GameManager.LoadLevelFail), seconds);
 
-    public static void MarkEnemyKilled() { }
+    /// <summary>The level being played: the controller's, else the level data that woke last.</summary>
+    private static LevelData? Level
+    {
+        get
+        {
+            if (Controller?.myLevelData is { } mine && Live.Is(mine)) return mine;
+            var last = LevelData.instance;
+            return Live.Is(last) ? last : null;
+        }
+    }
+
+    public static void MarkEnemyKilled()
+    {
+        if (Level is { } level) level.isEnemyKilled = true;
+    }
 
     /// <summary>Whether the rescued fish is still swimming off.</summary>
-    public static bool IsFishMoveOnLevelComplete => false;
+    public static bool IsFishMoveOnLevelComplete => Level?.isFishMoveOnLevelComplete ?? false;
 
-    public static bool IsDragPinLevel => false;
+    public static bool IsDragPinLevel => Level?.isDragPinLevel ?? false;
 
-    public static void StartLevelTimer() { }
+    public static void StartLevelTimer() => Timer.isTimerStart = true;
 
     /// <summary>The fish's smile, shown when a danger is removed.</summary>
     public static void ShowFishSmile()

@@ -3,6 +3,7 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
 
 namespace Marrowlake.Game.Results;
@@ -19,7 +20,7 @@ public sealed class LevelFail : Component
     /// <summary>The live fail screen; the skip reward reaches it through this slot.</summary>
     public static LevelFail? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
-    public const int LastLevel = 50;
+    public const int LastLevel = SceneCatalogue.LastLevel;
 
     /// <summary>Shows the coin total. From the scene.</summary>
     public Text? totalCoinsText;
@@ -57,7 +58,7 @@ public sealed class LevelFail : Component
     /// <summary>Loads the scene of the current level; a level number outside 1 to 50 loads nothing.</summary>
     public void LoadInGameScene()
     {
-        var scene = LevelScenes.SceneOf(GameEnums.currentLevelNumber);
+        var scene = SceneCatalogue.SceneOf(GameEnums.currentLevelNumber);
         if (scene is not null) SceneManager.LoadScene(scene);
         else Log.Warn($"LevelFail: level {GameEnums.currentLevelNumber} has no scene; staying here");
     }

@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
 using Marrowlake.Game.Results;
 
@@ -58,8 +59,8 @@ public sealed class RewardedAds : Component
                 if (chest is not null) LiveScreens.Call(chest, "WatchVideoSuccessEvent");
                 break;
             case SkipLevel:
-                var gm = LiveScreens.Instance(LiveScreens.GameManager);
-                if (gm is not null) LiveScreens.Call(gm, "SkipLevelSuccessEvent");
+                var gm = GameManager.instance;
+                if (Live.Is(gm)) gm!.SkipLevelSuccessEvent();
                 break;
             case LfSkipLevel:
                 var fail = LevelFail.instance;

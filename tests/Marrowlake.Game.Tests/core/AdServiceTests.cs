@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services.Ads;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
 using Marrowlake.Game.Scenes;
 
@@ -12,15 +13,10 @@ public sealed class AdServiceTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>Stands in for the fish page and the level controller with their "page open" flags.</summary>
+    /// <summary>Stands in for the fish page with its "advert shown here" flag.</summary>
     private sealed class FishScreen : Component
     {
         public bool isInUpgradePage;
-    }
-
-    private sealed class Level : Component
-    {
-        public bool isinSettingsPage;
     }
 
     private AdService Start(Action? before = null)
@@ -110,10 +106,9 @@ public sealed class AdServiceTests : IDisposable
     {
         var ads = Start();
         FishScreen? fish = null;
-        Level? level = null;
         LiveScreens.StandIn(LiveScreens.FishUpgrade, () => fish);
-        LiveScreens.StandIn(LiveScreens.GameManager, () => level);
-        if (page.StartsWith("level")) level = new GameObject("GameManager").AddComponent<Level>(l => l.isinSettingsPage = page.EndsWith("open"));
+        // A level controller in a scene that holds no level still answers for its settings page.
+        if (page.StartsWith("level")) new GameObject("GameManager").AddComponent<GameManager>(g => g.isinSettingsPage = page.EndsWith("open"));
         if (page.StartsWith("exit"))
         {
             var exit = new GameObject("ExitPage").AddComponent<ExitPage>();

@@ -38,7 +38,7 @@ internal sealed class CoreWorld : IDisposable
     {
         for (int level = 1; level <= 50; level++)
         {
-            var name = global::Marrowlake.Game.Remote.LevelScenes.SceneOf(level)!;
+            var name = global::Marrowlake.Game.Level.SceneCatalogue.SceneOf(level)!;
             if (!Host.App.Scenes.Has(name)) Scene(name);
         }
     }

@@ -52,6 +52,28 @@ public sealed class BubbleTests : IDisposable
     }
 
     [Fact]
+    public void In_a_level_the_save_me_bubble_first_shows_2_s_after_the_start_hides_at_7_and_shows_again_at_12()
+    {
+        using var w = new LevelWorld();
+        var fish = w.Controller(LevelWorld.FishTemplate(new Vector2(1, 1))).myfish!.GetComponent<ChangeAnim>()!;
+        var bubble = fish.fishDialogueBox!.gameObject;
+        double start = w.Now;
+        w.Host.AdvanceUntil(() => bubble.activeSelf, 3);
+        Assert.Equal(2.0, w.Now - start, 1);
+        w.Host.AdvanceUntil(() => !bubble.activeSelf, 6);
+        Assert.Equal(7.0, w.Now - start, 1);
+        w.Host.AdvanceUntil(() => bubble.activeSelf, 6);
+        Assert.Equal(12.0, w.Now - start, 1);
+    }
+
+    [Fact]
+    public void Outside_a_level_the_fish_does_not_ask_to_be_saved()
+    {
+        _w.Host.Advance(3);
+        Assert.False(BubbleShows);
+    }
+
+    [Fact]
     public void A_bubble_springs_up_from_nothing_to_its_own_size_in_half_a_second()
     {
         _fish.EnableSmileyDialogueBox();

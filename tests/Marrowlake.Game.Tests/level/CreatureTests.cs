@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowlake.Engine.Liquids;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Storage;
 using Marrowlake.Game.Level;
 using static Marrowlake.Game.Tests.Level.LevelBits;
 
@@ -76,6 +77,61 @@ public sealed class CreatureTests : IDisposable
         Assert.Equal(tag == "Bomb" ? 1 : 0, _w.Plays(s => s.Sound_BombBlast));
         _w.Host.AdvanceUntil(() => !Live.Is(enemy.gameObject), 3);
         Assert.Equal(2.5, _w.Now - contact, 1);
+    }
+
+    [Theory]
+    [InlineData("lava", 1.0)]
+    [InlineData("Bomb", 0.5)]
+    [InlineData("Spikes", 0.5)]
+    public void A_killed_enemy_counts_for_the_level_soon_after_the_fatal_contact(string cause, double after)
+    {
+        var level = new GameObject("level").AddComponent<LevelData>(d => d.isKillEnemyLevel = true);
+        ChangeAnim enemy;
+        Func<bool> touched;
+        if (cause == "lava")
+        {
+            Container(-2, -2, 2, 2, closed: true);
+            enemy = Enemy(Vector3.Zero, new Vector2(8, 8));
+            Pool("lava", new Vector2(0, -1), new Vector2(3.5f, 1.5f), 6, LiquidKind.Lava, LiquidTags.Lava);
+            touched = () => enemy.enemytriggerToLavaCount >= 6;
+        }
+        else
+        {
+            Wall("hazard", Vector2.Zero, new Vector2(1, 1)).tag = cause;
+            enemy = Enemy(new Vector3(-3, 0, 0), new Vector2(1, 1));
+            enemy.moveRight = true;
+            touched = () => enemy.triggeredGameobject is not null;
+        }
+        _w.Host.AdvanceUntil(touched, 1);
+        double contact = _w.Now;
+        _w.Host.AdvanceUntil(() => level.isEnemyKilled, 2);
+        Assert.Equal(after, _w.Now - contact, 2);
+    }
+
+    [Fact]
+    public void The_rescued_fish_swims_left_turns_at_the_markers_and_stops_when_the_level_says_so()
+    {
+        var level = new GameObject("level").AddComponent<LevelData>(d => d.isFishMoveOnLevelComplete = true);
+        var (_, fish) = Fish(Vector3.Zero, new Vector2(1, 1));
+        Wall("LeftTrigger", new Vector2(-5, 0), new Vector2(0.4f, 4)).GetComponent<BoxCollider2D>()!.isTrigger = true;
+        Wall("RightTrigger", new Vector2(5, 0), new Vector2(0.4f, 4)).GetComponent<BoxCollider2D>()!.isTrigger = true;
+        fish.moveLeft = true;
+
+        _w.Host.AdvanceUntil(() => fish.moveRight, 1);
+        Assert.InRange(fish.transform.position.X, -5, -4);
+        _w.Host.Step();
+        Assert.Equal(new Vector3(-1, 1, 1), fish.transform.localScale);
+        Assert.Equal(new Vector3(-0.7f, 0.7f, 0.7f), fish.fishThankYouDialogueBox!.transform.localScale);
+
+        _w.Host.AdvanceUntil(() => fish.moveLeft, 1.5);
+        Assert.InRange(fish.transform.position.X, 4, 5);
+        _w.Host.Step();
+        Assert.Equal(Vector3.One, fish.transform.localScale);
+
+        level.isFishMoveOnLevelComplete = false;
+        var stopped = fish.transform.position;
+        _w.Host.Advance(0.5);
+        Assert.Equal(stopped, fish.transform.position);
     }
 
     [Fact]

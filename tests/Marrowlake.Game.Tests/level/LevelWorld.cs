@@ -4,6 +4,7 @@ using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Time;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
@@ -62,6 +63,40 @@ public sealed class LevelWorld : IDisposable
         go.AddComponent<CircleCollider2D>(c => { c.radius = 0.6f; c.offset = new Vector2(1.8f, 0); });
         return go.AddComponent(configure);
     }
+
+    /// <summary>
+    /// A level controller playing one level: the level object (with its data and a fish spawn point at the
+    /// origin), the fish template, the fail page, and "LevelComplete" to go to after a win.
+    /// </summary>
+    public GameManager Controller(Prefab fish, Action<LevelData>? level = null)
+    {
+        PlayerPrefs.UseTemporaryStore(App);
+        if (!App.Scenes.Has(GameManager.LevelCompleteScene)) App.Scenes.Register(GameManager.LevelCompleteScene, () => { });
+        using (App.BeginConstruction())
+        {
+            var levelObj = new GameObject("Level1");
+            levelObj.SetActive(false);
+            var spawn = new GameObject("FishSpawnPos", levelObj.transform);
+            levelObj.AddComponent<LevelData>(d =>
+            {
+                d.fishSpawnPos = spawn;
+                level?.Invoke(d);
+            });
+            var fail = new GameObject("LevelFailPanel");
+            fail.SetActive(false);
+            new GameObject("GameManager").AddComponent<GameManager>(g =>
+            {
+                g.myLevels.Add(levelObj);
+                g.myFishes.Add(fish);
+                g.levelfailPanel = fail;
+            });
+        }
+        return GameManager.instance!;
+    }
+
+    /// <summary>The fish template the level controller spawns (see <see cref="LevelBits.Fish"/>).</summary>
+    public static Prefab FishTemplate(Vector2 triggerSize, int waterLevel = 100, int lavaLevel = 100)
+        => new("Fish", () => LevelBits.Fish(Vector3.Zero, triggerSize, waterLevel, lavaLevel).Goal.gameObject);
 
     /// <summary>Steps frames until game time reaches <paramref name="seconds"/> since the world began.</summary>
     public void RunUntil(double seconds) => Host.Advance(Math.Max(0, seconds - Host.Time.UnscaledTicks / (double)GameTime.TicksPerSecond));

@@ -5,6 +5,7 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Level;
 using static Marrowlake.Game.Tests.Level.LevelBits;
+using Timer = Marrowlake.Game.Level.Timer;
 
 namespace Marrowlake.Game.Tests.Level;
 
@@ -117,6 +118,34 @@ public sealed class LiquidHelperTests : IDisposable
         Assert.Same(emitters[2].gameObject, spawn.lavaObjInstance);
         Assert.All(emitters, e => Assert.True(reactions.IsListening(e)));
         Assert.Null(spawn.gasObjInstance);
+    }
+
+    [Fact]
+    public void The_water_wave_sinks_away_and_starts_the_level_timer_2_2_s_after_the_level_starts()
+    {
+        Timer.isTimerStart = false;
+        var wave = new GameObject("WaterWave");
+        var down = new GameObject("WaterWaveGoingDown", wave.transform);
+        var animator = down.AddComponent<Animator>();
+        animator.enabled = false;
+        down.SetActive(false);
+        var up = new GameObject("WaveComingUp", wave.transform);
+        up.AddComponent<Animator>().enabled = false;
+        up.SetActive(false);
+        double start = _w.Now;
+        var w = wave.AddComponent<WaterWave>(c => { c.waterWaveGoingDown = down; c.waveObjComingUp = up; });
+        Assert.Same(w, WaterWave.instance);
+        Assert.True(down.activeSelf);
+
+        _w.Host.AdvanceUntil(() => animator.enabled, 1);
+        Assert.Equal(0.2, _w.Now - start, 2);
+        _w.Host.AdvanceUntil(() => Timer.isTimerStart, 3);
+        Assert.Equal(2.2, _w.Now - start, 2);
+        Assert.False(down.activeSelf);
+
+        w.WaterWaveMoveUp();
+        _w.Host.AdvanceUntil(() => up.activeSelf, 1);
+        Assert.True(up.GetComponent<Animator>()!.enabled);
     }
 
     [Fact]

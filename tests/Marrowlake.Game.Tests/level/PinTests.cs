@@ -1,6 +1,8 @@
 using System.Numerics;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Storage;
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 
 namespace Marrowlake.Game.Tests.Level;
@@ -125,6 +127,27 @@ public sealed class PinTests : IDisposable
         Assert.Equal(1, w.Plays(s => s.Sound_PinDrag));
         w.Host.Advance(0.5);
         Assert.Equal(Vector3.Zero, pin.transform.position);
+        Assert.Equal(0, pin.count);
+    }
+
+    [Fact]
+    public void The_first_pin_tap_of_a_teaching_level_dismisses_its_help_for_good_drag_pins_included()
+    {
+        PlayerPrefs.UseTemporaryStore(_w.App);
+        GameEnums.currentLevelNumber = 1;
+        var tint = new GameObject("tint");
+        var hands = Enumerable.Range(0, 9).Select(i => new GameObject("hand" + i)).ToList();
+        foreach (var o in hands.Append(tint)) o.SetActive(false);
+        new GameObject("help").AddComponent<LevelHelp>(h => { h.tintImgObj = tint; h.helpObjects.AddRange(hands); });
+        var pin = _w.Pin<DragPin>(DragPin.ObjectName, Vector3.Zero, p => p.isDragPin = true);
+        _w.Host.Advance(1.1);
+        Assert.True(tint.activeSelf);
+        Assert.True(hands[0].activeSelf);
+
+        _w.Tap(Vector3.Zero);
+        Assert.False(tint.activeSelf);
+        Assert.False(hands[0].activeSelf);
+        Assert.Equal(1, PlayerPrefs.GetInt("level_1_help"));
         Assert.Equal(0, pin.count);
     }
 

@@ -3,6 +3,7 @@ using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Services.Ads;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Core.Sounds;
+using Marrowlake.Game.Level;
 using Marrowlake.Game.Results;
 using Marrowlake.Game.Rewards;
 using Marrowlake.Game.Scenes;
@@ -25,13 +26,12 @@ public sealed class RewardedAdsTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>Stands in for the chest box, the fish page and the level controller.</summary>
+    /// <summary>Stands in for the chest box and the fish page, which are not part of the game yet.</summary>
     private sealed class Target : Component
     {
         public int Calls;
         public void WatchVideoSuccessEvent() => Calls++;
         public void ShowBuyBtn() => Calls++;
-        public void SkipLevelSuccessEvent() => Calls++;
     }
 
     private RewardedAds Button(string placement, int coins = 50)
@@ -72,8 +72,7 @@ public sealed class RewardedAdsTests : IDisposable
     [Theory]
     [InlineData("extrachestbox", LiveScreens.ChestBoxHandler)]
     [InlineData("coins", LiveScreens.FishUpgrade)]
-    [InlineData("skiplevel", LiveScreens.GameManager)]
-    public void Rewards_for_the_chest_box_the_fish_page_and_the_level_reach_them_only_while_they_are_live(string placement, string screen)
+    public void Rewards_for_the_chest_box_and_the_fish_page_reach_them_only_while_they_are_live(string placement, string screen)
     {
         Target? target = null;
         LiveScreens.StandIn(screen, () => target);
@@ -96,6 +95,20 @@ public sealed class RewardedAdsTests : IDisposable
         Watch(Button(RewardedAds.LfSkipLevel));
         Assert.Equal(1, GameEnums.LevelsUnlocked);
         Assert.Null(_w.Host.App.Scenes.PendingScene);
+    }
+
+    [Fact]
+    public void A_skip_inside_a_live_level_unlocks_the_next_level()
+    {
+        _w.Scene(GameManager.LevelCompleteScene);
+        GameEnums.LevelsUnlocked = 3;
+        // A level controller in a scene that holds no level: enough to be the live level.
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        Watch(Button(RewardedAds.SkipLevel));
+        Assert.Equal(4, GameEnums.LevelsUnlocked);
+        Assert.True(GameManager.isLvlSkippedInIngame);
+        Assert.Equal(GameManager.LevelCompleteScene, _w.Host.App.Scenes.ActiveSceneName);
+        Assert.False(Live.Is(gm));
     }
 
     [Fact]

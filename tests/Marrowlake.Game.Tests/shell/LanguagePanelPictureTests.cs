@@ -1,5 +1,6 @@
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.Text;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Shell;
@@ -50,5 +51,22 @@ public sealed class LanguagePanelPictureTests
                 Assert.Equal(1, layout.LineCount);
             }
         }
+    }
+
+    [PanelFontsFact]
+    public void Every_text_of_every_language_has_a_glyph_for_each_of_its_characters()
+    {
+        var source = new EmbeddedLocaleSource(typeof(ChangeLanguages).Assembly);
+        var problems = new List<string>();
+        foreach (var info in LanguageCatalog.Supported)
+        {
+            var table = LocaleFile.Parse(info.FileName, source.Read(info.FileName), info.Language, new List<LocaleProblem>())!;
+            foreach (var text in Enum.GetValues<WordIDs>().Select(id => table[id]!).Distinct())
+            {
+                var layout = TextEngine.Shared.Shape(text, 32, bold: true, language: info.Code);
+                if (layout.MissingGlyphs > 0) problems.Add($"{info.FileName}: '{text}' has {layout.MissingGlyphs} character(s) no font draws");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(5)));
     }
 }

@@ -11,7 +11,7 @@ namespace Marrowlake.Game.Level;
 /// </summary>
 public abstract class MenuPin : OneAxisPin
 {
-    public const string OriginalScene = "Marrowlake_Original";
+    public const string OriginalScene = SceneCatalogue.OriginalScene;
 
     protected override bool TapDismissesHelp => false;
 
