@@ -57,12 +57,14 @@ public static class MenuScene
             m.loadingPage = loadingPage;
             m.loadingBar = bar;
         });
+        // Play pulses instead of shrinking under the finger: it is the way on, and it leaves the menu at once.
         ShellUi.Bind(play, manager, nameof(MenuManager.PlayBtnClicked));
-        ShellUi.Bind(fish, manager, nameof(MenuManager.FishSelectionBtnCLicked));
-        ShellUi.Bind(more, manager, nameof(MenuManager.Setings_MoreGames));
-        ShellUi.Bind(settings, manager, nameof(MenuManager.SettingsBtnClicked));
-        ShellUi.Bind(close, manager, nameof(MenuManager.Settings_CloseBtnClicked));
-        ShellUi.Bind(settingsMore, manager, nameof(MenuManager.Setings_MoreGames));
+        play.gameObject.AddComponent<ButtonAnim>(a => { a.xVal = 1.06f; a.yVal = 1.06f; a.time = 0.6f; });
+        ShellUi.Pressable(fish, manager, nameof(MenuManager.FishSelectionBtnCLicked));
+        ShellUi.Pressable(more, manager, nameof(MenuManager.Setings_MoreGames));
+        ShellUi.Pressable(settings, manager, nameof(MenuManager.SettingsBtnClicked));
+        ShellUi.Pressable(close, manager, nameof(MenuManager.Settings_CloseBtnClicked));
+        ShellUi.Pressable(settingsMore, manager, nameof(MenuManager.Setings_MoreGames));
         loadingPage.AddComponent<CallWhenShown>(c => c.onShown.AddPersistentListener(manager, nameof(MenuManager.MakeFillBArLoad)));
 
         canvas.AddComponent<TextLocalisation>(t => t.allPageTexts = ShellUi.WordsUnder(canvas));
@@ -71,12 +73,22 @@ public static class MenuScene
     private static GameObject MenuPage(GameObject canvas, out Button play, out Button fish, out Button more, out Button settings)
     {
         var page = UiKit.Stretch("MenuPage", canvas);
-        UiKit.Picture(UiKit.Box("Logo", page, 0, 620, 560, 291), "logo").raycastTarget = false;
+        var logo = UiKit.Box("Logo", page, 0, 620, 560, 291);
+        UiKit.Picture(logo, "logo").raycastTarget = false;
         settings = UiKit.RoundButton(SettingsButton, page, 400, 640, 150, "btn_round_blue", "icon_settings", out _);
-        ShellUi.Word(page, "Tagline", WordIDs.SaveTheFishID, 0, 420, 920, 80, 52, UiKit.PanelText);
+        var tagline = ShellUi.Word(page, "Tagline", WordIDs.SaveTheFishID, 0, 420, 920, 80, 52, UiKit.PanelText).gameObject;
         play = ShellUi.WordButton(PlayButton, page, 0, -570, 620, 170, "btn_green", "icon_play", WordIDs.PlayID);
         fish = ShellUi.WordButton(FishButton, page, -250, -790, 460, 150, "btn_orange", "icon_fish", WordIDs.FishID);
         more = ShellUi.WordButton(MoreGamesButton, page, 250, -790, 460, 150, "btn_blue", "icon_more_games", WordIDs.MoreGamesID);
+        var (p, f, m, s) = (play.gameObject, fish.gameObject, more.gameObject, settings.gameObject);
+        page.AddComponent<Menu_TweenUI>(t =>
+        {
+            t.MoveObj.AddRange([logo, tagline]);
+            t.ScaleObj.Add(s);
+            t.MoveObj_FromDown.Add(p);
+            t.MoveObj_FromLeft.Add(f);
+            t.MoveObj_FromRight.Add(m);
+        });
         return page;
     }
 
@@ -101,8 +113,13 @@ public static class MenuScene
 
         var languages = ChangeLanguages.BuildPanel(page.transform);
         var opener = language.gameObject.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
-        ShellUi.Bind(language, opener, nameof(PanelOpener.OpenClicked));
-        _ = sound;
+        ShellUi.Pressable(language, opener, nameof(PanelOpener.OpenClicked));
+        GameObject[] pop = [sound.gameObject, language.gameObject, more.gameObject];
+        page.AddComponent<Settings_TweenUI>(t =>
+        {
+            t.MoveObj.Add(panel);
+            t.ScaleObj.AddRange(pop);
+        });
         page.SetActive(false);
         return page;
     }

@@ -3,8 +3,10 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.Storage;
+using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Shell;
 using UIText = Marrowlake.Engine.UI.Text;
 
 namespace Marrowlake.Game.Scenes;
@@ -52,6 +54,14 @@ internal static class ShellUi
     {
         button.onClick.AddPersistentListener(target, method, argument);
         return button;
+    }
+
+    /// <summary>Binds the click and gives the button the press look (it shrinks a little while held).</summary>
+    public static GameObject Pressable(Button button, Component target, string method, object? argument = null)
+    {
+        Bind(button, target, method, argument);
+        button.gameObject.AddComponent<ButtonAnimation>(a => a.effectType = EaseType.easeOutQuad);
+        return button.gameObject;
     }
 
     /// <summary>Every object under <paramref name="root"/> that carries a word, in page order.</summary>

@@ -27,7 +27,7 @@ public sealed class DummySceneTests : IDisposable
 
         // A later scene brings its own sound manager; it stands down, and the clicks stay silent.
         _w.Game.App.Scenes.Load(MenuScene.Name);
-        _w.Host.Step(2);
+        _w.Settle();
         int clicks = _w.ClickSounds;
         _w.Host.Press(MenuScene.SettingsButton);
         _w.Host.Advance(0.5);

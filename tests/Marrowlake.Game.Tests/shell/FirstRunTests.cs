@@ -31,7 +31,7 @@ public sealed class FirstRunTests : IDisposable
             w.Host.AdvanceUntil(() => agreement.activeSelf, 2, "the agreement");
             Assert.InRange(w.Now - opened, 1.0, 1.05);
             Assert.False(w.LoadingPageUp);
-            w.Host.Advance(5); // the loading sequence waits for the player
+            w.Host.Advance(5); // the loading sequence waits for the player, and the page's parts have come in
             Assert.Equal(LoadingScene.Name, w.Scene);
 
             w.Host.Press(FirstRunPages.AcceptButton);
@@ -42,6 +42,7 @@ public sealed class FirstRunTests : IDisposable
             Assert.Equal(1, w.ClickSounds);
 
             int coins = GameEnums.TotalCoins;
+            w.Settle();
             w.Host.Press(FirstRunPages.ClaimButton);
             double claimed = w.Now;
             Assert.Equal(coins + w.Configs.WelcomeBonus, GameEnums.TotalCoins);
@@ -78,6 +79,7 @@ public sealed class FirstRunTests : IDisposable
         {
             w.StartAtLoading();
             w.Host.AdvanceUntil(() => w.Configs.UserAgreementPage!.activeSelf, 2, "the agreement");
+            w.Settle();
             w.Host.Press(FirstRunPages.AgreementCloseButton);
             Assert.True(w.Game.App.Quitting);
             Assert.False(PlayerPrefs.HasKey("useragreement"));
@@ -95,6 +97,7 @@ public sealed class FirstRunTests : IDisposable
         using var w = new ShellWorld(_folder);
         w.StartAtLoading();
         w.Host.AdvanceUntil(() => w.Configs.UserAgreementPage!.activeSelf, 2, "the agreement");
+        w.Settle();
         w.Host.Press(FirstRunPages.TermsButton);
         w.Host.Press(FirstRunPages.PrivacyButton);
         var settings = RemoteSettings.Current;
@@ -114,6 +117,7 @@ public sealed class FirstRunTests : IDisposable
         if (bonusTaken)
         {
             w.Host.AdvanceUntil(() => w.Configs.UserAgreementPage!.activeSelf, 2, "the agreement");
+            w.Settle();
             w.Host.Press(FirstRunPages.AcceptButton);
         }
         double from = w.Now;

@@ -62,7 +62,7 @@ public sealed class MenuTests : IDisposable
         _w.Host.Press(MenuScene.SettingsButton);
         Assert.False(Menu.menuPage.activeSelf);
         Assert.True(Menu.settingsPage.activeSelf);
-        _w.Host.Advance(0.5); // a click still sounding is not started again
+        _w.Settle();
         _w.Host.Press(MenuScene.SettingsCloseButton);
         Assert.True(Menu.menuPage.activeSelf);
         Assert.False(Menu.settingsPage.activeSelf);
@@ -74,6 +74,7 @@ public sealed class MenuTests : IDisposable
     {
         _w.Host.Press(MenuScene.MoreGamesButton);
         _w.Host.Press(MenuScene.SettingsButton);
+        _w.Settle();
         _w.Host.Press(MenuScene.SettingsMoreGamesButton);
         var store = ORLOMoreGames.instance!.playStoreMGLink;
         Assert.Equal(new[] { store, store }, _w.Launcher.OpenedAddresses);
@@ -117,6 +118,7 @@ public sealed class MenuTests : IDisposable
     public void The_settings_language_button_opens_the_language_panel_and_a_pick_relabels_the_menu()
     {
         _w.Host.Press(MenuScene.SettingsButton);
+        _w.Settle();
         _w.Host.Press(MenuScene.LanguageButton);
         Assert.NotNull(GameObject.Find(ChangeLanguages.PanelName));
         _w.Host.Press(ChangeLanguages.ButtonName(8)); // German

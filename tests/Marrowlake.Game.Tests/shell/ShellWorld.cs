@@ -54,8 +54,13 @@ public sealed class ShellWorld : IDisposable
         PromptsDone();
         StartAtLoading();
         Host.AdvanceUntil(() => Scene == MenuScene.Name && MenuManager.instance is { } m && m.isActiveAndEnabled, 3, "the menu");
-        Host.Step();
+        Settle();
     }
+
+    /// <summary>Lets a page's entrance finish: its buttons pop in from nothing and cannot be pressed before.</summary>
+    public void Settle() => Host.Advance(EntranceSeconds);
+
+    public const double EntranceSeconds = 1.2;
 
     public int ClickSounds => Game.Sound.PlayCount(SoundBank.Click);
 

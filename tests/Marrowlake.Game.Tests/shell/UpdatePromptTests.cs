@@ -20,7 +20,7 @@ public sealed class UpdatePromptTests : IDisposable
         _w.Configs.armv64Num = armv64;
         var popup = _w.Configs.updateGamePopup!;
         _w.Host.AdvanceUntil(() => _w.Scene == MenuScene.Name, 3, "the menu");
-        _w.Host.Step();
+        _w.Settle();
         return popup;
     }
 
