@@ -29,6 +29,7 @@ public sealed partial class LiquidSolver
     /// <summary>Steps the liquid by one fixed step; called by the physics world after the bodies have moved.</summary>
     internal void Step(float dt)
     {
+        _busy = true;
         _stepNo++;
         SyncDynamicsIn();
         PrepareStep();
@@ -376,5 +377,9 @@ public sealed partial class LiquidSolver
     }
 
     /// <summary>Called once the step's contact reports have run: removes what died.</summary>
-    internal void AfterDispatch() => Compact();
+    internal void AfterDispatch()
+    {
+        _busy = false;
+        Compact();
+    }
 }

@@ -80,8 +80,18 @@ public sealed partial class LiquidSolver
         Reserve(1024);
     }
 
-    /// <summary>Live particles now.</summary>
-    public int ParticleCount => _count;
+    /// <summary>Live particles now (particles switched off between steps leave at once; during a step, after it).</summary>
+    public int ParticleCount
+    {
+        get
+        {
+            if (_anyDead && !_busy) Compact();
+            return _count;
+        }
+    }
+
+    // True while stepping or reporting: indices then must not move.
+    private bool _busy;
 
     /// <summary>Radius of every particle, in world units. Can change only while there are no particles.</summary>
     public float ParticleRadius
@@ -122,6 +132,9 @@ public sealed partial class LiquidSolver
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
         return Proxy(index);
     }
+
+    /// <summary>Index of a particle handle now, or −1 when it is gone.</summary>
+    public int IndexOf(LiquidParticle p) => p.CurrentIndex;
 
     /// <summary>Copies every particle position into <paramref name="into"/> (which must hold <see cref="ParticleCount"/>).</summary>
     public void CopyPositions(Span<Vector2> into)
