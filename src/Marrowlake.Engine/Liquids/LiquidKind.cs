@@ -46,7 +46,7 @@ public sealed class LiquidKindSettings
         LiquidKind.Water => new() { Density = 1f, GravityScale = 1f, Viscosity = 0.02f, Pressure = 0.06f, Damping = 0.5f, Friction = 0.05f },
         LiquidKind.Lava => new() { Density = 1.6f, GravityScale = 1f, Viscosity = 0.4f, Pressure = 0.05f, Damping = 0.8f, Drag = 0.3f, Friction = 0.3f },
         LiquidKind.Toxic => new() { Density = 1.1f, GravityScale = 1f, Viscosity = 0.12f, Pressure = 0.06f, Damping = 0.6f, Friction = 0.1f },
-        LiquidKind.Gas => new() { Density = 0.25f, GravityScale = -0.35f, Viscosity = 0.08f, Pressure = 0.03f, Damping = 0.4f, Drag = 1.2f, Friction = 0f },
+        LiquidKind.Gas => new() { Density = 0.25f, GravityScale = -0.4f, Viscosity = 0.03f, Pressure = 0.05f, Damping = 0.4f, Drag = 0.8f, Friction = 0f },
         _ => new(),
     };
 
