@@ -66,7 +66,7 @@ public sealed class ParticleEventTests : IDisposable
         Container(-4, 0, 4, 10);
         var enemy = Wall("enemy", new Vector2(0, 1), new Vector2(2, 1));
         var log = enemy.AddComponent<ParticleCounter>();
-        var lava = Pool("lava", new Vector2(0, 4), new Vector2(1.5f, 1.5f), LiquidKind.Lava, "Metaball_lava");
+        var lava = Pool("lava", new Vector2(0, 4), new Vector2(4f, 1.5f), LiquidKind.Lava, "Metaball_lava");
         var reported = new List<(LiquidParticle P, string Other)>();
         lava.ParticleCollision += (p, other) => reported.Add((p, other.name));
         _host.Advance(3);
