@@ -40,6 +40,9 @@ internal static class GameStartup
             }
         }
         else Log.Info("the game has no entry point yet; starting the drawing probe");
+        // A window on the player's desktop gets the real opener, clipboard, reachability and keep-awake;
+        // a headless run keeps the stand-ins that start nothing and stay offline.
+        if (!o.Headless) Platform.InstallDesktop(app, typeof(GameStartup).Assembly);
 
         string first = o.Scene ?? boot?.FirstScene(o) ?? ProbeScene.Name;
         if (!app.Scenes.Has(first))

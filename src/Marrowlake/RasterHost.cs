@@ -15,7 +15,9 @@ internal static class RasterHost
         int frames = o.Frames ?? 1;
         for (int i = 0; i < frames && !app.Quitting; i++)
         {
-            app.Input.Feed(default, false, Array.Empty<Engine.Input.Key>());
+            if (app.GetService<IScriptedPointer>() is { } script && script.TryGetPointer(out var p, out var held))
+                app.Input.Feed(p, held, Array.Empty<Engine.Input.Key>());
+            else app.Input.Feed(default, false, Array.Empty<Engine.Input.Key>());
             app.Frame(GameTime.FixedStepTicks);
             app.Render();
         }

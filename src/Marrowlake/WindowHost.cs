@@ -57,6 +57,7 @@ internal static class WindowHost
     {
         using var app = GameStartup.CreateApp(o, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var gfx = RenderSetup.Install(app, new RaylibBackend(), bracketFrames: false);
+        Marrowlake.Audio.RaylibAudio.Install(app, enabled: !o.NoAudio);
         if (GameStartup.Start(app, o) is { } code) return code;
 
         var clock = Stopwatch.StartNew();
@@ -69,6 +70,8 @@ internal static class WindowHost
         while (!Raylib.WindowShouldClose() && !app.Quitting)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // A window that loses focus or is minimised is the desktop's paused application.
+            app.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
             if (w != app.Screen.Width || h != app.Screen.Height) app.Screen.Resize(w, h);
 

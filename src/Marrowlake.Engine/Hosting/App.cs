@@ -98,6 +98,27 @@ public sealed class App : IDisposable
         Log.Info("application quit requested");
     }
 
+    /// <summary>True while the game's window has the player's attention (always, with no window).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>
+    /// Raised on the game thread when the window gains (true) or loses (false) focus: the desktop's form of
+    /// an application being paused and resumed. Only changes are reported.
+    /// </summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The host reports the window's focus here, between frames.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        _current = this;
+        var handlers = FocusChanged;
+        if (handlers is null) return;
+        foreach (Action<bool> h in handlers.GetInvocationList())
+            Guard(() => h(hasFocus), "focus change handler");
+    }
+
     // ---- objects and lifecycle ------------------------------------------------------------------
 
     internal void Register(GameObject go)

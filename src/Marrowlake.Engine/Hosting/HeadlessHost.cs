@@ -32,7 +32,9 @@ public sealed class HeadlessHost : IDisposable
     public void Step()
     {
         App.MakeCurrent();
-        App.Input.Feed(_mouse, _held, _keys);
+        // A scripted finger (a level's solution played back) takes the pointer while it wants it.
+        if (App.GetService<IScriptedPointer>() is { } script && script.TryGetPointer(out var p, out var h)) App.Input.Feed(p, h, _keys);
+        else App.Input.Feed(_mouse, _held, _keys);
         App.Frame(FrameTicks);
         App.Render();
     }

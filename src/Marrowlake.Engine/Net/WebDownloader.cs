@@ -46,7 +46,9 @@ public sealed class WebDownloader : IDisposable
         }
     }
 
-    public int InFlight { get { lock (_gate) return _inFlight.Count; } }
+    // A finished transfer may still sit in the set for a moment until its clean-up continuation runs,
+    // so count only the ones that have not finished.
+    public int InFlight { get { lock (_gate) return _inFlight.Count(t => !t.IsCompleted); } }
 
     /// <summary>Blocks until every transfer started so far has ended (tests use it to join real I/O to the fixed clock).</summary>
     public bool WaitIdle(TimeSpan max)

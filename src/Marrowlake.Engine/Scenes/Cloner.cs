@@ -9,6 +9,16 @@ namespace Marrowlake.Engine.Scenes;
 /// Copies an object with its children and components. Fields that point inside the copied hierarchy are
 /// re-pointed at the copies; lists are copied so a clone never shares a mutable list with its original.
 /// </summary>
+/// <summary>
+/// A component whose state holds more than plain fields (event lists with bound targets, pictures it owns)
+/// finishes its own copy here, after the plain fields have been copied and re-pointed. <paramref name="map"/>
+/// turns a reference into the original hierarchy into the matching copy (anything else is returned as is).
+/// </summary>
+internal interface ICloneFixup
+{
+    void AfterClone(Component original, Func<object, object> map);
+}
+
 internal static class Cloner
 {
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -23,6 +33,8 @@ internal static class Cloner
         {
             copy = CopyTree(original, parent, map, pairs, true);
             foreach (var (src, dst) in pairs) Remap(src, dst, map);
+            foreach (var (src, dst) in pairs)
+                if (dst is ICloneFixup fix) fix.AfterClone(src, v => MapValue(v, map));
             if (position is { } p) copy.transform.position = p;
             if (rotationZ is { } r) copy.transform.eulerAngles = new Vector3(0, 0, r);
         }

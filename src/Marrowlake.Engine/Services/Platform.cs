@@ -1,4 +1,5 @@
 using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Storage;
 
 namespace Marrowlake.Engine.Services;
 
@@ -9,14 +10,36 @@ namespace Marrowlake.Engine.Services;
 /// </summary>
 public static class Platform
 {
-    /// <summary>Installs the real desktop services. The executable calls this once, before the first scene.</summary>
-    public static void InstallDesktop(App app, string packageIdentifier, string displayName, System.Reflection.Assembly? versionFrom = null)
+    /// <summary>The game's package identifier, as the app store knows it; a setting.</summary>
+    public static readonly SettingKey<string> PackageIdentifierKey = new("app.packageIdentifier", "com.marrowlake.game");
+    public const string DisplayName = "Marrowlake";
+
+    /// <summary>
+    /// Installs the real desktop services: device facts (with the package identifier from the settings
+    /// file and the version of <paramref name="versionFrom"/>), network reachability, the address opener,
+    /// the clipboard and keep-awake. The window host calls this once, after the game has booted and before
+    /// the first scene; headless runs and tests never do.
+    /// </summary>
+    public static void InstallDesktop(App app, System.Reflection.Assembly? versionFrom = null)
     {
-        app.SetService<IDeviceFacts>(new DesktopDeviceFacts(packageIdentifier, displayName, versionFrom));
+        var id = PackageIdentifier(app.GetService<SettingsFile>());
+        app.SetService<IDeviceFacts>(new DesktopDeviceFacts(id, DisplayName, versionFrom));
         app.SetService<INetworkReachability>(new DesktopNetworkReachability());
         app.SetService<IProcessLauncher>(new ProcessLauncher());
         app.SetService<IClipboard>(new CommandClipboard());
         app.SetService<IKeepAwake>(new DesktopKeepAwake());
+    }
+
+    /// <summary>The package identifier from the settings; the built-in one when it is missing or not an identifier.</summary>
+    public static string PackageIdentifier(SettingsFile? settings)
+    {
+        var id = settings?.Get(PackageIdentifierKey) ?? PackageIdentifierKey.Default;
+        if (string.IsNullOrWhiteSpace(id) || id.Length > 200 || id.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+        {
+            Log.Warn($"setting {PackageIdentifierKey.Name} is not a package identifier; using the built-in one");
+            return PackageIdentifierKey.Default;
+        }
+        return id;
     }
 
     public static IDeviceFacts Device => Get<IDeviceFacts>(static () => new FixedDeviceFacts());

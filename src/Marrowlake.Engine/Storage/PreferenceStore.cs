@@ -56,6 +56,11 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Changes that have not reached the file yet because writing failed; they are retried on every change and on Save.</summary>
     public int PendingChanges { get { lock (_gate) return _pending.Count + (_pendingDeleteAll ? 1 : 0); } }
 
+    /// <summary>How many times <see cref="Save"/> has made the file durable (callers that must save at once are tested by it).</summary>
+    public int SaveCount { get { lock (_gate) return _saves; } }
+
+    private int _saves;
+
     // ---- opening ---------------------------------------------------------------------------------
 
     /// <summary>Opens the store in the data folder ("prefs.db").</summary>
@@ -303,6 +308,7 @@ public sealed class PreferenceStore : IDisposable
             try
             {
                 _file.Sync();
+                _saves++;
                 return true;
             }
             catch (SqliteException ex)

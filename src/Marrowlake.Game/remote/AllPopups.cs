@@ -1,108 +1,194 @@
 using System.Numerics;
+using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.UI;
 
 namespace Marrowlake.Game.Remote;
 
 /// <summary>
 /// Builds "AllPopups", the object kept across scene loads that holds the remote configuration
 /// controller with its loading page, first-run prompts, update popup and menu advert, the cached
-/// record, the more-games promotion and the exit page. The first-run scene builds it once.
+/// record, the more-games promotion, the exit page and the toast strip, all on one canvas drawn
+/// above every scene. The first-run scene builds it once. The welcome bonus, agreement and update
+/// pages are empty panels here; their own screens fill them.
 /// </summary>
 public static class AllPopups
 {
     public const string Name = "AllPopups";
+    /// <summary>Above every scene's own canvases.</summary>
+    public const int SortingOrder = 500;
 
     /// <summary>Builds the object; <paramref name="settings"/> defaults to the running game's settings.</summary>
     public static GameObject Build(RemoteSettings? settings = null)
     {
         settings ??= RemoteSettings.Current;
         var app = Engine.Hosting.App.Current;
+        var ui = new UiParts(UiParts.GameArt(app));
         using var _ = app.BeginConstruction();
 
         var root = new GameObject(Name);
         EngineObject.DontDestroyOnLoad(root);
+        root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
+        var configs = root.AddComponent<ORLOConfigs>();
+        root.AddComponent<StoreXmlValues>();
+        var more = root.AddComponent<ORLOMoreGames>();
+        var exit = root.AddComponent<ExitPage>();
+        root.AddComponent<VersionCheckOnMenu>();
 
-        var loading = Child(root, "LoadingPage", true);
-        var welcome = Child(root, "WelcomeBonusPopup", false);
-        var agreement = Child(root, "UserAgreementPage", false);
-        var update = Child(root, "UpdateGamePopup", false);
+        // ---- loading page and the first-run slots ----
+        var loading = UiParts.Fill(root, "LoadingPage");
+        UiParts.Plain(loading, UiParts.DeepSea);
+        ui.Art(UiParts.Box(loading, "Logo", 0, 260, 720, 360), "logo", 720, 360);
+        ui.Art(UiParts.Box(loading, "LoadingRing", 0, -220, 160, 160), "loading_ring", 128, 128);
+        UiParts.Label(loading, "LoadingText", "", 0, -420, 900, 90, 52);
+        var barBg = UiParts.Box(loading, "LoadingBarBg", 0, -540, 700, 48);
+        UiParts.Plain(barBg, UiParts.Panel);
+        UiParts.Box(barBg, "LoadingBar", 0, 0, 680, 32).AddComponent<Image>(i =>
+        {
+            i.color = UiParts.Coin; i.type = ImageType.Filled; i.fillMethod = FillMethod.Horizontal; i.fillAmount = 0;
+        });
 
-        var menuAd = Child(root, "MenuAdPopup", false);
-        var menuAdImage = Child(menuAd, "MenuAdImage", true);
-        var menuAdClose = Child(menuAd, "MenuAd_CloseBtn", false);
-        menuAdClose.transform.localScale = new Vector3(0, 0, 1);
+        var welcome = Page(ui, root, "WelcomeBonusPopup");
+        var agreement = Page(ui, root, "UserAgreementPage");
+        var update = Page(ui, root, "UpdateGamePopup");
 
+        // ---- menu advert ----
+        var menuAd = UiParts.Fill(root, "MenuAdPopup", active: false);
+        UiParts.Plain(menuAd, UiParts.Dim);
+        var menuAdFrame = UiParts.Box(menuAd, "MenuAdFrame", 0, 0, 940, 1340);
+        ui.PanelImage(menuAdFrame);
+        var menuAdImage = UiParts.Box(menuAdFrame, "MenuAdImage", 0, 0, 860, 1260);
+        var menuAdPicture = UiParts.Plain(menuAdImage, UiParts.Sea);
+        UiParts.Bind(menuAdImage, configs, nameof(ORLOConfigs.MenuAdClicked));
+        var close = ui.RoundButton(menuAd, "MenuAd_CloseBtn", "red", "icon_close", 420, 620);
+        close.SetActive(false);
+        close.transform.localScale = new Vector3(0, 0, 1);
+        UiParts.Bind(close, configs, nameof(ORLOConfigs.Close_MenuAd));
+
+        // ---- more-games icons on the menu, the complete-screen advert, the panel ----
         var icons = new GameObject?[ORLOMoreGames.Games];
-        for (int i = 0; i < icons.Length; i++) icons[i] = Child(root, "MoreGamesIcon" + i, false);
-        var lcAd = Child(root, "LcAd", false);
-        var lcAdImage = Child(lcAd, "LcAdImg", true);
-        var panel = Child(root, "MoreGamesPanel", false);
-        var strip = Child(panel, "AllMoreGames", true);
+        for (int i = 0; i < icons.Length; i++)
+        {
+            // The promoted game's icon replaces this picture when it arrives.
+            var icon = UiParts.Box(root, "MoreGamesIcon" + i, -400, 640, 176, 176, active: false);
+            ui.Art(icon, "icon_more_games", 176, 176);
+            UiParts.Bind(icon, more, nameof(ORLOMoreGames.MGIconClicked), i);
+            icons[i] = icon;
+        }
+
+        var lcAd = UiParts.Box(root, "LcAd", 0, -760, 920, 230, active: false);
+        ui.WellImage(lcAd);
+        var lcAdImg = UiParts.Plain(UiParts.Box(lcAd, "LcAdImg", 0, 0, 880, 190), UiParts.Sea);
+        UiParts.Bind(lcAd, more, nameof(ORLOMoreGames.LcAdClicked));
+
+        var panel = UiParts.Fill(root, "MoreGamesPanel", active: false);
+        UiParts.Plain(panel, UiParts.Dim);
+        ui.PanelImage(UiParts.Box(panel, "Frame", 0, 0, 1000, 1500));
+        ui.Art(UiParts.Box(panel, "Title", 0, 690, 480, 104), "panel_title", 480, 104, SliceInsets.Uniform(36));
+        ui.Art(UiParts.Box(panel, "TitleIcon", 0, 696, 80, 80), "icon_more_games", 96, 96);
+        var window = UiParts.Box(panel, "Window", 0, 40, 900, 1160);
+        window.AddComponent<RectMask>();
+        var strip = UiParts.Box(window, "AllMoreGames", 0, 0, 900, 1160);
         var pictures = new GameObject?[ORLOMoreGames.Games];
-        var dots = new GameObject?[ORLOMoreGames.Games];
+        var pictureImages = new Image[ORLOMoreGames.Games];
         for (int i = 0; i < pictures.Length; i++)
         {
-            pictures[i] = Child(strip, "MoreGamesImg" + (i + 1), true);
-            pictures[i]!.transform.localPosition = new Vector3(1080 * i, 0, 0);
-            dots[i] = Child(panel, "Dot" + i, true);
+            var p = UiParts.Box(strip, "MoreGamesImg" + (i + 1), 1080 * i, 0, 900, 1160);
+            pictureImages[i] = UiParts.Plain(p, UiParts.Sea);
+            UiParts.Bind(p, more, "Mg" + (i + 1) + "Clicked");
+            pictures[i] = p;
         }
+        var dots = new GameObject?[ORLOMoreGames.Games];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            var d = UiParts.Box(panel, "Dot" + i, -105 + 70 * i, -600, 40, 40);
+            ui.Art(d, "coin", 40, 40, tint: i == 0 ? Color.white : Color.black);
+            dots[i] = d;
+        }
+        UiParts.Bind(ui.RoundButton(panel, "MoreGamesPrevBtn", "blue", "icon_back", -380, -600), more, nameof(ORLOMoreGames.PrevBtnClicked));
+        UiParts.Bind(ui.RoundButton(panel, "MoreGamesNextBtn", "blue", "icon_next", 380, -600), more, nameof(ORLOMoreGames.NextBtnClicked));
+        UiParts.Bind(ui.RoundButton(panel, "MoreGamesCloseBtn", "red", "icon_close", 440, 690), more, nameof(ORLOMoreGames.CloseBtn));
 
-        var exitWith = Child(root, "ExitWithInternetPopup", false);
-        var exitWithout = Child(root, "ExitWithoutInternetPopup", false);
-        var exitImgs = new GameObject[ExitPage.Games];
-        var exitIcons = new GameObject[ExitPage.Games];
+        // ---- exit page ----
+        var exitWith = UiParts.Fill(root, "ExitWithInternetPopup", active: false);
+        UiParts.Plain(exitWith, UiParts.Dim);
+        ui.PanelImage(UiParts.Box(exitWith, "Frame", 0, 0, 1000, 1640));
+        UiParts.Label(exitWith, "Question", "Do you want to quit?", 0, 700, 860, 110, 64);
+        var exitImgs = new Image[ExitPage.Games];
+        var exitIcons = new Image[ExitPage.Games];
+        var exitTexts = new Text[ExitPage.Games];
         for (int i = 0; i < ExitPage.Games; i++)
         {
-            exitImgs[i] = Child(exitWith, "ExitAdImg" + (i + 1), true);
-            exitIcons[i] = Child(exitWith, "ExitAdIcon" + (i + 1), true);
+            float y = 430 - i * 360;
+            var row = UiParts.Box(exitWith, "Game" + (i + 1), 0, y, 900, 330);
+            ui.WellImage(row);
+            exitImgs[i] = UiParts.Plain(UiParts.Box(row, "ExitAdImg" + (i + 1), 110, 0, 640, 300), UiParts.Sea);
+            UiParts.Bind(exitImgs[i].gameObject, exit, "Game" + (i + 1) + "Clicked");
+            exitIcons[i] = UiParts.Plain(UiParts.Box(row, "ExitAdIcon" + (i + 1), -330, 40, 180, 180), UiParts.DeepSea);
+            exitTexts[i] = UiParts.Label(row, "DownloadText" + (i + 1), "", -330, -110, 200, 60, 40, UiParts.Coin);
         }
+        UiParts.Bind(ui.RoundButton(exitWith, "ExitRateBtn", "orange", "icon_rate", 0, -650), exit, nameof(ExitPage.RateOurGameBtnClicked));
+        UiParts.Bind(ui.WideButton(exitWith, "ExitWithInternet_YesBtn", "red", "Yes", -300, -650, 300), exit, nameof(ExitPage.Yes));
+        UiParts.Bind(ui.WideButton(exitWith, "ExitWithInternet_NoBtn", "green", "No", 300, -650, 300), exit, nameof(ExitPage.ExitWithInternet_NoBtnClicked));
+        UiParts.Bind(ui.RoundButton(exitWith, "ExitWithInternet_CloseBtn", "red", "icon_close", 440, 760), exit, nameof(ExitPage.CloseExitWithInternet));
 
-        root.AddComponent<ORLOConfigs>(c =>
-        {
-            c.game_category = GameCategory.Puzzle;
-            c.xmlLink = settings.ConfigAddress;
-            c.menuAdDelay = 2f;
-            c.WelcomeBonus = 500;
-            c.MenuAdImage = menuAdImage;
-            c.menuAd_CloseBtn = menuAdClose;
-            c.welcomeBonusPopup = welcome;
-            c.loadingPage = loading;
-            c.menuAdPopup = menuAd;
-            c.UserAgreementPage = agreement;
-            c.updateGamePopup = update;
-        });
-        root.AddComponent<StoreXmlValues>();
-        root.AddComponent<ORLOMoreGames>(m =>
-        {
-            m.playStoreMGLink = settings.MakerStorePage;
-            m.MoreGamesImg1 = pictures[0];
-            m.MoreGamesImg2 = pictures[1];
-            m.MoreGamesImg3 = pictures[2];
-            m.MoreGamesImg4 = pictures[3];
-            m.LcAdImg = lcAdImage;
-            m.lcAdObj = lcAd;
-            m.moreGamesIcon = icons;
-            m.dotObj = dots;
-            m.moregamesImg = pictures;
-            m.moreGamesObj = panel;
-            m.allMoreGames = strip;
-            m.val = new[] { 0, -1080, -2160, -3240 };
-        });
-        root.AddComponent<ExitPage>(e =>
-        {
-            e.exitWithInternetPopup = exitWith;
-            e.exitwithoutInternetPopup = exitWithout;
-            e.ExitAdImg1 = exitImgs[0]; e.ExitAdImg2 = exitImgs[1]; e.ExitAdImg3 = exitImgs[2];
-            e.ExitAdIcon1 = exitIcons[0]; e.ExitAdIcon2 = exitIcons[1]; e.ExitAdIcon3 = exitIcons[2];
-        });
-        root.AddComponent<VersionCheckOnMenu>();
+        var exitWithout = UiParts.Fill(root, "ExitWithoutInternetPopup", active: false);
+        UiParts.Plain(exitWithout, UiParts.Dim);
+        ui.PanelImage(UiParts.Box(exitWithout, "Frame", 0, 0, 900, 700));
+        UiParts.Label(exitWithout, "Question", "Do you want to quit?", 0, 130, 780, 120, 64);
+        UiParts.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_YesBtn", "red", "Yes", -200, -160, 300), exit, nameof(ExitPage.Yes));
+        UiParts.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_NoBtn", "green", "No", 200, -160, 300), exit, nameof(ExitPage.ExitWithoutInternet_NoBtnClicked));
+        UiParts.Bind(ui.RoundButton(exitWithout, "ExitWithoutInternet_CloseBtn", "red", "icon_close", 390, 300), exit, nameof(ExitPage.CloseExitWithoutInternet));
+
+        // ---- toast ----
+        var toastStrip = UiParts.Box(root, "Toast", 0, -720, 860, 120, active: false);
+        var toastBg = ui.WellImage(toastStrip);
+        toastBg.raycastTarget = false;
+        var toastText = UiParts.Label(toastStrip, "ToastText", "", 0, 0, 800, 90, 44);
+        root.AddComponent<ToastView>(t => { t.strip = toastStrip; t.label = toastText; t.background = toastBg; });
+
+        configs.game_category = GameCategory.Puzzle;
+        configs.xmlLink = settings.ConfigAddress;
+        configs.menuAdDelay = 2f;
+        configs.WelcomeBonus = 500;
+        configs.MenuAdImage = menuAdPicture;
+        configs.menuAd_CloseBtn = close.GetComponent<Image>();
+        configs.welcomeBonusPopup = welcome;
+        configs.loadingPage = loading;
+        configs.menuAdPopup = menuAd;
+        configs.UserAgreementPage = agreement;
+        configs.updateGamePopup = update;
+
+        more.playStoreMGLink = settings.MakerStorePage;
+        more.MoreGamesImg1 = pictureImages[0];
+        more.MoreGamesImg2 = pictureImages[1];
+        more.MoreGamesImg3 = pictureImages[2];
+        more.MoreGamesImg4 = pictureImages[3];
+        more.LcAdImg = lcAdImg;
+        more.lcAdObj = lcAd;
+        more.moreGamesIcon = icons;
+        more.dotObj = dots;
+        more.moregamesImg = pictures;
+        more.moreGamesObj = panel;
+        more.allMoreGames = strip;
+        more.val = new[] { 0, -1080, -2160, -3240 };
+        more.dotWhiteClr = Color.white;
+        more.dotBlackClr = Color.black;
+
+        exit.exitWithInternetPopup = exitWith;
+        exit.exitwithoutInternetPopup = exitWithout;
+        exit.ExitAdImg1 = exitImgs[0]; exit.ExitAdImg2 = exitImgs[1]; exit.ExitAdImg3 = exitImgs[2];
+        exit.ExitAdIcon1 = exitIcons[0]; exit.ExitAdIcon2 = exitIcons[1]; exit.ExitAdIcon3 = exitIcons[2];
+        exit.DownloadText1 = exitTexts[0]; exit.DownloadText2 = exitTexts[1]; exit.DownloadText3 = exitTexts[2];
         return root;
     }
 
-    private static GameObject Child(GameObject parent, string name, bool active)
+    /// <summary>A hidden full-window page with a panel, for a prompt whose screen fills it.</summary>
+    private static GameObject Page(UiParts ui, GameObject root, string name)
     {
-        var go = new GameObject(name, parent.transform);
-        go.SetActive(active);
-        return go;
+        var page = UiParts.Fill(root, name, active: false);
+        UiParts.Plain(page, UiParts.Dim);
+        ui.PanelImage(UiParts.Box(page, "Panel", 0, 0, 940, 1200));
+        return page;
     }
 }

@@ -1,9 +1,9 @@
 using System.Collections;
 using Marrowlake.Engine.Input;
 using Marrowlake.Engine.Net;
-using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.UI;
 
 namespace Marrowlake.Game.Remote;
 
@@ -23,21 +23,18 @@ public sealed class ExitPage : Component
     /// <summary>The page switch of the exit page.</summary>
     public const int PageSwitch = 3;
 
-    /// <summary>The texts that show the download counts (shown by the objects that draw them).</summary>
-    public string DownloadText1 = "", DownloadText2 = "", DownloadText3 = "";
+    public Text? DownloadText1, DownloadText2, DownloadText3;
     public GameObject? exitWithInternetPopup;
     public GameObject? exitwithoutInternetPopup;
     public string MenuAdUrl = "";
-    public GameObject? ExitAdImg1, ExitAdImg2, ExitAdImg3;
-    public GameObject? ExitAdIcon1, ExitAdIcon2, ExitAdIcon3;
+    public Image? ExitAdImg1, ExitAdImg2, ExitAdImg3;
+    public Image? ExitAdIcon1, ExitAdIcon2, ExitAdIcon3;
     public string ExitAdImgLink1 = "", ExitAdImgLink2 = "", ExitAdImgLink3 = "";
     public string ExitAdImgUrl1 = "", ExitAdImgUrl2 = "", ExitAdImgUrl3 = "";
     public string ExitAdIconUrl1 = "", ExitAdIconUrl2 = "", ExitAdIconUrl3 = "";
     public string? noOfDownloads1, noOfDownloads2, noOfDownloads3;
     public bool isInExitPage;
 
-    /// <summary>Pictures fetched in this run, by target ("ExitAdImg1", "ExitAdIcon2" ...).</summary>
-    public Dictionary<string, Sprite> Pictures { get; } = new();
 
     protected override void Start()
     {
@@ -94,8 +91,8 @@ public sealed class ExitPage : Component
             if (!x.Text(el, $"ExitAd{n}Icon", out var icon)) return;
             if (!x.Text(el, "noOfDownloads", out var downloads)) return;
             SetGame(n, link, url, icon, downloads);
-            StartCoroutine(FetchPicture(url, "ExitAdImg" + n));
-            StartCoroutine(FetchPicture(icon, "ExitAdIcon" + n));
+            StartCoroutine(FetchPicture(url, n switch { 1 => ExitAdImg1, 2 => ExitAdImg2, _ => ExitAdImg3 }, "ExitAdImg" + n));
+            StartCoroutine(FetchPicture(icon, n switch { 1 => ExitAdIcon1, 2 => ExitAdIcon2, _ => ExitAdIcon3 }, "ExitAdIcon" + n));
         }
     }
 
@@ -109,20 +106,20 @@ public sealed class ExitPage : Component
         }
     }
 
-    private IEnumerator FetchPicture(string address, string target)
+    private IEnumerator FetchPicture(string address, Image? target, string what)
     {
         var web = WebDownloader.Current;
         var transfer = web.FetchPictureAsync(address);
         yield return transfer;
-        if (RemotePictures.TryMake(transfer.Result, web.Limits, target, out var sprite))
-            Pictures[target] = sprite;
+        if (RemotePictures.TryMake(transfer.Result, web.Limits, what, out var sprite))
+            RemotePictures.Put(target, sprite);
     }
 
     public void AssignGameNameAndDownloadsForExitpage()
     {
-        DownloadText1 = noOfDownloads1 ?? "";
-        DownloadText2 = noOfDownloads2 ?? "";
-        DownloadText3 = noOfDownloads3 ?? "";
+        if (Live.Is(DownloadText1)) DownloadText1!.text = noOfDownloads1 ?? "";
+        if (Live.Is(DownloadText2)) DownloadText2!.text = noOfDownloads2 ?? "";
+        if (Live.Is(DownloadText3)) DownloadText3!.text = noOfDownloads3 ?? "";
     }
 
     protected override void Update()

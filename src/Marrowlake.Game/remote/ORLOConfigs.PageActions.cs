@@ -3,6 +3,7 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
+using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Remote;
@@ -21,10 +22,10 @@ public sealed partial class ORLOConfigs
     public float menuAdDelay = 2f;
     /// <summary>Coins of the welcome bonus.</summary>
     public int WelcomeBonus = 500;
-    /// <summary>The menu advert's picture (the object that shows it).</summary>
-    public GameObject? MenuAdImage;
+    /// <summary>Shows the menu advert's picture.</summary>
+    public Image? MenuAdImage;
     /// <summary>The menu advert's close button, hidden until the advert has been up for a moment.</summary>
-    public GameObject? menuAd_CloseBtn;
+    public Image? menuAd_CloseBtn;
     public GameObject? welcomeBonusPopup;
     public GameObject? loadingPage;
     public GameObject? menuAdPopup;
@@ -40,10 +41,7 @@ public sealed partial class ORLOConfigs
     /// <summary>Level-selection page actions so far in this run.</summary>
     public int levelCompleteCount;
 
-    /// <summary>The picture put on the menu advert, once fetched.</summary>
-    public Sprite? MenuAdSprite { get; private set; }
-
-    private void PutMenuAdPicture(Sprite sprite) => MenuAdSprite = sprite;
+    private void PutMenuAdPicture(Sprite sprite) => RemotePictures.Put(MenuAdImage, sprite);
 
     // ---- page actions ----------------------------------------------------------------------------
 
@@ -140,8 +138,9 @@ public sealed partial class ORLOConfigs
     public void EnableMenuADCloseBtn()
     {
         if (!Live.Is(menuAd_CloseBtn)) return;
-        menuAd_CloseBtn!.SetActive(true);
-        Tween.ScaleTo(menuAd_CloseBtn, TweenArgs.New.X(1).Y(1).Time(0.35f).Ease(EaseType.spring));
+        var button = menuAd_CloseBtn!.gameObject;
+        button.SetActive(true);
+        Tween.ScaleTo(button, TweenArgs.New.X(1).Y(1).Time(0.35f).Ease(EaseType.spring));
     }
 
     public void MenuAdClicked()

@@ -4,6 +4,7 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Tweening;
+using Marrowlake.Engine.UI;
 
 namespace Marrowlake.Game.Remote;
 
@@ -26,8 +27,8 @@ public sealed class ORLOMoreGames : Component
 
     /// <summary>The maker's page in the app store (a setting).</summary>
     public string playStoreMGLink = "";
-    public GameObject? MoreGamesImg1, MoreGamesImg2, MoreGamesImg3, MoreGamesImg4;
-    public GameObject? LcAdImg;
+    public Image? MoreGamesImg1, MoreGamesImg2, MoreGamesImg3, MoreGamesImg4;
+    public Image? LcAdImg;
     public string MoreGamesImgLink1 = "", MoreGamesImgLink2 = "", MoreGamesImgLink3 = "", MoreGamesImgLink4 = "";
     public string LcAdLink = "";
     public int showLcAd;
@@ -45,10 +46,6 @@ public sealed class ORLOMoreGames : Component
     public Color dotWhiteClr = Color.white;
     public Color dotBlackClr = Color.black;
 
-    /// <summary>Pictures fetched in this run, by target ("LcAdImg", "MoreGamesImg1", "Icon0" ...).</summary>
-    public Dictionary<string, Sprite> Pictures { get; } = new();
-    /// <summary>The colour each page dot now has.</summary>
-    public Color[] DotColours { get; } = new Color[Games];
     /// <summary>True once the saved file has been read to its end.</summary>
     public bool FileRead { get; private set; }
 
@@ -75,7 +72,7 @@ public sealed class ORLOMoreGames : Component
         }
         var x = new XmlFields(doc, SavedCopies.ConfigFile);
         if (!x.Text("LCAd", "lcadurl", out var lcUrl)) return;
-        Fetch(lcUrl, nameof(LcAdImg));
+        Fetch(lcUrl, LcAdImg, nameof(LcAdImg));
         if (!x.Text("LCAd", "lcadlink", out var lcLink)) return;
         LcAdLink = lcLink;
         if (!x.Whole("LCAd", "showlcad", out var show)) return;
@@ -84,14 +81,14 @@ public sealed class ORLOMoreGames : Component
         for (int n = 1; n <= Games; n++)
         {
             if (!x.Text("MoreGames" + n, "MoreGamesImageUrl" + n, out var url)) return;
-            Fetch(url, "MoreGamesImg" + n);
+            Fetch(url, GameImage(n), "MoreGamesImg" + n);
             if (!x.Text("MoreGames" + n, "MoreGamesImageLink" + n, out var link)) return;
             SetGameLink(n, link);
         }
         for (int n = 1; n <= Games; n++)
         {
             if (!x.Text("SmallMG_Icons", "Icon" + n, out var icon)) return;
-            Fetch(icon, "Icon" + (n - 1));
+            Fetch(icon, ImageOf(moreGamesIcon, n - 1), "Icon" + (n - 1));
         }
         FileRead = true;
     }
@@ -107,15 +104,20 @@ public sealed class ORLOMoreGames : Component
         }
     }
 
-    private void Fetch(string address, string target) => StartCoroutine(FetchPicture(address, target));
+    private Image? GameImage(int n) => n switch { 1 => MoreGamesImg1, 2 => MoreGamesImg2, 3 => MoreGamesImg3, _ => MoreGamesImg4 };
 
-    private IEnumerator FetchPicture(string address, string target)
+    private static Image? ImageOf(GameObject?[] objects, int i)
+        => i < objects.Length && Live.Is(objects[i]) ? objects[i]!.GetComponent<Image>() : null;
+
+    private void Fetch(string address, Image? target, string what) => StartCoroutine(FetchPicture(address, target, what));
+
+    private IEnumerator FetchPicture(string address, Image? target, string what)
     {
         var web = WebDownloader.Current;
         var transfer = web.FetchPictureAsync(address);
         yield return transfer;
-        if (RemotePictures.TryMake(transfer.Result, web.Limits, target, out var sprite))
-            Pictures[target] = sprite;
+        if (RemotePictures.TryMake(transfer.Result, web.Limits, what, out var sprite))
+            RemotePictures.Put(target, sprite);
     }
 
     // ---- menu icon -------------------------------------------------------------------------------
@@ -202,7 +204,11 @@ public sealed class ORLOMoreGames : Component
     {
         if (Live.Is(allMoreGames) && index < val.Length)
             Tween.MoveTo(allMoreGames, TweenArgs.New.X(val[index]).Time(SlideTime).Ease(EaseType.linear).IsLocal());
-        for (int i = 0; i < Games; i++) DotColours[i] = i == index ? dotWhiteClr : dotBlackClr;
+        for (int i = 0; i < dotObj.Length; i++)
+        {
+            var dot = ImageOf(dotObj, i);
+            if (dot is not null) dot.color = i == index ? dotWhiteClr : dotBlackClr;
+        }
     }
 
     private static void SetShown(GameObject? go, bool shown)

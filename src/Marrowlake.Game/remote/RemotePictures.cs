@@ -1,6 +1,8 @@
 using Marrowlake.Engine.Net;
 using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.UI;
 
 namespace Marrowlake.Game.Remote;
 
@@ -22,5 +24,14 @@ internal static class RemotePictures
         }
         sprite = PictureDecoder.ToSprite(picture, what);
         return true;
+    }
+
+    /// <summary>Puts a fetched picture on its image, if the image is still there.</summary>
+    public static void Put(Image? target, Sprite sprite)
+    {
+        if (!Live.Is(target)) return;
+        target!.sprite = sprite;
+        // The picture shows as it is, not tinted by the placeholder colour it replaces.
+        target.color = Engine.Rendering.Color.white;
     }
 }

@@ -25,8 +25,9 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal("Share Marrowlake with a friend.", c.ShareDescriptionText);
         Assert.Equal(_w.Server.Url("commonmenuadxml/puzzle.xml"), c.MenuAdUrl);
         Assert.Equal(_w.Server.Url("promo/menuad.png"), c.MenuAdImageUrl);
-        Assert.NotNull(c.MenuAdSprite);
-        Assert.Equal(System.Numerics.Vector2.Zero, c.MenuAdSprite!.pivot);
+        var menuAd = c.MenuAdImage!.sprite;
+        Assert.Equal("menu advert", menuAd?.name);
+        Assert.Equal(System.Numerics.Vector2.Zero, menuAd!.pivot);
         Assert.Equal(_w.Sample("config.xml"), _w.SavedText(SavedCopies.ConfigFile));
         Assert.Equal(_w.Sample("puzzle.xml"), _w.SavedText(SavedCopies.CategoryFile));
         Assert.Equal(1, _w.Server.RequestsFor(RemoteWorld.ConfigPath));
@@ -90,6 +91,21 @@ public sealed class ConfigurationTests : IDisposable
         Assert.False(_w.Configs.ConfigurationRead, what);
         Assert.Equal("", _w.Configs.MenuAdImageUrl);
         Assert.Equal(0, _w.Server.RequestsFor(RemoteWorld.CategoryPath));
+    }
+
+    [Fact]
+    public void Short_lists_reach_the_record_short_and_a_missing_switch_is_off()
+    {
+        _w.ServeSamples(x => x.Replace("1_0_1_0_1_1", "1_1_1_1", StringComparison.Ordinal)
+                             .Replace("3 7 12", "4", StringComparison.Ordinal)).Start();
+        _w.Run(2.5);
+        var r = _w.Record;
+        Assert.Equal(new float[] { 1, 1, 1, 1 }, r.adsinpages);
+        Assert.Equal(new float[] { 4 }, r.rateInPages);
+        Assert.True(StoreXmlValues.InterstitialAllowed(3));
+        Assert.False(StoreXmlValues.InterstitialAllowed(4));
+        Assert.False(StoreXmlValues.InterstitialAllowed(5));
+        Assert.True(_w.Configs.CategoryRead);
     }
 
     [Fact]

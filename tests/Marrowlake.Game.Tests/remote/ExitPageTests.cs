@@ -22,10 +22,11 @@ public sealed class ExitPageTests : IDisposable
     public void Online_the_exit_page_shows_three_promoted_games_from_the_category_file()
     {
         var e = Started();
-        Assert.Equal(("1M+", "500K+", "100K+"), (e.DownloadText1, e.DownloadText2, e.DownloadText3));
+        Assert.Equal(("1M+", "500K+", "100K+"), (e.DownloadText1!.text, e.DownloadText2!.text, e.DownloadText3!.text));
         Assert.Equal("https://store.marrowlake.invalid/details?id=com.marrowlake.kelp", e.ExitAdImgLink2);
         Assert.Equal(_w.Server.Url("promo/exiticon3.png"), e.ExitAdIconUrl3);
-        Assert.Equal(6, e.Pictures.Count);
+        Assert.Equal(new[] { "ExitAdImg1", "ExitAdImg2", "ExitAdImg3", "ExitAdIcon1", "ExitAdIcon2", "ExitAdIcon3" },
+            new[] { e.ExitAdImg1, e.ExitAdImg2, e.ExitAdImg3, e.ExitAdIcon1, e.ExitAdIcon2, e.ExitAdIcon3 }.Select(i => i!.sprite?.name));
         Assert.Equal(_w.Sample("puzzle.xml"), _w.SavedText(SavedCopies.CategoryFile));
 
         e.Game2Clicked();
@@ -74,8 +75,8 @@ public sealed class ExitPageTests : IDisposable
     {
         _w.Network.IsReachable = false;
         var e = Started(ExitSwitchOn);
-        Assert.Equal(("", "", ""), (e.DownloadText1, e.DownloadText2, e.DownloadText3));
-        Assert.Empty(e.Pictures);
+        Assert.Equal(("", "", ""), (e.DownloadText1!.text, e.DownloadText2!.text, e.DownloadText3!.text));
+        Assert.Null(e.ExitAdImg1!.sprite);
 
         _w.Host.KeyPress(Key.Escape);
         Assert.True(e.isInExitPage);
@@ -95,7 +96,7 @@ public sealed class ExitPageTests : IDisposable
         _w.Server.Serve(RemoteWorld.CategoryPath, System.Text.RegularExpressions.Regex.Replace(_w.Sample("puzzle.xml"), "<ExitAd3 [^>]*/>", ""));
         _w.Run(2.5);
         var e = _w.Exit;
-        Assert.Equal(("1M+", "500K+", ""), (e.DownloadText1, e.DownloadText2, e.DownloadText3));
+        Assert.Equal(("1M+", "500K+", ""), (e.DownloadText1!.text, e.DownloadText2!.text, e.DownloadText3!.text));
         Assert.Equal("", e.ExitAdImgLink3);
     }
 

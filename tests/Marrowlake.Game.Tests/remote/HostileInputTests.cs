@@ -96,10 +96,10 @@ public sealed class HostileInputTests : IDisposable
         _w.ServeSamples().Start();
         _w.Run(3);
         Assert.True(_w.Configs.CategoryRead);
-        Assert.Null(_w.Configs.MenuAdSprite);
-        Assert.False(_w.MoreGames.Pictures.ContainsKey("MoreGamesImg1"));
-        Assert.False(_w.MoreGames.Pictures.ContainsKey("Icon0"));
-        Assert.True(_w.MoreGames.Pictures.ContainsKey("MoreGamesImg2"));
+        Assert.Null(_w.Configs.MenuAdImage!.sprite);
+        Assert.Null(_w.MoreGames.MoreGamesImg1!.sprite);
+        Assert.Equal("icon_more_games", _w.MoreGames.moreGamesIcon[0]!.GetComponent<Engine.UI.Image>()!.sprite!.name);
+        Assert.Equal("MoreGamesImg2", _w.MoreGames.MoreGamesImg2!.sprite?.name);
         Assert.True(Live.Is(_w.Popups));
     }
 }

@@ -1,4 +1,5 @@
 using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.UI;
 using Marrowlake.Game.Remote;
 
 namespace Marrowlake.Game.Tests.Remote;
@@ -16,6 +17,8 @@ public sealed class MoreGamesTests : IDisposable
         return _w.MoreGames;
     }
 
+    private static Color[] Dots(ORLOMoreGames mg) => mg.dotObj.Select(d => d!.GetComponent<Image>()!.color).ToArray();
+
     private static int ShownIcon(ORLOMoreGames mg)
         => Array.FindIndex(mg.moreGamesIcon, i => i!.activeSelf);
 
@@ -27,10 +30,11 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal(1, mg.showLcAd);
         Assert.Equal("https://store.marrowlake.invalid/details?id=com.marrowlake.reef", mg.LcAdLink);
         Assert.Equal("https://store.marrowlake.invalid/details?id=com.marrowlake.lantern", mg.MoreGamesImgLink4);
-        Assert.Equal(
-            new[] { "Icon0", "Icon1", "Icon2", "Icon3", "LcAdImg", "MoreGamesImg1", "MoreGamesImg2", "MoreGamesImg3", "MoreGamesImg4" },
-            mg.Pictures.Keys.Order());
-        Assert.Equal((4, 2), (mg.Pictures["LcAdImg"].texture.width, mg.Pictures["LcAdImg"].texture.height));
+        var shown = new[] { mg.MoreGamesImg1, mg.MoreGamesImg2, mg.MoreGamesImg3, mg.MoreGamesImg4, mg.LcAdImg }
+            .Concat(mg.moreGamesIcon.Select(i => i!.GetComponent<Image>()))
+            .Select(i => i!.sprite?.name);
+        Assert.Equal(new[] { "MoreGamesImg1", "MoreGamesImg2", "MoreGamesImg3", "MoreGamesImg4", "LcAdImg", "Icon0", "Icon1", "Icon2", "Icon3" }, shown);
+        Assert.Equal((4, 2), (mg.LcAdImg!.sprite!.texture.width, mg.LcAdImg.sprite.texture.height));
     }
 
     [Fact]
@@ -98,7 +102,7 @@ public sealed class MoreGamesTests : IDisposable
 
         mg.NextBtnClicked();
         Assert.Equal(0, mg.index);
-        Assert.Equal(new[] { Color.white, Color.black, Color.black, Color.black }, mg.DotColours);
+        Assert.Equal(new[] { Color.white, Color.black, Color.black, Color.black }, Dots(mg));
         _w.Run(0.125);
         Assert.InRange(strip.localPosition.X, mg.val[3] * 0.6f, mg.val[3] * 0.4f);
         _w.Run(0.125);
@@ -108,7 +112,7 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal(3, mg.index);
         _w.Run(0.25);
         Assert.Equal(mg.val[3], strip.localPosition.X);
-        Assert.Equal(Color.white, mg.DotColours[3]);
+        Assert.Equal(Color.white, Dots(mg)[3]);
         Assert.Equal(2, _w.ButtonSounds);
     }
 

@@ -100,9 +100,9 @@ public sealed class PageActionTests : IDisposable
         _w.Run(1 / 60.0);
         Assert.True(c.menuAdPopup.activeSelf);
         Assert.True(ORLOConfigs.isMenuAdShown);
-        Assert.False(c.menuAd_CloseBtn!.activeSelf);
+        Assert.False(c.menuAd_CloseBtn!.gameObject.activeSelf);
         _w.Run(3);
-        Assert.True(c.menuAd_CloseBtn.activeSelf);
+        Assert.True(c.menuAd_CloseBtn.gameObject.activeSelf);
         Assert.Equal(0f, c.menuAd_CloseBtn.transform.localScale.X);
         _w.Run(0.35);
         Assert.Equal(new System.Numerics.Vector3(1, 1, 1), c.menuAd_CloseBtn.transform.localScale);
@@ -202,5 +202,29 @@ public sealed class PageActionTests : IDisposable
         c.ShowloadingPage();
         Assert.True(c.loadingPage.activeSelf);
         Assert.Same(c, ORLOConfigs.instance);
+    }
+}
+
+public sealed class AllPopupsLifetimeTests : IDisposable
+{
+    private readonly RemoteWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Removing_AllPopups_empties_every_slot_and_ends_its_routines_and_timed_calls()
+    {
+        _w.ServeSamples().Start();
+        _w.Host.Step();
+        Assert.True(Live.Is(ORLOConfigs.instance) && Live.Is(StoreXmlValues.instance) && Live.Is(ORLOMoreGames.instance) && Live.Is(ExitPage._instance));
+
+        EngineObject.Destroy(GameObject.Find(AllPopups.Name));
+        _w.Run(3);
+        Assert.Null(ORLOConfigs.instance);
+        Assert.Null(StoreXmlValues.instance);
+        Assert.Null(ORLOMoreGames.instance);
+        Assert.Null(ExitPage._instance);
+        Assert.Equal(0, _w.Host.App.RunningRoutines);
+        Assert.Equal(0, _w.Host.App.PendingTimedCalls);
     }
 }

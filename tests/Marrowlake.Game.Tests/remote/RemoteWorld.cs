@@ -51,7 +51,7 @@ public sealed class RemoteWorld : IDisposable
         Hooks.IsRetryLevel = () => Retry;
         // The player has accepted the agreement already, so the start has no prompt to wait for.
         PlayerPrefs.SetString("useragreement", "true");
-        foreach (var name in PictureNames) Server.Serve("promo/" + name, Png(4, 2), "image/png");
+        for (int i = 0; i < PictureNames.Length; i++) Server.Serve("promo/" + PictureNames[i], Png(4, 2, i), "image/png");
     }
 
     public static readonly string[] PictureNames =
@@ -116,10 +116,13 @@ public sealed class RemoteWorld : IDisposable
         }
     }
 
-    public static byte[] Png(int w, int h)
+    /// <summary>The colour of test picture <c>PictureNames[i]</c>: the sea colour for the first, then hues around the wheel.</summary>
+    public static SKColor PictureColour(int i) => i == 0 ? new SKColor(0x1F, 0x6F, 0x8B) : SKColor.FromHsv(i * 360f / PictureNames.Length, 60, 85);
+
+    public static byte[] Png(int w, int h, int colour = 0)
     {
         using var bmp = new SKBitmap(w, h);
-        bmp.Erase(new SKColor(0x1F, 0x6F, 0x8B));
+        bmp.Erase(PictureColour(colour));
         using var img = SKImage.FromBitmap(bmp);
         using var data = img.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();

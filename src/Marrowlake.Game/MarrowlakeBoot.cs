@@ -1,0 +1,48 @@
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Storage;
+using Marrowlake.Game.Core;
+using Marrowlake.Game.Core.Sounds;
+
+namespace Marrowlake.Game;
+
+/// <summary>
+/// The game's entry point: opens the data folder and the progress store, starts rendering the sounds and
+/// registers every scene. The window host and the headless tools both come through here.
+/// </summary>
+public sealed class MarrowlakeBoot : IGameBoot
+{
+    public const string SplashScene = "SplashScene";
+
+    public void Boot(App app, LaunchOptions options)
+    {
+        OpenStorage(app, options.DataDir);
+        _ = SoundBank.Warm();
+        GameScenes.RegisterAll(app);
+        Scenes.LevelAutoplay.Prepare(app, options);
+    }
+
+    public string FirstScene(LaunchOptions options) => Scenes.LevelAutoplay.FirstScene(options) ?? SplashScene;
+
+    /// <summary>
+    /// Opens the data folder (the --data-dir one, else the usual place). A folder that cannot be made still
+    /// leaves a playable game on an in-memory store, with a log line saying why progress will not be kept.
+    /// </summary>
+    public static void OpenStorage(App app, string? dataDir)
+    {
+        DataFolder folder;
+        try
+        {
+            folder = DataFolder.Resolve(dataDir);
+            folder.Ensure();
+        }
+        catch (DataFolderException ex)
+        {
+            Log.Error($"{ex.Message}; progress will not be kept this time");
+            app.SetService(PreferenceStore.OpenInMemory());
+            return;
+        }
+        StorageServices.Register(app, folder);
+        Log.Info($"data folder: {folder.Path}");
+    }
+}

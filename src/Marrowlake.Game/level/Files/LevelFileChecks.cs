@@ -1,0 +1,349 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Marrowlake.Game.Level.Files;
+
+/// <summary>The sense checks of a parsed level file: everything the JSON reader cannot tell.</summary>
+internal sealed class LevelFileChecks
+{
+    /// <summary>Half the play field that the camera always shows.</summary>
+    public const float HalfWidth = 16.75f;
+    public const float HalfHeight = 10f;
+
+    public static readonly string[] PinKinds = ["tap", "swing", "drag", "freeDrag"];
+    public static readonly string[] LiquidKinds = ["water", "lava", "gas", "toxic"];
+    public static readonly string[] WallMaterials = ["stone", "glass"];
+    public static readonly string[] RockSizes = ["small", "large", "round"];
+    public static readonly string[] EnemyKinds = ["crab", "piranha", "boss"];
+    public static readonly string[] Directions = ["left", "right", "none"];
+    public static readonly string[] GeneratorStates = ["water", "gas", "lava", "none"];
+
+    private readonly string _file;
+    private readonly List<LevelFileProblem> _problems = new();
+
+    private LevelFileChecks(string file) => _file = file;
+
+    public static List<LevelFileProblem> Check(string file, LevelFile level)
+    {
+        var c = new LevelFileChecks(file);
+        c.CheckLevel(level);
+        return c._problems;
+    }
+
+    private void Add(string field, string problem) => _problems.Add(new LevelFileProblem(_file, field, problem));
+
+    private void CheckLevel(LevelFile l)
+    {
+        if (l.Level is < 1 or > 50) Add("level", $"must be from 1 to 50, not {l.Level}");
+        else if (LevelFileReader.LevelNumberOf(_file) is { } named && named != l.Level)
+            Add("level", $"is {l.Level} but the file is named for level {named}");
+        OneOf("theme", l.Theme, LevelThemes.Names);
+        if (l.LevelScore < 0) Add("levelScore", "may not be negative");
+        if (l.WaterLevel < 1) Add("waterLevel", "must be at least 1");
+        if (l.LavaLevel < 0) Add("lavaLevel", "may not be negative");
+
+        var pins = new Dictionary<string, PinSpec>(StringComparer.Ordinal);
+        for (int i = 0; i < l.Pins.Count; i++)
+        {
+            var p = l.Pins[i];
+            if (string.IsNullOrWhiteSpace(p.Id)) Add($"pins[{i}].id", "may not be empty");
+            else if (!pins.TryAdd(p.Id, p)) Add($"pins[{i}].id", $"'{p.Id}' is used by an earlier pin");
+            CheckPin($"pins[{i}]", p);
+        }
+        var wheels = new Dictionary<string, WheelSpec>(StringComparer.Ordinal);
+        for (int i = 0; i < l.Wheels.Count; i++)
+        {
+            var w = l.Wheels[i];
+            string f = $"wheels[{i}]";
+            if (string.IsNullOrWhiteSpace(w.Id)) Add(f + ".id", "may not be empty");
+            else if (!wheels.TryAdd(w.Id, w)) Add(f + ".id", $"'{w.Id}' is used by an earlier wheel");
+            InField(f, w.X, w.Y);
+            Positive(f + ".radius", w.Radius);
+            if (w.Blades is < 1 or > 4) Add(f + ".blades", "must be from 1 to 4");
+            Finite(f + ".angle", w.Angle);
+        }
+
+        CheckFish(l, pins);
+        for (int i = 0; i < l.Walls.Count; i++) CheckWall($"walls[{i}]", l.Walls[i]);
+        for (int i = 0; i < l.Liquids.Count; i++) CheckLiquid($"liquids[{i}]", l.Liquids[i]);
+        for (int i = 0; i < l.Rocks.Count; i++)
+        {
+            var r = l.Rocks[i];
+            string f = $"rocks[{i}]";
+            InField(f, r.X, r.Y);
+            OneOf(f + ".size", r.Size, RockSizes);
+            if (r.Wheel is not null && !wheels.ContainsKey(r.Wheel)) Add(f + ".wheel", $"no wheel has the id '{r.Wheel}'");
+        }
+        for (int i = 0; i < l.Woodboxes.Count; i++)
+        {
+            var b = l.Woodboxes[i];
+            InField($"woodboxes[{i}]", b.X, b.Y);
+            Positive($"woodboxes[{i}].size", b.Size);
+            Finite($"woodboxes[{i}].angle", b.Angle);
+        }
+        for (int i = 0; i < l.Bombs.Count; i++) InField($"bombs[{i}]", l.Bombs[i].X, l.Bombs[i].Y);
+        for (int i = 0; i < l.Spikes.Count; i++)
+        {
+            var s = l.Spikes[i];
+            InField($"spikes[{i}]", s.X, s.Y);
+            Positive($"spikes[{i}].width", s.Width);
+            Finite($"spikes[{i}].angle", s.Angle);
+        }
+        for (int i = 0; i < l.Buttons.Count; i++)
+        {
+            InField($"buttons[{i}]", l.Buttons[i].X, l.Buttons[i].Y);
+            Positive($"buttons[{i}].pressDepth", l.Buttons[i].PressDepth);
+        }
+        for (int i = 0; i < l.Enemies.Count; i++) CheckEnemy($"enemies[{i}]", l.Enemies[i]);
+        if (l.IsKillEnemyLevel && l.Enemies.Count == 0) Add("isKillEnemyLevel", "is true but the level has no enemy to kill");
+        for (int i = 0; i < l.Hoses.Count; i++)
+        {
+            var h = l.Hoses[i];
+            InField($"hoses[{i}]", h.X, h.Y);
+            OneOf($"hoses[{i}].kind", h.Kind, LiquidKinds);
+            if (h.Count is < 1 or > 3000) Add($"hoses[{i}].count", "must be from 1 to 3000");
+        }
+        for (int i = 0; i < l.Generators.Count; i++)
+        {
+            var g = l.Generators[i];
+            string f = $"generators[{i}]";
+            InField(f, g.X, g.Y);
+            OneOf(f + ".state", g.State, GeneratorStates);
+            if (g.Count is < 1 or > 3000) Add(f + ".count", "must be from 1 to 3000");
+            Finite(f + ".forceX", g.ForceX);
+            Finite(f + ".forceY", g.ForceY);
+            Positive(f + ".lifetime", g.Lifetime);
+        }
+        for (int i = 0; i < l.Belts.Count; i++)
+        {
+            var b = l.Belts[i];
+            if (!float.IsFinite(b.Y) || MathF.Abs(b.Y) > HalfHeight) Add($"belts[{i}].y", $"must be inside the play field (−{HalfHeight} to {HalfHeight})");
+            if (b.Plates is < 1 or > 12) Add($"belts[{i}].plates", "must be from 1 to 12");
+            Positive($"belts[{i}].speed", b.Speed);
+        }
+        for (int i = 0; i < l.Sinks.Count; i++)
+        {
+            var s = l.Sinks[i];
+            InField($"sinks[{i}]", s.X, s.Y);
+            Positive($"sinks[{i}].width", s.Width);
+            Positive($"sinks[{i}].height", s.Height);
+            Finite($"sinks[{i}].angle", s.Angle);
+        }
+        CheckSolution(l, pins);
+    }
+
+    private void CheckFish(LevelFile l, Dictionary<string, PinSpec> pins)
+    {
+        var fish = l.Fish;
+        InField("fish", fish.X, fish.Y);
+        if (fish.SwimLeft is { } left && (!float.IsFinite(left) || left >= fish.X)) Add("fish.swimLeft", "must lie left of the fish");
+        if (fish.SwimRight is { } right && (!float.IsFinite(right) || right <= fish.X)) Add("fish.swimRight", "must lie right of the fish");
+        if (fish.RidesPin is { } id)
+        {
+            if (!pins.TryGetValue(id, out var pin)) Add("fish.ridesPin", $"no pin has the id '{id}'");
+            else if (pin.Kind is not ("drag" or "freeDrag")) Add("fish.ridesPin", $"pin '{id}' is a {pin.Kind} pin; the fish can only ride a drag pin");
+            if (!l.IsDragPinLevel) Add("isDragPinLevel", "must be true when the fish rides a pin");
+        }
+        else if (l.IsDragPinLevel) Add("fish.ridesPin", "names no pin, but isDragPinLevel is true");
+    }
+
+    private void CheckPin(string f, PinSpec p)
+    {
+        OneOf(f + ".kind", p.Kind, PinKinds);
+        InField(f, p.X, p.Y);
+        Finite(f + ".angle", p.Angle);
+        Positive(f + ".length", p.Length);
+        bool oneAxis = p.Kind == "drag", free = p.Kind == "freeDrag", slides = p.Kind is "tap" or "swing";
+        if (slides)
+        {
+            if (!float.IsFinite(p.Speed) || p.Speed == 0) Add(f + ".speed", "must be a number other than 0");
+            Positive(f + ".stopTime", p.StopTime);
+        }
+        if (oneAxis)
+        {
+            if (p.Axis is not ("x" or "y")) Add(f + ".axis", "must be \"x\" or \"y\" for a drag pin");
+            if (p.Min is not { } min || p.Max is not { } max) Add(f, "a drag pin needs both min and max");
+            else if (!float.IsFinite(min) || !float.IsFinite(max) || min >= max) Add(f + ".min", "must be a number below max");
+            else
+            {
+                float at = p.Axis == "y" ? p.Y : p.X;
+                if (at < min || at > max) Add(f, $"starts at {Num(at)}, outside its limits {Num(min)} to {Num(max)}");
+            }
+        }
+        else
+        {
+            if (p.Axis is not null) Add(f + ".axis", "only drag pins take an axis");
+            if (p.Min is not null || p.Max is not null) Add(f + ".min", "only drag pins take min and max");
+        }
+        if (free)
+        {
+            if (p.MinX is not { } x0 || p.MaxX is not { } x1 || p.MinY is not { } y0 || p.MaxY is not { } y1)
+                Add(f, "a free drag pin needs minX, maxX, minY and maxY");
+            else if (!(x0 < x1) || !(y0 < y1)) Add(f + ".minX", "the rectangle's minimums must lie below its maximums");
+            else if (p.X < x0 || p.X > x1 || p.Y < y0 || p.Y > y1) Add(f, "starts outside its rectangle");
+        }
+        else if (p.MinX is not null || p.MaxX is not null || p.MinY is not null || p.MaxY is not null)
+            Add(f + ".minX", "only free drag pins take a rectangle");
+    }
+
+    private void CheckWall(string f, WallSpec w)
+    {
+        OneOf(f + ".material", w.Material, WallMaterials);
+        if (w.Points.Count < 3) { Add(f + ".points", "needs at least three points"); return; }
+        var pts = new List<Vector2>();
+        for (int i = 0; i < w.Points.Count; i++)
+        {
+            var p = w.Points[i];
+            if (p is null || p.Length != 2) { Add($"{f}.points[{i}]", "must be a pair [x, y]"); return; }
+            if (!InField($"{f}.points[{i}]", p[0], p[1])) return;
+            pts.Add(new Vector2(p[0], p[1]));
+        }
+        float area = 0;
+        for (int i = 0; i < pts.Count; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Count];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (MathF.Abs(area) < 1e-3f) { Add(f + ".points", "enclose no area"); return; }
+        for (int i = 0; i < pts.Count; i++)
+        for (int j = i + 1; j < pts.Count; j++)
+        {
+            if (j == i + 1 || (i == 0 && j == pts.Count - 1)) continue;
+            if (SegmentsCross(pts[i], pts[(i + 1) % pts.Count], pts[j], pts[(j + 1) % pts.Count]))
+            {
+                Add(f + ".points", $"the outline crosses itself (sides {i} and {j})");
+                return;
+            }
+        }
+    }
+
+    private void CheckLiquid(string f, LiquidSpec q)
+    {
+        OneOf(f + ".kind", q.Kind, LiquidKinds);
+        if (q.Count is < 1 or > 3000) Add(f + ".count", "must be from 1 to 3000");
+        if ((q.Region is null) == (q.Stream is null)) Add(f, "needs exactly one of region and stream");
+        if (q.Region is { } r)
+        {
+            InField(f + ".region", r.X, r.Y);
+            Positive(f + ".region.width", r.Width);
+            Positive(f + ".region.height", r.Height);
+        }
+        if (q.Stream is { } s)
+        {
+            InField(f + ".stream", s.X, s.Y);
+            Finite(f + ".stream.angle", s.Angle);
+            Positive(f + ".stream.speed", s.Speed);
+        }
+        if (q.Hardened && q.Kind != "lava") Add(f + ".hardened", "only lava starts hardened");
+    }
+
+    private void CheckEnemy(string f, EnemySpec e)
+    {
+        OneOf(f + ".kind", e.Kind, EnemyKinds);
+        InField(f, e.X, e.Y);
+        if (e.Kind == "boss")
+        {
+            if (e.Boss is not (>= 1 and <= 10)) Add(f + ".boss", "a boss enemy needs boss 1 to 10");
+        }
+        else if (e.Boss is not null) Add(f + ".boss", "only boss enemies take a boss number");
+        if (!float.IsFinite(e.Speed) || e.Speed < 0) Add(f + ".speed", "may not be negative");
+        Positive(f + ".size", e.Size);
+        OneOf(f + ".direction", e.Direction, Directions);
+        if (e.PatrolLeft is { } pl && (!float.IsFinite(pl) || pl >= e.X)) Add(f + ".patrolLeft", "must lie left of the enemy");
+        if (e.PatrolRight is { } pr && (!float.IsFinite(pr) || pr <= e.X)) Add(f + ".patrolRight", "must lie right of the enemy");
+    }
+
+    private void CheckSolution(LevelFile l, Dictionary<string, PinSpec> pins)
+    {
+        if (l.Solution.Count == 0) { Add("solution", "is empty; give the steps that win the level"); return; }
+        for (int i = 0; i < l.Solution.Count; i++)
+        {
+            var s = l.Solution[i];
+            string f = $"solution[{i}]";
+            int kinds = (s.Wait is null ? 0 : 1) + (s.Tap is null ? 0 : 1) + (s.Drag is null ? 0 : 1) + (s.Hold is null ? 0 : 1);
+            if (kinds != 1) { Add(f, "needs exactly one of wait, tap, drag and hold"); continue; }
+            if (s.Wait is { } wait)
+            {
+                if (!float.IsFinite(wait) || wait <= 0 || wait > 120) Add(f + ".wait", "must be more than 0 and at most 120 seconds");
+                NoneOf(f, s, to: true, xy: true, seconds: true);
+            }
+            else if (s.Tap is { } tap)
+            {
+                if (!pins.TryGetValue(tap, out var pin)) Add(f + ".tap", $"no pin has the id '{tap}'");
+                else if (pin.Kind is not ("tap" or "swing")) Add(f + ".tap", $"pin '{tap}' is a {pin.Kind} pin; drag it instead");
+                NoneOf(f, s, to: true, xy: true, seconds: true);
+            }
+            else if (s.Drag is { } drag)
+            {
+                NoneOf(f, s, to: false, xy: false, seconds: true);
+                if (!pins.TryGetValue(drag, out var pin)) { Add(f + ".drag", $"no pin has the id '{drag}'"); continue; }
+                if (pin.Kind == "drag")
+                {
+                    if (s.X is not null || s.Y is not null) Add(f + ".x", "a one-axis drag takes \"to\", not x and y");
+                    if (s.To is not { } to || !float.IsFinite(to)) Add(f + ".to", "give the coordinate to drag the pin to");
+                    else if (pin.Min is { } min && pin.Max is { } max && (to < min || to > max))
+                        Add(f + ".to", $"{Num(to)} lies outside the pin's limits {Num(min)} to {Num(max)}");
+                }
+                else if (pin.Kind == "freeDrag")
+                {
+                    if (s.To is not null) Add(f + ".to", "a free drag takes x and y, not \"to\"");
+                    if (s.X is not { } x || s.Y is not { } y || !float.IsFinite(x) || !float.IsFinite(y)) Add(f + ".x", "give the point (x and y) to drag the pin to");
+                }
+                else Add(f + ".drag", $"pin '{drag}' is a {pin.Kind} pin; tap it instead");
+            }
+            else if (s.Hold is { } hold)
+            {
+                NoneOf(f, s, to: true, xy: true, seconds: false);
+                if (hold.Length != 2 || !InField(f + ".hold", hold[0], hold[1])) { if (hold.Length != 2) Add(f + ".hold", "must be a pair [x, y]"); }
+                if (s.Seconds is not { } sec || !float.IsFinite(sec) || sec <= 0 || sec > 60) Add(f + ".seconds", "give how long to hold, more than 0 and at most 60 seconds");
+            }
+        }
+    }
+
+    private void NoneOf(string f, SolutionStep s, bool to, bool xy, bool seconds)
+    {
+        if (to && s.To is not null) Add(f + ".to", "belongs to a drag step");
+        if (xy && (s.X is not null || s.Y is not null)) Add(f + ".x", "belongs to a drag step");
+        if (seconds && s.Seconds is not null) Add(f + ".seconds", "belongs to a hold step");
+    }
+
+    // ---- small checks -------------------------------------------------------------------------------
+
+    private bool InField(string f, float x, float y)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y)) { Add(f, "needs finite x and y"); return false; }
+        if (MathF.Abs(x) > HalfWidth + 1e-4f || MathF.Abs(y) > HalfHeight + 1e-4f)
+        {
+            Add(f, $"({Num(x)}, {Num(y)}) lies outside the play field (x −{HalfWidth} to {HalfWidth}, y −{HalfHeight} to {HalfHeight})");
+            return false;
+        }
+        return true;
+    }
+
+    private void Positive(string f, float v)
+    {
+        if (!float.IsFinite(v) || v <= 0) Add(f, "must be a number above 0");
+    }
+
+    private void Finite(string f, float v)
+    {
+        if (!float.IsFinite(v)) Add(f, "must be a finite number");
+    }
+
+    private void OneOf(string f, string? value, IReadOnlyList<string> allowed)
+    {
+        if (value is null || !allowed.Contains(value))
+            Add(f, $"'{value}' is not one of {string.Join(", ", allowed)}");
+    }
+
+    private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static bool SegmentsCross(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float d1 = Cross(d - c, a - c), d2 = Cross(d - c, b - c), d3 = Cross(b - a, c - a), d4 = Cross(b - a, d - a);
+        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+}

@@ -1,0 +1,519 @@
+using System.Collections;
+using System.Numerics;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Storage;
+using Marrowlake.Engine.Tweening;
+using Marrowlake.Game.Core;
+using Marrowlake.Game.Remote;
+using Marrowlake.Game.Results;
+using UIText = Marrowlake.Engine.UI.Text;
+
+namespace Marrowlake.Game.Level;
+
+/// <summary>
+/// The controller of one level scene. When the scene loads it picks the level, enables it, spawns the chosen
+/// fish, shows the keys and prepares the music and an interstitial; while the level runs it waits for the
+/// goal trigger to report the win; it offers the fail, retry, skip, boss page, settings and fish screen
+/// operations the scene's buttons and the level's creatures call; and when the level is won it awards a
+/// key on even levels, raises the wave and hands over to the complete scene.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    private static readonly StaticSlot<GameManager?> InstanceSlot = new((GameManager?)null);
+    private static readonly StaticSlot<bool> FromInGameSlot = new(false);
+    private static readonly StaticSlot<int> CurrentLevelNumberSlot = new(0);
+    private static readonly StaticSlot<bool> IsBossFightSlot = new(false);
+    private static readonly StaticSlot<bool> SkippedInGameSlot = new(false);
+
+    /// <summary>The live level controller; it keeps pointing at the last one after its scene is left.</summary>
+    public static GameManager? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+
+    public const string LevelCompleteScene = "LevelComplete";
+    public const string ChestBoxScene = "ChestBox";
+    public const string SkipButtonName = "SkipBtn";
+    public const string AllLevelsName = "AllLevels";
+
+    /// <summary>Fish templates by skin index (the index stored under "latestSelectedFish").</summary>
+    public List<Prefab?> myFishes = new();
+    /// <summary>Level objects in level order: entry n − 1 is level n. All start hidden.</summary>
+    public List<GameObject?> myLevels = new();
+    public GameObject? myLevelObj;
+    public LevelData? myLevelData;
+    /// <summary>Set to true to report a win; checked every frame.</summary>
+    public bool isLevelComplete;
+    public Prefab? smokeParticles;
+    public Prefab? bombExplodeParticles;
+
+    /// <summary>Set when the fish screen is opened from play; cleared at each level start.</summary>
+    public static bool fromInGame { get => FromInGameSlot.Value; set => FromInGameSlot.Value = value; }
+
+    public GameObject? lc_confettiParticles;
+    /// <summary>The coins this level is worth; the complete screen reads it through <see cref="instance"/>.</summary>
+    public int myLevelScore;
+    public UIText? levelNumberText;
+    public GameObject? levelCompletePanel;
+    public GameObject? levelCompleteSpriteObj;
+    public GameObject? bossFightPanel;
+    public GameObject? bossfightSpriteObj;
+    public GameObject? defeatedmark;
+    public GameObject? defeatBtn;
+    public GameObject? defeatedBtn;
+    public GameObject? playareaUI;
+    public GameObject? levelfailPanel;
+    public GameObject? loadingPage;
+    public GameObject? setingsPage;
+    public GameObject? oopsMissedBossObj;
+    public GameObject? levelCompleteObj;
+    public GameObject? levelSelectionObj;
+    public GameObject? levelCompleteAfter50LevelsObj;
+    public GameObject? fishUpgradeObj;
+    public GameObject? levelKeyObj;
+    public GameObject? key1Pos;
+    public GameObject? key2Pos;
+    public GameObject? key3Pos;
+    public GameObject? goldKey1;
+    public GameObject? goldKey2;
+    public GameObject? goldKey3;
+    public UIText? testTxt;
+
+    /// <summary>Not used by the level controller: the level being played is <see cref="GameEnums.currentLevelNumber"/>.</summary>
+    public static int currentLevelNumber { get => CurrentLevelNumberSlot.Value; set => CurrentLevelNumberSlot.Value = value; }
+
+    private GameObject? skipbtn;
+    private Vector3 fishSpawnPos;
+    public GameObject? myfish;
+
+    /// <summary>Set when the boss page opens.</summary>
+    public static bool isBossFight { get => IsBossFightSlot.Value; set => IsBossFightSlot.Value = value; }
+
+    /// <summary>True between a skip from inside the level and the next level start; the complete screen reads it too.</summary>
+    public static bool isLvlSkippedInIngame { get => SkippedInGameSlot.Value; set => SkippedInGameSlot.Value = value; }
+
+    public GameObject? keyspawnPos;
+    private int num;
+    /// <summary>True while the level's settings page is open (the ad service reloads interstitials then).</summary>
+    public bool isinSettingsPage;
+
+    /// <summary>The skip button found at the level start.</summary>
+    public GameObject? SkipButton => skipbtn;
+    /// <summary>Where the fish was spawned.</summary>
+    public Vector3 FishSpawnPosition => fishSpawnPos;
+    /// <summary>True once the completion routine has begun (the win counted).</summary>
+    public bool LevelWon { get; private set; }
+    /// <summary>True once the fail page has been shown.</summary>
+    public bool LevelLost { get; private set; }
+
+    // ---- level start ------------------------------------------------------------------------------
+
+    protected override void OnEnable()
+    {
+        instance = this;
+
+        if (!LevelSelectionController.levelSelected || isLvlSkippedInIngame)
+        {
+            isLvlSkippedInIngame = false;
+            GameEnums.currentLevelNumber = GameEnums.LevelsUnlocked;
+        }
+        int level = GameEnums.currentLevelNumber;
+
+        var levelObj = level >= 1 && level <= myLevels.Count ? myLevels[level - 1] : null;
+        if (!Live.Is(levelObj))
+        {
+            // Scene data without this level: say so and leave the scene as it is rather than play a wrong level.
+            Log.Error($"level scene '{SceneManager.ActiveSceneName}' holds no level {level}");
+            return;
+        }
+        myLevelObj = levelObj;
+        myLevelObj!.SetActive(true);
+        myLevelData = myLevelObj.GetComponent<LevelData>();
+        if (myLevelData is null) Log.Error($"level object '{myLevelObj.name}' has no level data");
+        fishSpawnPos = Live.Is(myLevelData?.fishSpawnPos) ? myLevelData!.fishSpawnPos!.transform.position : myLevelObj.transform.position;
+        SetLevelNumberText("Level " + level);
+        myLevelScore = myLevelData?.levelScore ?? 0;
+
+        var configs = ORLOConfigs.instance;
+        if (Live.Is(configs)) configs!.DisableLoadingPage();
+        PlaySound(Sounds.WaterComing);
+        PlaySound(Sounds.LavaBubble);
+
+        SpawnFish();
+
+        ShowKeys();
+        fromInGame = false;
+
+        StopAllSounds();
+        PlaySound(Sounds.InGameBackground);
+        PlaySound(IsBossMusicLevel(GameEnums.LevelsUnlocked) ? Sounds.BossMusic : Sounds.Menu);
+
+        skipbtn = GameObject.Find(SkipButtonName);
+        if (skipbtn is not null && (level == 50 || LevelSelectionController.isRepeatingLevelAfter50Levels || LevelSelectionController.isRetryLevel))
+            skipbtn.SetActive(false);
+
+        // The first-run popups belong to the menu and must never cover a level.
+        if (Live.Is(configs))
+        {
+            Destroy(configs!.welcomeBonusPopup);
+            Destroy(configs.updateGamePopup);
+        }
+
+        var record = StoreXmlValues.instance;
+        if (Live.Is(record) && record!.adsActive == 1) RequestInterstitial();
+    }
+
+    private void SpawnFish()
+    {
+        int index = PlayerPrefs.GetInt(PrefKeys.LatestSelectedFish, 0);
+        if (index < 0 || index >= myFishes.Count || myFishes[index] is null)
+        {
+            Log.Warn($"no fish template {index} in this scene; using the first fish");
+            index = 0;
+        }
+        var template = index < myFishes.Count ? myFishes[index] : null;
+        if (template is null)
+        {
+            Log.Error("the level scene has no fish template");
+            return;
+        }
+        myfish = Instantiate(template, fishSpawnPos, 0f);
+        if (myLevelData is { isDragPinLevel: true } && Live.Is(myLevelData.dragPinObj))
+            myfish.transform.SetParent(myLevelData.dragPinObj!.transform, true);
+    }
+
+    /// <summary>The boss music plays while the newest unlocked level is a boss level, whichever level is played.</summary>
+    public static bool IsBossMusicLevel(int levelsUnlocked) => levelsUnlocked is >= 5 and <= 50 && levelsUnlocked % 5 == 0;
+
+    // ---- keys -------------------------------------------------------------------------------------
+
+    public void ShowKeys()
+    {
+        switch (GameEnums.Keys)
+        {
+            case 0:
+                SetShown(goldKey1, false); SetShown(goldKey2, false); SetShown(goldKey3, false);
+                break;
+            case 1:
+                SetShown(goldKey1, true);
+                break;
+            case 2:
+                SetShown(goldKey1, true); SetShown(goldKey2, true);
+                break;
+            case 3:
+                SetShown(goldKey1, true); SetShown(goldKey2, true); SetShown(goldKey3, true);
+                break;
+        }
+    }
+
+    /// <summary>Awards a key on the first win of a level whose number is a multiple of <paramref name="keylevel"/>.</summary>
+    public void SpawnKey(int keylevel)
+    {
+        int current = GameEnums.currentLevelNumber;
+        int unlocked = GameEnums.LevelsUnlocked;
+        if (current < unlocked || current > 50) return;
+        if (keylevel == 0 || unlocked % keylevel != 0) return;
+        num = unlocked / keylevel;
+        StartCoroutine(EnableKey(1f));
+    }
+
+    public IEnumerator EnableKey(float waitTime)
+    {
+        yield return new WaitForSeconds(waitTime);
+        SetShown(levelKeyObj, true);
+        PlaySound(Sounds.KeySpawn);
+        if (Live.Is(levelKeyObj)) levelKeyObj!.transform.position = Vector3.Zero;
+
+        yield return new WaitForSeconds(0.01f);
+        if (Live.Is(levelKeyObj) && Live.Is(keyspawnPos)) levelKeyObj!.transform.position = keyspawnPos!.transform.position;
+
+        yield return new WaitForSeconds(1f);
+        int keys = GameEnums.Keys;
+        var (slot, icon) = keys switch
+        {
+            0 => (key1Pos, goldKey1),
+            1 => (key2Pos, goldKey2),
+            2 => (key3Pos, goldKey3),
+            _ => ((GameObject?)null, (GameObject?)null),
+        };
+        // With three keys held the flight stops short: the chest box empties them first.
+        if (keys < 0 || keys >= 3) yield break;
+        if (Live.Is(slot))
+        {
+            var target = slot!.transform.position;
+            Tween.MoveTo(levelKeyObj, TweenArgs.New.X(target.X).Y(target.Y).Time(1f).Ease(EaseType.linear));
+        }
+
+        yield return new WaitForSeconds(1f);
+        SetShown(levelKeyObj, false);
+        SetShown(icon, true);
+        GameEnums.Keys = keys + 1;
+    }
+
+    // ---- win and loss -----------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (!isLevelComplete) return;
+        isLevelComplete = false;
+        if (myLevelData is null || !myLevelData.isKillEnemyLevel || myLevelData.isEnemyKilled)
+        {
+            StartCoroutine(LoadLevelComplete(0f));
+            return;
+        }
+        // The water arrived while the enemy still lives: the level is lost.
+        if (Live.Is(oopsMissedBossObj))
+        {
+            oopsMissedBossObj!.SetActive(true);
+            Tween.ScaleTo(oopsMissedBossObj, TweenArgs.New.X(1).Y(1).Time(0.5f).Ease(EaseType.spring));
+        }
+        Invoke(nameof(LoadLevelFail), 3f);
+    }
+
+    public IEnumerator LoadLevelComplete(float waitTime)
+    {
+        yield return new WaitForSeconds(waitTime);
+        isLevelComplete = false;
+        Timer.isTimerStart = false;
+        LevelWon = true;
+        if (LevelComplete.isLevelReset) LevelComplete.isLevelReset = false;
+        else SpawnKey(2);
+
+        yield return new WaitForSeconds(3f);
+        RaiseWave();
+
+        yield return new WaitForSeconds(2f);
+        if (myLevelData is not null) myLevelData.isFishMoveOnLevelComplete = false;
+        SetShown(myLevelObj, false);
+        Destroy(GameObject.Find(AllLevelsName));
+        SetShown(myfish, false);
+        SetShown(playareaUI, false);
+
+        if (LevelSelectionController.isRepeatingLevelAfter50Levels && GameEnums.LevelsUnlocked == 50)
+        {
+            LevelSelectionController.isRepeatingLevelAfter50Levels = false;
+            SetShown(levelCompleteAfter50LevelsObj, true);
+        }
+        else SceneManager.LoadScene(LevelCompleteScene);
+    }
+
+    public void LoadLevelFail()
+    {
+        LevelLost = true;
+        SetShown(myLevelObj, false);
+        SetShown(playareaUI, false);
+        SetShown(levelfailPanel, true);
+        if (StoreXmlValues.InterstitialAllowed(4)) PresentInterstitial();
+    }
+
+    /// <summary>Diagnostic shortcut to a win.</summary>
+    public void LoadLC_Forcefully() => isLevelComplete = true;
+
+    public void DummyLCBtn()
+    {
+        var gm = instance;
+        if (Live.Is(gm)) gm!.isLevelComplete = true;
+    }
+
+    // ---- replay and continue ----------------------------------------------------------------------
+
+    public void LoadInGameScene()
+    {
+        var scene = SceneCatalogue.SceneOf(GameEnums.currentLevelNumber);
+        if (scene is not null) SceneManager.LoadScene(scene);
+    }
+
+    public void LoadPlayarea()
+    {
+        if (SoundsLive)
+        {
+            StopAllSounds();
+            PlaySound(Sounds.Menu);
+            PlaySound(Sounds.InGameBackground);
+        }
+        LoadInGameScene();
+    }
+
+    public void LF_RetryBtnClicked()
+    {
+        PlaySound(Sounds.Button);
+        ShowSharedLoadingPage();
+        LoadPlayarea();
+    }
+
+    public void ResetBtnCLicked()
+    {
+        PlaySound(Sounds.Button);
+        LoadPlayarea();
+    }
+
+    public void LC_nextBtnClicked()
+    {
+        ShowSharedLoadingPage();
+        StopFishSwim();
+        if (GameEnums.LevelProgress == 1f) GameEnums.LevelProgress = 0f;
+        LoadInGameScene();
+    }
+
+    // ---- skip -------------------------------------------------------------------------------------
+
+    /// <summary>The reward of a watched "skiplevel" video: the next level opens as if this one were won.</summary>
+    public void SkipLevelSuccessEvent()
+    {
+        int unlocked = GameEnums.LevelsUnlocked;
+        // The button is hidden on level 50 and on replays, but a level skipped earlier and chosen again with
+        // all fifty open would still offer it: never count past the last level.
+        if (unlocked < SceneCatalogue.LastLevel)
+        {
+            int l = unlocked + 1;
+            GameEnums.LevelsUnlocked = l;
+            var (progress, boss) = SkipProgress(l, GameEnums.LevelProgress, GameEnums.BossImg);
+            GameEnums.LevelProgress = progress;
+            GameEnums.BossImg = boss;
+        }
+        else Log.Warn("skip: every level is already open; nothing more to unlock");
+        isLvlSkippedInIngame = true;
+        SceneManager.LoadScene(LevelCompleteScene);
+    }
+
+    /// <summary>
+    /// The boss progress after a skip that made <paramref name="newLevelsUnlocked"/> the newest level: a quarter
+    /// more, or a fresh bar and the next boss picture when the new level is a boss level; a full bar starts again.
+    /// </summary>
+    public static (float LevelProgress, int BossImg) SkipProgress(int newLevelsUnlocked, float levelProgress, int bossImg)
+    {
+        bool bossLevel = newLevelsUnlocked % 5 == 0;
+        if (levelProgress != 1f)
+            return bossLevel ? (0f, bossImg + 1) : (levelProgress + 0.25f, bossImg);
+        return (0f, bossLevel ? bossImg + 1 : bossImg);
+    }
+
+    // ---- boss page and chest ----------------------------------------------------------------------
+
+    public void LC_BossFightBtnCLicked()
+    {
+        IgnorePressedButton();
+        SetShown(levelCompletePanel, false);
+        if (Live.Is(levelCompleteSpriteObj)) levelCompleteSpriteObj!.transform.position = new Vector3(25, 0, 0);
+        SetShown(playareaUI, false);
+        SetShown(bossfightSpriteObj, true);
+        SetShown(bossFightPanel, true);
+        SetShown(defeatBtn, true);
+        SetShown(defeatedBtn, false);
+        isBossFight = true;
+    }
+
+    public void BossPage_DefeatBtnClicked()
+    {
+        SetShown(loadingPage, true);
+        LoadPlayarea();
+    }
+
+    public void BossPage_defeatedBtnClicked() => StartCoroutine(BossDefeated());
+
+    private IEnumerator BossDefeated()
+    {
+        yield return new WaitForSeconds(0f);
+        SetShown(bossfightSpriteObj, false);
+        SetShown(bossFightPanel, false);
+        SetShown(levelCompletePanel, true);
+        var firstChild = FirstChildOf(levelCompletePanel);
+        SetShown(firstChild, true);
+        yield return new WaitForSeconds(1f);
+        Destroy(myLevelObj);
+        Destroy(myfish);
+        yield return new WaitForSeconds(1f);
+        SetShown(firstChild, false);
+        if (Live.Is(levelCompleteSpriteObj))
+        {
+            levelCompleteSpriteObj!.SetActive(true);
+            levelCompleteSpriteObj.transform.position = Vector3.Zero;
+        }
+    }
+
+    public void LC_OpenChestBtnClicked() => SceneManager.LoadScene(ChestBoxScene);
+
+    // ---- settings page ----------------------------------------------------------------------------
+
+    public void SettingsBtnClicked()
+    {
+        PlaySound(Sounds.Button);
+        isinSettingsPage = true;
+        if (StoreXmlValues.InterstitialAllowed(1)) PresentInterstitial();
+        SetShown(setingsPage, true);
+    }
+
+    public void Settings_CloseBtnClicked()
+    {
+        isinSettingsPage = false;
+        PlaySound(Sounds.Button);
+        SetShown(setingsPage, false);
+    }
+
+    public void Setings_MoreGames()
+    {
+        PlaySound(Sounds.Button);
+        var configs = ORLOConfigs.instance;
+        if (Live.Is(configs)) configs!.ShowMoreGames();
+    }
+
+    public void Setings_HomeBtn()
+    {
+        PlaySound(Sounds.Button);
+        SetShown(setingsPage, false);
+    }
+
+    // ---- fish screen from play --------------------------------------------------------------------
+
+    public void FishUpgradebtnClicked()
+    {
+        PlaySound(Sounds.Button);
+        fromInGame = true;
+        Invoke(nameof(LoadFishUpgrade), 0f);
+    }
+
+    public void LoadFishUpgrade()
+    {
+        if (!Live.Is(fishUpgradeObj))
+        {
+            // No fish screen in this scene yet: keep the play controls rather than leave the player with none.
+            Log.Warn("the fish screen is not part of this level scene; staying in play");
+            return;
+        }
+        fishUpgradeObj!.SetActive(true);
+        SetShown(playareaUI, false);
+        HideCompleteScreen();
+    }
+
+    public void OpenFishUpgrade() => LoadFishUpgrade();
+
+    // ---- effects ----------------------------------------------------------------------------------
+
+    public void SpawnSmokeParticle(GameObject obj) => SpawnEffect(smokeParticles, obj);
+
+    public void SpawnBombExplodeParticle(GameObject obj) => SpawnEffect(bombExplodeParticles, obj);
+
+    private static void SpawnEffect(Prefab? template, GameObject? at)
+    {
+        if (template is null || !Live.Is(at)) return;
+        Instantiate(template, at!.transform.position, 0f);
+    }
+
+    public void PlayConfettiParticles() => SetShown(lc_confettiParticles, true);
+
+    public void TestText(string text) => SetTestText(text ?? "");
+
+    // ---- helpers ----------------------------------------------------------------------------------
+
+    private static void SetShown(GameObject? obj, bool shown)
+    {
+        if (Live.Is(obj)) obj!.SetActive(shown);
+    }
+
+    private static GameObject? FirstChildOf(GameObject? obj)
+        => Live.Is(obj) && obj!.transform.childCount > 0 ? obj.transform.GetChild(0).gameObject : null;
+
+    private static void ShowSharedLoadingPage()
+    {
+        var configs = ORLOConfigs.instance;
+        if (Live.Is(configs)) configs!.ShowloadingPage();
+    }
+}

@@ -1,0 +1,27 @@
+using Marrowlake.Engine.Scenes;
+
+namespace Marrowlake.Game.Results;
+
+/// <summary>
+/// How the player chose the level that is about to start. The level selection page sets these when an icon
+/// is tapped; they outlive the scene change so the level scene and the complete screens can read them.
+/// </summary>
+public sealed partial class LevelSelectionController : Component
+{
+    private static readonly StaticSlot<bool> LevelSelectedSlot = new(false);
+    private static readonly StaticSlot<bool> UnlockedAlreadySlot = new(false);
+    private static readonly StaticSlot<bool> RepeatingAfter50Slot = new(false);
+    private static readonly StaticSlot<bool> RetryLevelSlot = new(false);
+
+    /// <summary>A level was chosen on this page during this run; never cleared.</summary>
+    public static bool levelSelected { get => LevelSelectedSlot.Value; set => LevelSelectedSlot.Value = value; }
+
+    /// <summary>The chosen level's icon was open.</summary>
+    public static bool isLevelUnlockedAlready { get => UnlockedAlreadySlot.Value; set => UnlockedAlreadySlot.Value = value; }
+
+    /// <summary>A level with stars was chosen while all fifty are open; cleared after that level is won.</summary>
+    public static bool isRepeatingLevelAfter50Levels { get => RepeatingAfter50Slot.Value; set => RepeatingAfter50Slot.Value = value; }
+
+    /// <summary>The chosen level already has stars.</summary>
+    public static bool isRetryLevel { get => RetryLevelSlot.Value; set => RetryLevelSlot.Value = value; }
+}

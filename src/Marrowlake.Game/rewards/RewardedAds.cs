@@ -1,0 +1,83 @@
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services;
+using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
+using Marrowlake.Game.Remote;
+using Marrowlake.Game.Results;
+
+namespace Marrowlake.Game.Rewards;
+
+/// <summary>
+/// A "watch a video for a reward" button. Pressing it makes it the live reward button and asks for a video;
+/// when the advert service reports a video watched to the end, the live button pays the reward of its
+/// placement. Nothing is stored: a video closed early, or never shown, pays nothing and says nothing.
+/// </summary>
+public sealed class RewardedAds : Component
+{
+    private static readonly StaticSlot<RewardedAds?> InstanceSlot = new((RewardedAds?)null);
+
+    /// <summary>The reward button whose placement decides the next reward.</summary>
+    public static RewardedAds? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+
+    public const string Coins = "coins";
+    public const string DoublesCoins = "doublesCoins";
+    public const string ExtraChestBox = "extrachestbox";
+    public const string SkipLevel = "skiplevel";
+    public const string LfSkipLevel = "lf_skiplevel";
+
+    /// <summary>Coins of the "coins" reward; "doublesCoins" pays twice this. From the scene.</summary>
+    public int videoRewardCoins;
+
+    /// <summary>Which reward this button gives; compared exactly, case included. From the scene.</summary>
+    public string PlacementName = "";
+
+    protected override void Awake() => instance = this;
+
+    /// <summary>The button's handler.</summary>
+    public void ShowRewardedAds()
+    {
+        SoundManager.PlayButtonSoundIfLive();
+        instance = this;
+        AdService.IfLive(a => a.PresentRewardedVideo());
+    }
+
+    /// <summary>A video was watched to the end: pays this placement's reward.</summary>
+    public void OnVideoCompleteSuccessEvent()
+    {
+        switch (PlacementName)
+        {
+            case Coins:
+                GiveCoins(videoRewardCoins);
+                var fish = LiveScreens.Instance(LiveScreens.FishUpgrade);
+                if (fish is not null) LiveScreens.Call(fish, "ShowBuyBtn");
+                break;
+            case DoublesCoins:
+                GiveCoins(unchecked(videoRewardCoins * 2));
+                break;
+            case ExtraChestBox:
+                var chest = LiveScreens.Instance(LiveScreens.ChestBoxHandler);
+                if (chest is not null) LiveScreens.Call(chest, "WatchVideoSuccessEvent");
+                break;
+            case SkipLevel:
+                var gm = GameManager.instance;
+                if (Live.Is(gm)) gm!.SkipLevelSuccessEvent();
+                break;
+            case LfSkipLevel:
+                var fail = LevelFail.instance;
+                if (Live.Is(fail)) fail!.LF_SkipLevelSuccessEvent();
+                break;
+            default:
+                Log.Info("nothing...Give the reward type to get reward");
+                break;
+        }
+    }
+
+    private static void GiveCoins(int coins)
+    {
+        ORLOConfigs.AddCoinsInPages(coins);
+        var toast = coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Coins added Successfully.";
+        var c = ORLOConfigs.instance;
+        if (Live.Is(c)) c!.ShowToast(toast);
+        else Platform.Toasts.Show(toast);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Storage;
+using Marrowlake.Engine.UI;
+using Marrowlake.Game.Core;
+using Marrowlake.Game.Results;
+using Marrowlake.Game.Rewards;
+using UIText = Marrowlake.Engine.UI.Text;
+
+namespace Marrowlake.Game.Scenes;
+
+/// <summary>What the level scene gets back when it places the fail page.</summary>
+public sealed record LevelFailParts(GameObject Root, LevelFail Screen, Button Retry, RewardedAds Skip, LF_TweenUI Entrance, PreLF_TweenUI PreEntrance);
+
+/// <summary>
+/// The level fail page as the level scene places it, hidden until the level is lost: the shade over the
+/// level, the "level failed" ribbon with the lost fish (the pre-fail panel, half a second later), and the
+/// board with the coin total, Retry and the rewarded skip.
+/// </summary>
+public static class LevelFailPage
+{
+    public const string Name = "LevelFailPage";
+    public const int SortingOrder = 200;
+    public const float SkipScaleDelay = 0.2f;
+
+    /// <summary>
+    /// Builds the page under <paramref name="parent"/> (a UI object covering the window), or on a canvas of
+    /// its own when there is none. The page starts hidden; showing <see cref="LevelFailParts.Root"/> runs it.
+    /// </summary>
+    public static LevelFailParts Build(Transform? parent = null)
+    {
+        using var _ = App.Current.BeginConstruction();
+        GameObject root;
+        if (parent is null)
+        {
+            root = new GameObject(Name);
+            root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
+        }
+        else root = UiKit.Stretch(Name, parent.gameObject);
+
+        UiKit.Stretch("FailShade", root).AddComponent<Image>(i => i.color = new Color(0.043f, 0.239f, 0.361f, 0.82f));
+
+        // The pre-fail panel: the ribbon drops in, the lost fish pops up.
+        var pre = UiKit.Stretch("PreFailPanel", root);
+        var ribbon = UiKit.Box("FailTitle", pre, 0, 700, 760, 150);
+        UiKit.Sliced(ribbon, "panel_title", 36);
+        UiKit.Label(UiKit.Box("FailTitleText", ribbon, 0, 4, 680, 110), "Level Failed", 72, UiKit.PanelText);
+        var fish = UiKit.Box("FailFish", pre, 0, 420, 380, 296);
+        UiKit.Picture(fish, FishArt()).raycastTarget = false;
+
+        // The board: its parts come in from every side.
+        var panel = UiKit.Stretch("FailPanel", root);
+        var board = UiKit.Box("FailBoard", panel, 0, -300, 880, 820);
+        UiKit.Sliced(board, "panel", 64);
+        var coins = UiKit.Box("CoinsBar", panel, 0, 20, 460, 120);
+        UiKit.Sliced(coins, "panel_inner", 28);
+        UiKit.Picture(UiKit.Box("CoinIcon", coins, -160, 0, 84, 84), "coin").raycastTarget = false;
+        var coinsText = UiKit.Label(UiKit.Box("TotalCoinsText", coins, 40, 2, 300, 96), "0", 60, UiKit.Coin);
+        var retry = UiKit.WideButton("RetryBtn", panel, 0, -260, 620, 160, "btn_blue", "icon_retry", "Retry");
+        var skip = UiKit.WideButton("SkipBtn", panel, 0, -480, 620, 160, "btn_orange", "icon_video", "Skip Level");
+
+        var screen = root.AddComponent<LevelFail>(f => f.totalCoinsText = coinsText);
+        retry.onClick.AddPersistentListener(screen, nameof(LevelFail.RetryBtnClicked));
+        var reward = skip.gameObject.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.LfSkipLevel);
+        skip.onClick.AddPersistentListener(reward, nameof(RewardedAds.ShowRewardedAds));
+
+        var entrance = panel.AddComponent<LF_TweenUI>(t =>
+        {
+            t.ScaleObj.Add(board);
+            t.MoveObj.Add(coins);
+            t.MoveObj_FromLeft.Add(retry.gameObject);
+            t.MoveObj_FromRight.Add(skip.gameObject);
+            t._scaledelay = SkipScaleDelay;
+        });
+        var preEntrance = pre.AddComponent<PreLF_TweenUI>(t =>
+        {
+            t.MoveObj.Add(ribbon);
+            t.ScaleObj.Add(fish);
+        });
+
+        root.SetActive(false);
+        return new LevelFailParts(root, screen, retry, reward, entrance, preEntrance);
+    }
+
+    // The fish the player chose is the one that was lost.
+    private static string FishArt()
+    {
+        int fish = App.Current.GetService<PreferenceStore>() is null ? 0 : PlayerPrefs.GetInt(PrefKeys.LatestSelectedFish, 0);
+        return $"fish_{Math.Clamp(fish, 0, 8)}_dead";
+    }
+}

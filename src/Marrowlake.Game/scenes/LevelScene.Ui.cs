@@ -1,0 +1,133 @@
+using System.Numerics;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.UI;
+using Marrowlake.Game.Level;
+using Marrowlake.Game.Rewards;
+using static Marrowlake.Game.Scenes.SceneUi;
+using UIText = Marrowlake.Engine.UI.Text;
+
+namespace Marrowlake.Game.Scenes;
+
+public static partial class LevelScene
+{
+    public const string PlayAreaName = "PlayAreaUI";
+    public const string SettingsPageName = "SettingsPage";
+    public const string FailPanelName = "LevelFailPanel";
+    public const int PlayAreaOrder = 10;
+    public const int PagesOrder = 20;
+
+    /// <summary>The play controls: level number, the key slots, settings, skip, restart and the fish screen.</summary>
+    private static GameObject BuildPlayArea(GameManager gm)
+    {
+        var canvas = Canvas("PlayAreaCanvas", PlayAreaOrder);
+        var area = Fill(PlayAreaName, canvas);
+
+        RoundButton("SettingsBtn", area, -450, 740, "btn_round_blue", "icon_settings", gm, nameof(GameManager.SettingsBtnClicked));
+        RoundButton("FishUpgradeBtn", area, -310, 740, "btn_round_green", "icon_fish", gm, nameof(GameManager.FishUpgradebtnClicked), 112);
+
+        var title = Box("LevelTitle", area, 20, 740, 360, 104);
+        Sliced(title, "panel_title", 36).raycastTarget = false;
+        var number = Label(Box("LevelNumberText", title, 0, 4, 320, 80), "Level", 56);
+        gm.levelNumberText = number;
+
+        var slots = new GameObject?[3];
+        var keys = new GameObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            slots[i] = Box("Key" + (i + 1) + "Pos", area, 290 + 90 * i, 740, 84, 84);
+            Picture(slots[i]!, "key_slot", 84, 84).raycastTarget = false;
+            keys[i] = Box("GoldKey" + (i + 1), slots[i]!, 0, 0, 84, 84, active: false);
+            Picture(keys[i]!, "key", 84, 84).raycastTarget = false;
+        }
+        gm.key1Pos = slots[0]; gm.key2Pos = slots[1]; gm.key3Pos = slots[2];
+        gm.goldKey1 = keys[0]; gm.goldKey2 = keys[1]; gm.goldKey3 = keys[2];
+
+        var skip = RoundButton(GameManager.SkipButtonName, area, -440, -840, "btn_round_orange", "icon_skip", null, null, 144);
+        Label(Box("Label", skip, 0, -96, 220, 56), "Skip", 40);
+        var skipReward = skip.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.SkipLevel);
+        skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, nameof(RewardedAds.ShowRewardedAds));
+        RoundButton("ResetBtn", area, 440, -840, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), 144);
+
+        // The key that flies in when one is awarded, and the place it first shows.
+        gm.keyspawnPos = Box("KeySpawnPos", area, 0, 300, 10, 10);
+        var flying = Box("LevelKey", canvas, 0, 0, 160, 160, active: false);
+        Picture(flying, "key", 160, 160).raycastTarget = false;
+        gm.levelKeyObj = flying;
+
+        var test = Label(Box("TestText", canvas, 0, 640, 900, 60), "", 32);
+        gm.testTxt = test;
+
+        gm.playareaUI = area;
+        return canvas;
+    }
+
+    /// <summary>The settings page, the fail page, the missed-enemy picture, the boss page, the in-scene complete panel and the loading cover.</summary>
+    private static void BuildPages(GameManager gm, GameObject playCanvas, GameObject bossFigures)
+    {
+        var canvas = Canvas("PagesCanvas", PagesOrder);
+
+        // Settings: sound switch, more games, home, close.
+        var settings = Fill(SettingsPageName, canvas, active: false);
+        Plain(Fill("Shade", settings), new Color(0.02f, 0.06f, 0.12f, 0.7f));
+        var panel = Box("Panel", settings, 0, 40, 680, 760);
+        Sliced(panel, "panel", 64);
+        Label(Box("Title", panel, 0, 300, 480, 90), "Settings", 64);
+        var sound = SoundButtonPart.Build(panel, -150, 100, 160).gameObject;
+        Label(Box("Label", sound, 0, -110, 260, 56), "Sound", 40);
+        var more = RoundButton("MoreGamesBtn", panel, 150, 100, "btn_round_orange", "icon_more_games", gm, nameof(GameManager.Setings_MoreGames), 160);
+        Label(Box("Label", more, 0, -110, 260, 56), "More Games", 40);
+        TextButton("HomeBtn", panel, 0, -200, "btn_blue", "Home", gm, nameof(GameManager.Setings_HomeBtn), 400);
+        RoundButton("CloseBtn", panel, 300, 340, "btn_round_red", "icon_close", gm, nameof(GameManager.Settings_CloseBtnClicked), 112);
+        gm.setingsPage = settings;
+
+        // The fail page, shown when the level is lost: retry, or skip for a watched video.
+        gm.levelfailPanel = LevelFailPage.Build(canvas.transform).Root;
+
+        // The enemy got away: grows in from nothing.
+        var oops = Box("OopsMissedBoss", canvas, 0, 240, 528, 504, active: false);
+        Picture(oops, "oops_missed", 528, 504).raycastTarget = false;
+        oops.transform.localScale = new Vector3(0, 0, 1);
+        gm.oopsMissedBossObj = oops;
+
+        // The boss page over the boss figures, and the in-scene complete panel it leaves to.
+        var bossPanel = Fill("BossFightPanel", canvas, active: false);
+        Label(Box("Title", bossPanel, 0, 620, 900, 110), "Boss Fight", 84);
+        var defeat = TextButton("DefeatBtn", bossPanel, 0, -560, "btn_red", "Fight", gm, nameof(GameManager.BossPage_DefeatBtnClicked), 420);
+        var defeated = TextButton("DefeatedBtn", bossPanel, 0, -720, "btn_green", "Defeated", gm, nameof(GameManager.BossPage_defeatedBtnClicked), 420);
+        defeated.SetActive(false);
+        gm.bossFightPanel = bossPanel;
+        gm.bossfightSpriteObj = bossFigures;
+        gm.defeatBtn = defeat;
+        gm.defeatedBtn = defeated;
+
+        var complete = Fill("LevelCompletePanel", canvas, active: false);
+        var cheer = Box("Celebration", complete, 0, 300, 600, 200, active: false);
+        Label(cheer, "Well done!", 96);
+        TextButton("BossFightBtn", complete, 0, -500, "btn_orange", "Boss Fight", gm, nameof(GameManager.LC_BossFightBtnCLicked), 460);
+        TextButton("OpenChestBtn", complete, 0, -660, "btn_blue", "Open Chest", gm, nameof(GameManager.LC_OpenChestBtnClicked), 460);
+        gm.levelCompletePanel = complete;
+        var completeSprite = new GameObject("LevelCompleteSprite");
+        LevelArt.AddSprite(completeSprite, "Chest", "chest_open", LevelLayers.Fish);
+        completeSprite.SetActive(false);
+        gm.levelCompleteSpriteObj = completeSprite;
+
+        // The scene's own loading cover.
+        var loading = Fill("LoadingPage", canvas, active: false);
+        Plain(Fill("Cover", loading), Color.Hex("#0B3D5C"));
+        var ring = Box("Ring", loading, 0, 0, 160, 160);
+        Picture(ring, "loading_ring", 160, 160).raycastTarget = false;
+        gm.loadingPage = loading;
+
+        var confetti = new GameObject("LC_ConfettiParticles");
+        for (int i = 0; i < 12; i++)
+        {
+            var s = LevelArt.AddSprite(confetti, "Sparkle" + i, "sparkle", LevelLayers.Wave - 1);
+            float a = i * MathF.Tau / 12;
+            s.transform.localPosition = new Vector3(MathF.Cos(a) * 6, MathF.Sin(a) * 6 + 4, 0);
+        }
+        confetti.SetActive(false);
+        gm.lc_confettiParticles = confetti;
+        _ = playCanvas;
+    }
+}

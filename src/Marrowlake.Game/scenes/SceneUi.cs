@@ -1,0 +1,109 @@
+using System.Numerics;
+using Marrowlake.Game.Core;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.UI;
+using UIText = Marrowlake.Engine.UI.Text;
+
+namespace Marrowlake.Game.Scenes;
+
+/// <summary>Small helpers for building UI in the 1080 × 1920 reference space, with the game's palette.</summary>
+public static class SceneUi
+{
+    public static readonly Color PanelText = Color.Hex("#F8F4E3");
+    public static readonly Color Ink = Color.Hex("#13294B");
+
+    public static GameObject Canvas(string name, int sortingOrder)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>(c => c.sortingOrder = sortingOrder);
+        return go;
+    }
+
+    /// <summary>An element <paramref name="w"/> × <paramref name="h"/> reference pixels centred at (x, y) in its parent.</summary>
+    public static GameObject Box(string name, GameObject parent, float x, float y, float w, float h, bool active = true)
+    {
+        var go = new GameObject(name, parent.transform);
+        go.AddComponent<RectTransform>(r => r.SetSize(w, h));
+        go.transform.localPosition = new Vector3(x, y, 0);
+        if (!active) go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>An element stretched over its whole parent.</summary>
+    public static GameObject Fill(string name, GameObject parent, bool active = true)
+    {
+        var go = new GameObject(name, parent.transform);
+        go.AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = Vector2.Zero;
+            r.anchorMax = Vector2.One;
+            r.SetSize(0, 0);
+        });
+        if (!active) go.SetActive(false);
+        return go;
+    }
+
+    public static Image Picture(GameObject go, string art, int w, int h, bool preserveAspect = true)
+        => go.AddComponent<Image>(i =>
+        {
+            i.sprite = GameArt.Library.SpriteOfSize(art, w, h);
+            i.preserveAspect = preserveAspect;
+        });
+
+    /// <summary>A nine-slice picture (panels, plates, buttons) at the given reference size.</summary>
+    public static Image Sliced(GameObject go, string art, float inset)
+    {
+        var natural = GameArt.Library.NaturalSize(art) ?? new Vector2(96, 96);
+        return go.AddComponent<Image>(i =>
+        {
+            i.sprite = GameArt.Library.SpriteOfSize(art, (int)natural.X, (int)natural.Y);
+            i.type = ImageType.Sliced;
+            i.slice = SliceInsets.Uniform(inset);
+        });
+    }
+
+    public static Image Plain(GameObject go, Color color) => go.AddComponent<Image>(i => i.color = color);
+
+    public static UIText Label(GameObject go, string text, float size, Color? color = null, bool outline = true)
+        => go.AddComponent<UIText>(t =>
+        {
+            t.text = text;
+            t.fontSize = size;
+            t.bold = true;
+            t.color = color ?? PanelText;
+            if (outline)
+            {
+                t.outlineWidth = 4;
+                t.outlineColor = Ink;
+            }
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = size * 0.5f;
+        });
+
+    /// <summary>A round icon button bound by name to <paramref name="handler"/> on <paramref name="target"/> (none when null).</summary>
+    public static GameObject RoundButton(string name, GameObject parent, float x, float y, string baseArt, string icon,
+        Component? target, string? handler, float size = 128)
+    {
+        var go = Box(name, parent, x, y, size, size);
+        var img = Picture(go, baseArt, (int)size, (int)size);
+        var glyph = Box("Icon", go, 0, 2, size * 0.72f, size * 0.72f);
+        Picture(glyph, icon, (int)(size * 0.72f), (int)(size * 0.72f)).raycastTarget = false;
+        var button = go.AddComponent<Button>(b => b.targetGraphic = img);
+        if (target is not null && handler is not null) button.onClick.AddPersistentListener(target, handler);
+        return go;
+    }
+
+    /// <summary>A wide button with a label.</summary>
+    public static GameObject TextButton(string name, GameObject parent, float x, float y, string art, string text,
+        Component? target, string? handler, float w = 360, float h = 128)
+    {
+        var go = Box(name, parent, x, y, w, h);
+        var img = Sliced(go, art, 44);
+        var label = Box("Label", go, 0, 6, w - 60, h - 36);
+        Label(label, text, 52);
+        var button = go.AddComponent<Button>(b => b.targetGraphic = img);
+        if (target is not null && handler is not null) button.onClick.AddPersistentListener(target, handler);
+        return go;
+    }
+}

@@ -1,0 +1,31 @@
+using System.Text.Json;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Services.Analytics;
+
+namespace Marrowlake.Engine.Tests.Services;
+
+public sealed class AnalyticsLogTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("ml-analytics-").FullName;
+    private readonly MemoryLogSink _log = new();
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_line_cut_short_by_a_crash_is_ended_before_the_next_and_bad_names_are_refused()
+    {
+        string path = Path.Combine(_folder, AnalyticsLog.FileName);
+        File.WriteAllText(path, "{\"time\":\"2026-01-01T00:00:00Z\",\"eve");
+        var a = new AnalyticsLog(_folder, () => new DateTime(2026, 1, 2), _log);
+        a.SetAnalyticsCollectionEnabled(true);
+        a.LogEvent("quote\"name");
+        a.LogEvent("ok_event", AnalyticsParameter.Of("bad name", 1));
+        a.LogEvent("ok_event", AnalyticsParameter.Of("text", "line\nbreak \"quoted\""));
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.True(JsonDocument.Parse(lines[1]).RootElement.GetProperty("collection").GetBoolean());
+        Assert.Equal("line\nbreak \"quoted\"", JsonDocument.Parse(lines[2]).RootElement.GetProperty("params").GetProperty("text").GetString());
+        Assert.Equal(2, _log.Lines.Count(l => l.Contains("not a usable")));
+    }
+}

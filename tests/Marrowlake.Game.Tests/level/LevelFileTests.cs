@@ -1,0 +1,99 @@
+using Marrowlake.Game.Level;
+using Marrowlake.Game.Level.Files;
+using Marrowlake.Game.Scenes;
+
+namespace Marrowlake.Game.Tests.Level;
+
+public sealed class LevelFileTests
+{
+    public static TheoryData<string> GameLevelFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in EmbeddedLevelSource.Game.FileNames) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GameLevelFiles))]
+    public void Every_level_file_of_the_game_reads(string fileName)
+    {
+        var level = LevelFileReader.Parse(fileName, EmbeddedLevelSource.Game.Read(fileName)!);
+        Assert.Equal(LevelFileReader.LevelNumberOf(fileName), level.Level);
+        Assert.NotEmpty(level.Solution);
+    }
+
+    [Fact]
+    public void The_game_ships_its_first_levels()
+    {
+        for (int n = 1; n <= 6; n++) Assert.NotNull(LevelLibrary.Get(EmbeddedLevelSource.Game, n));
+    }
+
+    [Fact]
+    public void The_worked_example_of_the_format_guide_reads()
+    {
+        var guide = typeof(LevelFile).Assembly.GetManifestResourceStream("content/levels/README.md");
+        Assert.NotNull(guide);
+        var text = new StreamReader(guide!).ReadToEnd();
+        int start = text.IndexOf("```json", StringComparison.Ordinal);
+        int end = text.IndexOf("```", start + 7, StringComparison.Ordinal);
+        var example = text[(start + 7)..end];
+        var level = LevelFileReader.Parse("level_07.json", example);
+        Assert.Equal(7, level.Level);
+    }
+
+    public static TheoryData<string, string, string, string> BrokenFiles() => new()
+    {
+        // what changes, the field named, words of the problem
+        { "\"levelScore\": 40", "\"levelScore\": 40, \"colour\": \"red\"", "colour", "unknown field 'colour'" },
+        { "\"length\": 10", "\"length\": 10, \"lenght\": 11", "pins[0].lenght", "unknown field 'lenght'" },
+        { "\"levelScore\": 40", "\"levelScore\": \"forty\"", "levelScore", "expected a whole number" },
+        { "\"levelScore\": 40", "\"levelScore\": 40, \"levelScore\": 50", "levelScore", "given twice" },
+        { "\"theme\": \"reef\"", "\"theme\": \"moon\"", "theme", "'moon' is not one of" },
+        { "\"kind\": \"tap\"", "\"kind\": \"slide\"", "pins[0].kind", "'slide' is not one of" },
+        { "\"length\": 10", "\"length\": -2", "pins[0].length", "above 0" },
+        { "\"tap\": \"gate\"", "\"tap\": \"door\"", "solution[0].tap", "no pin has the id 'door'" },
+        { "\"x\": 0, \"y\": -6", "\"x\": 30, \"y\": -6", "fish", "outside the play field" },
+        { "\"level\": 1,", "\"level\": 2,", "level", "named for level 1" },
+        { "\"count\": 40", "\"count\": 0", "liquids[0].count", "from 1 to 3000" },
+        { "[[-8, -9], [8, -9], [8, -8], [-8, -8]]", "[[-8, -9], [8, -8], [8, -9], [-6, -7]]", "walls[0].points", "crosses itself" },
+        { "\"waterLevel\": 20", "\"waterLevel\": 20, \"isDragPinLevel\": true", "fish.ridesPin", "isDragPinLevel is true" },
+        { "{ \"tap\": \"gate\" }", "{ \"tap\": \"gate\", \"wait\": 1 }", "solution[0]", "exactly one of" },
+        { "\"levelScore\": 40,", "\"levelScore\": 40,,", "(file)", "not valid JSON" },
+        { "\"theme\": \"reef\", ", "", "(file)", "missing required field 'theme'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_malformed_file_is_refused_naming_the_file_the_field_and_the_problem(string find, string replace, string field, string problem)
+    {
+        var json = TestLevels.Json(1);
+        Assert.Contains(find, json);
+        var broken = json.Replace(find, replace);
+        var ex = Assert.Throws<LevelFileException>(() => LevelFileReader.Parse("level_01.json", broken));
+        var first = ex.Problems[0];
+        Assert.Equal("level_01.json", first.File);
+        Assert.Equal(field, first.Field);
+        Assert.Contains(problem, first.Problem);
+        Assert.StartsWith($"level_01.json: {field}: ", ex.Message);
+    }
+
+    [Fact]
+    public void A_refused_level_is_logged_and_left_out_while_the_others_play()
+    {
+        using var world = new LevelSceneWorld(new MemoryLevelSource()
+            .Add("level_01.json", TestLevels.Json(1))
+            .Add("level_02.json", TestLevels.Json(2).Replace("\"levelScore\"", "\"levelscore\"")), strict: false);
+        var gm = world.Enter();
+        Assert.NotNull(gm.myLevels[0]);
+        Assert.Null(gm.myLevels[1]);
+        Assert.True(world.Game.Log.Contains("level_02.json: levelscore: unknown field 'levelscore'"));
+    }
+
+    [Fact]
+    public void Every_level_scene_name_is_marked_for_the_level_scene_builder()
+    {
+        var marked = typeof(LevelScene).GetMethod(nameof(LevelScene.Build))!
+            .GetCustomAttributes(typeof(Marrowlake.Game.Core.GameSceneAttribute), false).Cast<Marrowlake.Game.Core.GameSceneAttribute>().Select(a => a.Name);
+        Assert.Equal(SceneCatalogue.LevelSceneNames.Order(), marked.Order());
+    }
+}

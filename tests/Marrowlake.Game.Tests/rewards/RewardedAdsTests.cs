@@ -1,0 +1,146 @@
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Services.Ads;
+using Marrowlake.Game.Core;
+using Marrowlake.Game.Core.Sounds;
+using Marrowlake.Game.Level;
+using Marrowlake.Game.Results;
+using Marrowlake.Game.Rewards;
+using Marrowlake.Game.Scenes;
+using Marrowlake.Game.Tests.Core;
+
+namespace Marrowlake.Game.Tests.Rewards;
+
+public sealed class RewardedAdsTests : IDisposable
+{
+    private readonly CoreWorld _w = new();
+
+    public RewardedAdsTests()
+    {
+        _w.LevelScenes();
+        _w.BuildSound();
+        AdServicePart.Build();
+        _w.Host.Step();
+        GameEnums.TotalCoins = 10;
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    /// <summary>Stands in for the chest box and the fish page, which are not part of the game yet.</summary>
+    private sealed class Target : Component
+    {
+        public int Calls;
+        public void WatchVideoSuccessEvent() => Calls++;
+        public void ShowBuyBtn() => Calls++;
+    }
+
+    private RewardedAds Button(string placement, int coins = 50)
+        => new GameObject("RewardBtn " + placement).AddComponent<RewardedAds>(r => { r.PlacementName = placement; r.videoRewardCoins = coins; });
+
+    /// <summary>Presses the button once a video is available and watches it, to the end or for a second.</summary>
+    private void Watch(RewardedAds button, bool toTheEnd = true)
+    {
+        _w.Host.AdvanceUntil(() => _w.Ads.IsRewardedVideoAvailable, 10, "a video");
+        button.ShowRewardedAds();
+        Assert.Equal(AdFormat.RewardedVideo, _w.Ads.Screen?.Format);
+        _w.Host.Advance(toTheEnd ? _w.Ads.VideoSeconds : 1);
+        _w.Ads.Close();
+        _w.Host.Step(2);
+    }
+
+    private IReadOnlyList<string> Toasts => Platform.Toasts.History;
+
+    [Theory]
+    [InlineData("coins", true, 60, "50 Coins added Successfully.")]
+    [InlineData("doublesCoins", true, 110, "100 Coins added Successfully.")]
+    [InlineData("coins", false, 10, null)]
+    [InlineData("doublesCoins", false, 10, null)]
+    [InlineData("Coins", true, 10, null)]
+    [InlineData("", true, 10, null)]
+    public void Coin_rewards_pay_their_placement_once_and_only_for_a_video_watched_to_the_end(string placement, bool toTheEnd, int coins, string? toast)
+    {
+        Watch(Button(placement), toTheEnd);
+
+        Assert.Equal(coins, GameEnums.TotalCoins);
+        Assert.Equal(toast is null ? Array.Empty<string>() : new[] { toast }, Toasts);
+        bool unknown = placement is not ("coins" or "doublesCoins");
+        Assert.Equal(unknown && toTheEnd, _w.Host.Log.Contains("nothing...Give the reward type to get reward"));
+        _w.Host.Advance(10);
+        Assert.Equal(coins, GameEnums.TotalCoins);
+    }
+
+    [Theory]
+    [InlineData("extrachestbox", LiveScreens.ChestBoxHandler)]
+    [InlineData("coins", LiveScreens.FishUpgrade)]
+    public void Rewards_for_the_chest_box_and_the_fish_page_reach_them_only_while_they_are_live(string placement, string screen)
+    {
+        Target? target = null;
+        LiveScreens.StandIn(screen, () => target);
+        var button = Button(placement);
+
+        Watch(button);
+        target = new GameObject(screen).AddComponent<Target>();
+        Watch(button);
+        Assert.Equal(1, target.Calls);
+
+        EngineObject.DestroyImmediate(target.gameObject);
+        Watch(button);
+        Assert.Equal(1, target.Calls);
+    }
+
+    [Fact]
+    public void A_skip_with_no_level_or_fail_screen_live_is_dropped()
+    {
+        Watch(Button(RewardedAds.SkipLevel));
+        Watch(Button(RewardedAds.LfSkipLevel));
+        Assert.Equal(1, GameEnums.LevelsUnlocked);
+        Assert.Null(_w.Host.App.Scenes.PendingScene);
+    }
+
+    [Fact]
+    public void A_skip_inside_a_live_level_unlocks_the_next_level()
+    {
+        _w.Scene(GameManager.LevelCompleteScene);
+        GameEnums.LevelsUnlocked = 3;
+        // A level controller in a scene that holds no level: enough to be the live level.
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        Watch(Button(RewardedAds.SkipLevel));
+        Assert.Equal(4, GameEnums.LevelsUnlocked);
+        Assert.True(GameManager.isLvlSkippedInIngame);
+        Assert.Equal(GameManager.LevelCompleteScene, _w.Host.App.Scenes.ActiveSceneName);
+        Assert.False(Live.Is(gm));
+    }
+
+    [Fact]
+    public void The_button_pressed_last_decides_the_reward_even_when_another_woke_after_it()
+    {
+        var fail = LevelFailPage.Build();
+        fail.Root.SetActive(true);
+        var coins = Button("coins");
+        Assert.Same(coins, RewardedAds.instance);
+
+        GameEnums.currentLevelNumber = 2;
+        _w.Host.AdvanceUntil(() => _w.Ads.IsRewardedVideoAvailable, 10, "a video");
+        _w.Host.AdvanceUntil(() => GameObject.Find("SkipBtn") is not null && !Engine.Tweening.Tween.IsTweening(GameObject.Find("SkipBtn")), 3, "the skip button in place");
+        _w.Host.Press("SkipBtn");
+        Assert.Same(fail.Skip, RewardedAds.instance);
+        _w.Host.Advance(_w.Ads.VideoSeconds);
+        _w.Ads.Close();
+        _w.Host.Step();
+
+        Assert.Equal(10, GameEnums.TotalCoins);
+        Assert.Equal(2, GameEnums.LevelsUnlocked);
+        Assert.Equal("Marrowlake_1_2", _w.Host.App.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void With_no_video_available_the_button_only_clicks()
+    {
+        Assert.False(_w.Ads.IsRewardedVideoAvailable);
+        Button("coins").ShowRewardedAds();
+        _w.Host.Step();
+        Assert.Null(_w.Ads.Screen);
+        Assert.Equal(1, _w.Audio.PlayCount(SoundBank.Click));
+        Assert.Empty(Toasts);
+    }
+}
