@@ -51,6 +51,8 @@ public static class ChestBoxPage
 
     public const float ChestWidth = 260f;
     public const float ChestHeight = 300f;
+    /// <summary>Where a chest's amount sits in its box: under the closed lid, above the open chest's coins.</summary>
+    public const float AmountY = 60f;
     private static readonly float[] Columns = [-300f, 0f, 300f];
     private static readonly float[] Rows = [250f, -70f, -390f];
 
@@ -95,7 +97,7 @@ public static class ChestBoxPage
         glowImage.color = new Color(1, 1, 1, 0.55f);
 
         var closedArt = GameArt.Library.SpriteOfSize("chest_closed", 250, 225);
-        var openArt = GameArt.Library.SpriteOfSize("chest_open", 210, 189);
+        var openArt = GameArt.Library.SpriteOfSize("chest_open", 190, 171);
         var chests = new List<Button>();
         var amountTexts = new List<UIText?>();
         for (int i = 0; i < Columns.Length * Rows.Length; i++)
@@ -161,7 +163,7 @@ public static class ChestBoxPage
             a.yVal = 1.06f;
         });
 
-        var amount = Label(Box("Amount", go, 0, 88, 190, 62), "0", 56, Color.Hex("#FFC83D"));
+        var amount = Label(Box("Amount", go, 0, AmountY, 170, 56), "0", 52, Color.Hex("#FFC83D"));
         var closed = Box("Closed", go, 0, 10, 250, 225);
         closed.AddComponent<Image>(img =>
         {
@@ -169,7 +171,7 @@ public static class ChestBoxPage
             img.preserveAspect = true;
             img.raycastTarget = false;
         });
-        var open = Box("Open", go, 0, -48, 210, 189);
+        var open = Box("Open", go, 0, -62, 190, 171);
         open.AddComponent<Image>(img =>
         {
             img.sprite = openArt;
