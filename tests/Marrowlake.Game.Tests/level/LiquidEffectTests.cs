@@ -174,7 +174,17 @@ public sealed class LiquidHelperTests : IDisposable
         Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second - p.First > 0.025));
         var first = parent.transform.GetChild(0).gameObject.GetComponent<DynamicParticle>()!;
         Assert.Equal(DynamicParticleState.Gas, first.currentState);
+        Assert.Equal("Untagged", first.particle.tag);
         Assert.InRange(first.lifeTime, 0.5f, 3f);
+    }
+
+    [Fact]
+    public void Generated_water_counts_as_water_for_the_fish()
+    {
+        var (goal, _) = Fish(Vector3.Zero, new Vector2(4, 4));
+        new GameObject("generator").AddComponent<ParticleGenerator>(p => p.noOfParticles = 5);
+        _w.Host.Advance(0.5);
+        Assert.Equal(5, goal.waterCount);
     }
 
     [Theory]
