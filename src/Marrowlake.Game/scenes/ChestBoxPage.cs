@@ -54,7 +54,10 @@ public static class ChestBoxPage
     /// <summary>Where a chest's amount sits in its box: under the closed lid, above the open chest's coins.</summary>
     public const float AmountY = 60f;
     private static readonly float[] Columns = [-300f, 0f, 300f];
-    private static readonly float[] Rows = [250f, -70f, -390f];
+    private static readonly float[] Rows = [180f, -130f, -440f];
+    /// <summary>The top row stays clear of the advert banner along the top of the window.</summary>
+    public const float TopRowY = 720f;
+    private const float KeysY = -710f;
 
     /// <summary>
     /// Builds the chest box under <paramref name="parent"/> (a UI object covering the window), or on a canvas of
@@ -76,22 +79,22 @@ public static class ChestBoxPage
         Plain(Fill("Shade", page), new Color(0.043f, 0.239f, 0.361f, 0.55f)).raycastTarget = false;
         var handler = page.AddComponent<ChestBoxHandler>(h => h.chestValue = Amounts.ToList());
 
-        var title = Box("ChestBoxTitle", page, 0, 830, 560, 124);
+        var title = Box("ChestBoxTitle", page, 0, TopRowY, 560, 124);
         Sliced(title, "panel_title", 36).raycastTarget = false;
         Label(Box("TitleText", title, 0, 4, 480, 92), "Chest Box", 64);
 
-        var coins = Box("ChestBoxCoins", page, 0, 690, 380, 104);
+        var coins = Box("ChestBoxCoins", page, 0, TopRowY - 130, 380, 104);
         Sliced(coins, "panel_inner", 28).raycastTarget = false;
         Picture(Box("CoinIcon", coins, -130, 0, 76, 76), "coin", 76, 76).raycastTarget = false;
         var coinsText = Label(Box("TotalCoinsText", coins, 36, 2, 250, 84), "0", 58, Color.Hex("#FFC83D"));
 
-        var prize = Box("TopPrize", page, 0, 520, 560, 150);
+        var prize = Box("TopPrize", page, 0, TopRowY - 285, 560, 150);
         Sliced(prize, "panel", 64).raycastTarget = false;
         Label(Box("TopPrizeLabel", prize, 0, 34, 460, 56), "Top Prize", 42);
         Picture(Box("TopPrizeCoin", prize, -80, -28, 60, 60), "coin", 60, 60).raycastTarget = false;
         var prizeText = Label(Box("TopPrizeText", prize, 30, -26, 200, 68), "0", 56, Color.Hex("#FFC83D"));
 
-        var glow = Box("Glow", page, 0, -70, 1100, 1100);
+        var glow = Box("Glow", page, 0, Rows[1], 1100, 1100);
         var glowImage = Picture(glow, "glow_rays", 1100, 1100);
         glowImage.raycastTarget = false;
         glowImage.color = new Color(1, 1, 1, 0.55f);
@@ -108,7 +111,7 @@ public static class ChestBoxPage
         }
 
         // The keys along the bottom, each over the dim slot it leaves behind.
-        var keys = Box("Keys", page, 0, -650, 420, 130);
+        var keys = Box("Keys", page, 0, KeysY, 420, 130);
         var keyIcons = new GameObject[3];
         for (int k = 0; k < 3; k++)
         {
@@ -118,7 +121,7 @@ public static class ChestBoxPage
             Picture(keyIcons[k], "key", 120, 120).raycastTarget = false;
         }
 
-        var video = TextButton(VideoButtonName, page, 0, -650, "btn_orange", "+3 Keys", null, null, 520, 150);
+        var video = TextButton(VideoButtonName, page, 0, KeysY, "btn_orange", "+3 Keys", null, null, 520, 150);
         Picture(Box("VideoIcon", video, -190, 6, 96, 96), "icon_video", 96, 96).raycastTarget = false;
         var reward = video.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.ExtraChestBox);
         video.GetComponent<Button>()!.onClick.AddPersistentListener(reward, nameof(RewardedAds.ShowRewardedAds));
@@ -126,8 +129,8 @@ public static class ChestBoxPage
         video.SetActive(false);
 
         GameObject exitButton = exit == ChestBoxExit.PlayOn
-            ? TextButton(PlayButtonName, page, 0, -830, "btn_green", "Play", handler, nameof(ChestBoxHandler.LoadInGameScene), 400, 130)
-            : RoundButton(BackButtonName, page, -450, 830, "btn_round_blue", "icon_back", handler, nameof(ChestBoxHandler.BackBtnClicked), 120);
+            ? TextButton(PlayButtonName, page, 0, KeysY - 150, "btn_green", "Play", handler, nameof(ChestBoxHandler.LoadInGameScene), 400, 130)
+            : RoundButton(BackButtonName, page, -450, TopRowY, "btn_round_blue", "icon_back", handler, nameof(ChestBoxHandler.BackBtnClicked), 120);
 
         handler.chestAmountText = amountTexts;
         handler.totalCoinsText = coinsText;

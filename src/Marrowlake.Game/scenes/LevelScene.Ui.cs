@@ -112,8 +112,10 @@ public static partial class LevelScene
         completeSprite.SetActive(false);
         gm.levelCompleteSpriteObj = completeSprite;
 
-        // The level selection page, opened by the late-game complete screen.
-        gm.levelSelectionObj = LevelSelectionPage.Build(canvas.transform).Root;
+        // The level selection page, opened by the late-game complete screen; its home button leads to the menu.
+        var selection = LevelSelectionPage.Build(canvas.transform);
+        selection.BackBtn.onClick.AddListener(static () => SceneManager.LoadScene(MenuScene.Name));
+        gm.levelSelectionObj = selection.Root;
 
         // The scene's own loading cover.
         var loading = Fill("LoadingPage", canvas, active: false);

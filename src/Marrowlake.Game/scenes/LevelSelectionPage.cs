@@ -43,7 +43,9 @@ public static class LevelSelectionPage
     /// <summary>A boss icon's picture is taller: its horns stand above the tile.</summary>
     public const float BossIconHeight = IconSize * 184f / 160f;
     private const float ViewportHeight = 1120f;
-    private const float BoardY = -60f;
+    /// <summary>The top row stays clear of the advert banner along the top of the window.</summary>
+    public const float TopRowY = 720f;
+    private const float BoardY = -95f;
     private static readonly float[] Columns = [-185f, 185f];
     private static readonly float[] Rows = [405f, 135f, -135f, -405f];
 
@@ -71,11 +73,11 @@ public static class LevelSelectionPage
         var controller = root.AddComponent<LevelSelectionController>();
 
         // Title and coin total along the top.
-        var title = Box("LevelSelectionTitle", root, 0, 830, 560, 124);
+        var title = Box("LevelSelectionTitle", root, 0, TopRowY, 560, 124);
         Sliced(title, "panel_title", 36).raycastTarget = false;
         Label(Box("TitleText", title, 0, 4, 480, 92), "Select Level", 64);
 
-        var coins = Box("LevelSelectionCoins", root, 0, 690, 380, 104);
+        var coins = Box("LevelSelectionCoins", root, 0, TopRowY - 130, 380, 104);
         Sliced(coins, "panel_inner", 28).raycastTarget = false;
         Picture(Box("CoinIcon", coins, -130, 0, 76, 76), "coin", 76, 76).raycastTarget = false;
         var coinsText = Label(Box("TotalCoinsText", coins, 36, 2, 250, 84), "0", 58, Color.Hex("#FFC83D"));
@@ -112,7 +114,7 @@ public static class LevelSelectionPage
         // Page buttons at the board's sides, back at the top left.
         var prev = RoundButton(PrevButtonName, root, -470, BoardY, "btn_round_blue", "icon_back", controller, nameof(LevelSelectionController.PrevBtnClicked), 112);
         var next = RoundButton(NextButtonName, root, 470, BoardY, "btn_round_blue", "icon_next", controller, nameof(LevelSelectionController.NextBtnclicked), 112);
-        var back = RoundButton(BackButtonName, root, -450, 830, "btn_round_orange", "icon_home", controller, nameof(LevelSelectionController.BackBtnClicked), 120);
+        var back = RoundButton(BackButtonName, root, -450, TopRowY, "btn_round_orange", "icon_home", controller, nameof(LevelSelectionController.BackBtnClicked), 120);
 
         controller.backBtn = back;
         controller.levelsObj = iconObjs;

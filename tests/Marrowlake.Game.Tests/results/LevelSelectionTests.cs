@@ -242,5 +242,12 @@ public sealed class LevelSelectionInLevelSceneTests : IDisposable
         Assert.Equal("Marrowlake_1_2", _w.Host.App.Scenes.ActiveSceneName);
         Assert.Equal(2, GameEnums.currentLevelNumber);
         Assert.Equal("Level_2", GameManager.instance!.myLevelObj!.name);
+
+        // In a level scene the page's home button leads back to the menu.
+        GameManager.instance!.levelSelectionObj!.SetActive(true);
+        _w.Host.Advance(1.5);
+        _w.Host.Press(LevelSelectionPage.BackButtonName);
+        _w.Host.Step();
+        Assert.Equal(MenuScene.Name, _w.Host.App.Scenes.ActiveSceneName);
     }
 }

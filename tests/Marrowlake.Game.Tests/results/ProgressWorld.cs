@@ -1,5 +1,4 @@
 using Marrowlake.Engine.Hosting;
-using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
@@ -13,13 +12,11 @@ namespace Marrowlake.Game.Tests.Results;
 /// </summary>
 internal sealed class ProgressWorld : IDisposable
 {
-    // Every world draws the same pictures: bake them once for the whole run.
-    private static readonly Lazy<ArtLibrary> SharedArt = new(() => ArtLibrary.FromAssembly(typeof(GameArt).Assembly));
-
-    public ProgressWorld(bool realLevelScenes = false, bool raster = false)
+    public ProgressWorld(bool realLevelScenes = false)
     {
-        Game = HeadlessGame.Start(raster: raster);
-        Game.App.SetService(SharedArt.Value);
+        // Each world bakes its own art: the app disposes its services, so a library shared between worlds
+        // that run side by side would lose its pictures under another test's feet.
+        Game = HeadlessGame.Start();
         if (!realLevelScenes)
             foreach (var name in SceneCatalogue.LevelSceneNames)
             {
