@@ -112,6 +112,9 @@ public static partial class LevelScene
         completeSprite.SetActive(false);
         gm.levelCompleteSpriteObj = completeSprite;
 
+        // The level selection page, opened by the late-game complete screen.
+        gm.levelSelectionObj = LevelSelectionPage.Build(canvas.transform).Root;
+
         // The scene's own loading cover.
         var loading = Fill("LoadingPage", canvas, active: false);
         Plain(Fill("Cover", loading), Color.Hex("#0B3D5C"));
