@@ -63,6 +63,7 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(MenuScene.Name, _w.Scene);
         Assert.Null(_w.Game.App.Scenes.PendingScene);
         Assert.True(Menu.loadingPage!.activeSelf);
+        Assert.InRange(Menu.loadingBar!.fillAmount, 0.34f, 0.37f); // the menu's bar fills at 0.35 a second
         Assert.Contains(_w.Game.Log.Lines, l => l.Contains("unlocked levels read " + unlocked));
     }
 
