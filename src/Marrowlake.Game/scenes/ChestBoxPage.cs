@@ -73,7 +73,24 @@ public static class ChestBoxPage
             root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
         }
         else root = Fill(Name, parent.gameObject);
+        var parts = Furnish(root, exit);
+        root.SetActive(false);
+        return parts;
+    }
 
+    /// <summary>
+    /// Fills <paramref name="place"/> (a hidden UI object covering the window, kept by a scene as its chest box
+    /// page) with the chest box; showing it runs the page, and Back hides it again. Its shown or hidden state is
+    /// left as it is.
+    /// </summary>
+    public static ChestBoxParts BuildInto(GameObject place, ChestBoxExit exit = ChestBoxExit.BackToLevelComplete)
+    {
+        using var _ = App.Current.BeginConstruction();
+        return Furnish(place, exit);
+    }
+
+    private static ChestBoxParts Furnish(GameObject root, ChestBoxExit exit)
+    {
         var page = Fill(PageName, root);
         Picture(Fill("ChestBoxBg", page), "bg_menu", 1080, 1920, preserveAspect: false);
         Plain(Fill("Shade", page), new Color(0.043f, 0.239f, 0.361f, 0.55f)).raycastTarget = false;
@@ -142,7 +159,6 @@ public static class ChestBoxPage
         handler.watchVideoBtn = video;
         handler.topPrizeText = prizeText;
 
-        root.SetActive(false);
         return new ChestBoxParts(root, handler, chests, reward, exitButton.GetComponent<Button>()!);
     }
 

@@ -66,7 +66,23 @@ public static class LevelSelectionPage
             root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
         }
         else root = Fill(Name, parent.gameObject);
+        var parts = Furnish(root);
+        root.SetActive(false);
+        return parts;
+    }
 
+    /// <summary>
+    /// Makes <paramref name="place"/> (a hidden UI object covering the window, kept by a scene as its level
+    /// selection page) into the page; showing it runs the page. Its shown or hidden state is left as it is.
+    /// </summary>
+    public static LevelSelectionParts BuildInto(GameObject place)
+    {
+        using var _ = App.Current.BeginConstruction();
+        return Furnish(place);
+    }
+
+    private static LevelSelectionParts Furnish(GameObject root)
+    {
         var bg = Fill("LevelSelectionBg", root);
         Picture(bg, "bg_menu", 1080, 1920, preserveAspect: false);
 
@@ -136,7 +152,6 @@ public static class LevelSelectionPage
             t.MoveObj_FromRight.Add(next);
         });
 
-        root.SetActive(false);
         return new LevelSelectionParts(root, controller, entrance, strip, icons,
             back.GetComponent<Button>()!, prev.GetComponent<Button>()!, next.GetComponent<Button>()!);
     }

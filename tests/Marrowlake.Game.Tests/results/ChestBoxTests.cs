@@ -151,9 +151,17 @@ public sealed class ChestBoxTests : IDisposable
         complete.ShareBtn = Part("Share", false, 0);
         LiveScreens.StandIn("LevelComplete", () => complete);
 
-        var page = Open();
+        // The complete scene keeps a hidden place for the chest box and has it filled.
+        GameEnums.Keys = 3;
+        var canvas = SceneUi.Canvas("PagesCanvas", 20);
+        var place = SceneUi.Fill("ChestBoxPlace", canvas, active: false);
+        var page = ChestBoxPage.BuildInto(place);
+        Assert.Same(place, page.Root);
+        place.SetActive(true);
+        Assert.Same(page.Handler, ChestBoxHandler.instance);
+        _w.Host.Step();
         _w.Host.Press(ChestBoxPage.BackButtonName);
-        Assert.False(page.Root.activeSelf);
+        Assert.False(place.activeSelf);
         Assert.True(complete.levelcompleteSpriteObj.activeSelf && complete.levelCompleteUI.activeSelf);
         Assert.False(complete.openChestBtn.activeSelf);
         Assert.Equal(1, _w.Audio.PlayCount(SoundBank.Click));
