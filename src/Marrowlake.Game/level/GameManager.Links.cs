@@ -1,41 +1,77 @@
+using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Level;
 
 /// <summary>
-/// Where the level controller reaches the sound manager, the ad service, the water wave, the fish, the
-/// complete screen and the play area's texts. Each reach is skipped when the other side is not live.
+/// Where the level controller reaches the sound manager, the ad service, the water wave, the fish and the
+/// play area's texts. Each reach is skipped when the other side is not live.
 /// </summary>
 public sealed partial class GameManager
 {
     /// <summary>The sound slots the level controller plays.</summary>
-    internal static class Sounds
+    internal enum Sounds
     {
-        public const string Menu = "Sound_Menu";
-        public const string Button = "Sound_Button";
-        public const string InGameBackground = "Sound_InGameBG";
-        public const string LavaBubble = "Sound_LavaBubbleSound";
-        public const string WaterComing = "Sound_WaterComing";
-        public const string KeySpawn = "sound_keySpawn";
-        public const string BossMusic = "Sound_BossLevelBg";
+        Menu,
+        Button,
+        InGameBackground,
+        LavaBubble,
+        WaterComing,
+        KeySpawn,
+        BossMusic,
     }
 
-    private static bool SoundsLive => false;
+    private static SoundManager? LiveSounds => Live.Is(SoundManager.instance) ? SoundManager.instance : null;
 
-    private static void PlaySound(string slot) { }
+    private static bool SoundsLive => LiveSounds is not null;
 
-    private static void StopAllSounds() { }
+    private static AudioSource? Slot(SoundManager m, Sounds s) => s switch
+    {
+        Sounds.Menu => m.Sound_Menu,
+        Sounds.Button => m.Sound_Button,
+        Sounds.InGameBackground => m.Sound_InGameBG,
+        Sounds.LavaBubble => m.Sound_LavaBubbleSound,
+        Sounds.WaterComing => m.Sound_WaterComing,
+        Sounds.KeySpawn => m.sound_keySpawn,
+        _ => m.Sound_BossLevelBg,
+    };
 
-    private static void RequestInterstitial() { }
+    private static void PlaySound(Sounds slot)
+    {
+        if (LiveSounds is { } m) m.PlaySound(Slot(m, slot));
+    }
 
-    private static void PresentInterstitial() { }
+    private static void StopAllSounds() => LiveSounds?.StopAll();
 
-    private static void RaiseWave() { }
+    private static void RequestInterstitial() => AdService.IfLive(static a => a.RequestInterstitial());
 
-    private static void StopFishSwim() { }
+    private static void PresentInterstitial() => AdService.IfLive(static a => a.PresentInterstitial());
 
-    private static void HideCompleteScreen() { }
+    private static void RaiseWave()
+    {
+        var wave = WaterWave.instance;
+        if (Live.Is(wave)) wave!.WaterWaveMoveUp();
+    }
+
+    /// <summary>The rescued fish stops swimming off before the next level.</summary>
+    private static void StopFishSwim()
+    {
+        var fish = ChangeAnim.instance;
+        if (!Live.Is(fish)) return;
+        fish!.moveLeft = false;
+        fish.moveRight = false;
+    }
+
+    /// <summary>The complete screen's figures, when that screen is live behind the fish screen.</summary>
+    private static void HideCompleteScreen()
+    {
+        var screen = LiveScreens.Instance("LevelComplete");
+        if (screen is null) return;
+        foreach (var field in new[] { "levelcompleteSpriteObj", "levelCompleteUI", "levelcompleteBg", "lc_confettiParticles" })
+            if (screen.GetType().GetField(field)?.GetValue(screen) is GameObject go && Live.Is(go)) go.SetActive(false);
+    }
 
     /// <summary>The button just pressed takes no more touches (its image stops catching the pointer).</summary>
     private static void IgnorePressedButton()

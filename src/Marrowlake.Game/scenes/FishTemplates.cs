@@ -2,6 +2,8 @@ using System.Numerics;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Level;
+using Marrowlake.Game.Level.Files;
 
 namespace Marrowlake.Game.Scenes;
 
@@ -43,7 +45,27 @@ public static class FishTemplates
         thanks.transform.localPosition = BubbleOffset;
         thanks.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
         thanks.gameObject.SetActive(false);
-        _ = sad;
+
+        // The goal trigger counts to the level's own water and lava levels.
+        var level = GameManager.instance?.myLevelObj?.GetComponent<LevelFromFile>()?.Level;
+        fish.AddComponent<LcTrigger>(t =>
+        {
+            t.waterLevel = level?.WaterLevel ?? LevelFileDefaults.WaterLevel;
+            t.lavaLevel = level?.LavaLevel ?? LevelFileDefaults.LavaLevel;
+        });
+        fish.AddComponent<ChangeAnim>(c =>
+        {
+            c.isEnemy = false;
+            c.myFishHappyAnimator = anim;
+            c.happyFish = happy.gameObject;
+            c.sadFish = sad.gameObject;
+            c.fishDialogueBox = bubble;
+            c.fishThankYouDialogueBox = thanks;
+            c.saveMeSprite = bubble.sprite;
+            c.thanksSprite = thanks.sprite;
+            c.ohNoSprite = LevelArt.Sprite("bubble_ohno", BubblePivot);
+            c.smileySprite = LevelArt.Sprite("bubble_smile", BubblePivot);
+        });
         return fish;
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Liquids;
+using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Level;
@@ -37,13 +39,35 @@ public sealed class LevelFromFile : Component
         var bg = LevelArt.AddSprite(gameObject, "Background", LevelArt.FullScreenSprite(LevelThemes.BackgroundOf(l.Theme)), LevelLayers.Background);
         bg.gameObject.AddComponent<CoverCameraView>();
 
+        // The level's liquid reactions hear every emitter: those placed here and those the spawner makes.
+        var reactions = gameObject.AddComponent<LavaEvents>(r =>
+            r.solidLavaMaterial = new PhysicsMaterial2D("solid lava", friction: 0.9f, bounciness: 0f));
+        var spawner = gameObject.AddComponent<SpawnWater>();
+        var lava = l.Liquids.Where(q => q.Kind == "lava").ToList();
+        var gas = l.Liquids.Where(q => q.Kind == "gas").ToList();
+        spawner.lavaSpawnerPrefab = SpawnerSequence("LavaSpawner", lava);
+        spawner.lavaSpawnPos = lava.Select(SpawnPoint).ToList();
+        spawner.lavaDropCount = lava.Select(q => q.Count).ToList();
+        spawner.gasSpawnerPrefab = SpawnerSequence("GasSpawner", gas);
+        spawner.gasSpawnPos = gas.Select(SpawnPoint).ToList();
+        spawner.gasDropCount = gas.Select(q => q.Count).ToList();
+
         for (int i = 0; i < l.Walls.Count; i++) LevelPieces.Wall(root, l.Walls[i], i);
         foreach (var p in l.Pins) Pins[p.Id] = LevelPieces.Pin(root, p);
-        for (int i = 0; i < l.Liquids.Count; i++) Liquids.Add(LevelPieces.Liquid(root, l.Liquids[i], i));
+        var data = GetComponent<LevelData>() ?? gameObject.AddComponent<LevelData>();
+        for (int i = 0; i < l.Liquids.Count; i++)
+        {
+            var q = l.Liquids[i];
+            if (q.Kind is "lava" or "gas") continue;
+            var poured = LevelPieces.Liquid(root, q, i);
+            Liquids.Add(poured);
+            if (q.Kind == "water") data.myLevelWaterParticles.Add(poured);
+        }
 
         var wheels = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         foreach (var w in l.Wheels) wheels[w.Id] = LevelPieces.Wheel(root, w);
-        for (int i = 0; i < l.Rocks.Count; i++) LevelPieces.Rock(root, l.Rocks[i], i);
+        for (int i = 0; i < l.Rocks.Count; i++)
+            LevelPieces.Rock(root, l.Rocks[i], i, l.Rocks[i].Wheel is { } id && wheels.TryGetValue(id, out var wheel) ? wheel : null);
         for (int i = 0; i < l.Woodboxes.Count; i++) LevelPieces.WoodBox(root, l.Woodboxes[i], i);
         for (int i = 0; i < l.Bombs.Count; i++) LevelPieces.Bomb(root, l.Bombs[i], i);
         for (int i = 0; i < l.Spikes.Count; i++) LevelPieces.Spikes(root, l.Spikes[i], i);
@@ -51,28 +75,56 @@ public sealed class LevelFromFile : Component
         for (int i = 0; i < l.Enemies.Count; i++)
         {
             var e = l.Enemies[i];
-            Enemies.Add(LevelPieces.Enemy(root, e, i));
-            if (e.PatrolLeft is { } left) LevelPieces.TurnTrigger(root, "EnemyLeftTrigger", left, e.Y);
-            if (e.PatrolRight is { } right) LevelPieces.TurnTrigger(root, "EnemyRightTrigger", right, e.Y);
+            var left = e.PatrolLeft is { } pl ? LevelPieces.TurnTrigger(root, "EnemyLeftTrigger", pl, e.Y) : null;
+            var right = e.PatrolRight is { } pr ? LevelPieces.TurnTrigger(root, "EnemyRightTrigger", pr, e.Y) : null;
+            Enemies.Add(LevelPieces.Enemy(root, e, i, left, right));
         }
         for (int i = 0; i < l.Hoses.Count; i++) Liquids.Add(LevelPieces.Hose(root, l.Hoses[i], i));
         for (int i = 0; i < l.Generators.Count; i++) LevelPieces.Generator(root, l.Generators[i], i);
         for (int i = 0; i < l.Belts.Count; i++) LevelPieces.BeltPlates(root, l.Belts[i], i, out _);
         for (int i = 0; i < l.Sinks.Count; i++) LevelPieces.Sink(root, l.Sinks[i], i);
+        foreach (var poured in Liquids)
+            foreach (var emitter in poured.GetComponentsInChildren<LiquidEmitter>(includeInactive: true)) reactions.Listen(emitter);
 
         var fish = l.Fish;
         FishSpawn = new GameObject("FishSpawnPos", root);
         FishSpawn.transform.localPosition = new Vector3(fish.X, fish.Y, 0);
-        LevelPieces.TurnTrigger(root, "LeftTrigger", fish.SwimLeft ?? fish.X - LevelFileDefaults.FishSwimReach, fish.Y);
-        LevelPieces.TurnTrigger(root, "RightTrigger", fish.SwimRight ?? fish.X + LevelFileDefaults.FishSwimReach, fish.Y);
+        // A fish that rides a pin takes its turning markers along, so the ride never meets them.
+        var ride = fish.RidesPin is { } rideId && Pins.TryGetValue(rideId, out var raft) ? raft.transform : root;
+        LevelPieces.TurnTrigger(root, "LeftTrigger", fish.SwimLeft ?? fish.X - LevelFileDefaults.FishSwimReach, fish.Y).transform.SetParent(ride, true);
+        LevelPieces.TurnTrigger(root, "RightTrigger", fish.SwimRight ?? fish.X + LevelFileDefaults.FishSwimReach, fish.Y).transform.SetParent(ride, true);
 
-        var data = GetComponent<LevelData>() ?? gameObject.AddComponent<LevelData>();
         data.fishSpawnPos = FishSpawn;
         data.isFishMoveOnLevelComplete = true;
         data.isKillEnemyLevel = l.IsKillEnemyLevel;
         data.levelScore = l.LevelScore;
         data.isDragPinLevel = l.IsDragPinLevel;
         data.dragPinObj = fish.RidesPin is { } ridden && Pins.TryGetValue(ridden, out var pin) ? pin : null;
+    }
+
+    // Gas is let out when the level object starts, after the lava the spawner pours by itself.
+    protected override void Start()
+    {
+        var spawner = GetComponent<SpawnWater>();
+        if (spawner is not null && spawner.gasSpawnPos.Count > 0) spawner.SpawnGasInLevel();
+    }
+
+    private static Vector3 SpawnPoint(LiquidSpec q)
+        => q.Region is { } r ? new Vector3(r.X, r.Y, 0) : new Vector3(q.Stream!.X, q.Stream.Y, 0);
+
+    /// <summary>
+    /// The template the spawner creates at each of its positions, in order: the n-th creation is the n-th
+    /// liquid of the list, so every pool keeps its own size and count.
+    /// </summary>
+    private static Prefab? SpawnerSequence(string name, List<LiquidSpec> liquids)
+    {
+        if (liquids.Count == 0) return null;
+        int next = 0;
+        return new Prefab(name, () =>
+        {
+            var q = liquids[next++ % liquids.Count];
+            return LevelPieces.LiquidSpawner(name, q);
+        });
     }
 
     /// <summary>Where a pin's handle is now, in world units.</summary>

@@ -4,6 +4,7 @@ using Marrowlake.Engine.Liquids;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Level;
 using Marrowlake.Game.Level.Files;
 
 namespace Marrowlake.Game.Scenes;
@@ -93,6 +94,32 @@ public static class LevelPieces
         box.size = new Vector2(p.Length, PinShaftThickness);
         box.offset = new Vector2(-p.Length / 2f, 0);
         go.AddComponent<CircleCollider2D>().radius = PinHandleRadius;
+
+        if (p.Kind == "freeDrag")
+        {
+            go.AddComponent<DragPinNew>(d =>
+            {
+                d.isDragPin = true;
+                d.isMoveinBothAxis = true;
+                d.minXDragVal = p.MinX ?? p.X;
+                d.maxXDragVal = p.MaxX ?? p.X;
+                d.minYDragVal = p.MinY ?? p.Y;
+                d.maxYDragVal = p.MaxY ?? p.Y;
+            });
+        }
+        else
+        {
+            go.AddComponent<DragPin>(d =>
+            {
+                d.pinMoveSpeed = p.Speed;
+                d.timeToStopPin = p.StopTime;
+                d.isPinDragRotate = p.Kind == "swing";
+                d.isDragPin = p.Kind == "drag";
+                d.isYAxis = p.Axis == "y";
+                d.minDragVal = p.Min ?? 0;
+                d.maxDragVal = p.Max ?? 0;
+            });
+        }
         return go;
     }
 
@@ -100,6 +127,25 @@ public static class LevelPieces
     {
         var at = q.Region is { } r ? (r.X, r.Y, 0f) : (q.Stream!.X, q.Stream.Y, q.Stream.Angle - 90f);
         var go = Piece($"{Capital(q.Kind)}Liquid{index}", parent, at.Item1, at.Item2, at.Item3);
+        Emitter(go, q);
+        return go;
+    }
+
+    /// <summary>
+    /// A spawner template's object: unrotated, as the spawner places it, with the emitter on a child turned
+    /// the way a stream pours.
+    /// </summary>
+    public static GameObject LiquidSpawner(string name, LiquidSpec q)
+    {
+        var root = new GameObject(name);
+        var nozzle = new GameObject(Capital(q.Kind) + "Emitter", root.transform);
+        if (q.Stream is { } s) nozzle.transform.localRotationZ = s.Angle - 90f;
+        Emitter(nozzle, q);
+        return root;
+    }
+
+    private static void Emitter(GameObject go, LiquidSpec q)
+    {
         var e = go.AddComponent<LiquidEmitter>();
         e.kind = LiquidKindOf(q.Kind);
         e.particleTag = ParticleTagOf(q.Kind);
@@ -117,10 +163,25 @@ public static class LevelPieces
             e.speed = q.Stream!.Speed;
         }
         if (q.Hardened) go.AddComponent<HardenOnStart>();
-        return go;
+        AddLook(go, e);
     }
 
-    public static GameObject Rock(Transform parent, RockSpec s, int index)
+    /// <summary>Lava shimmers between its hot colours ten times a second; gas breathes in and out.</summary>
+    public static void AddLook(GameObject go, LiquidEmitter e)
+    {
+        if (e.kind == LiquidKind.Lava && e.gameObject.GetComponent<HardenOnStart>() is null)
+            go.AddComponent<LavaColorPicker>(c => { c.Spawner = e; c.Colors = LavaColors.ToList(); });
+        else if (e.kind == LiquidKind.Gas)
+            go.AddComponent<AlphaChannelPicker>(a => a.WSpawner = e);
+    }
+
+    public static readonly Color[] LavaColors =
+    [
+        Color.Hex("#FF6A00"), Color.Hex("#FF7A10"), Color.Hex("#FF8C1A"), Color.Hex("#FFA024"),
+        Color.Hex("#FFB52E"), Color.Hex("#FFC338"), Color.Hex("#FFD23F"), Color.Hex("#FF5A00"),
+    ];
+
+    public static GameObject Rock(Transform parent, RockSpec s, int index, GameObject? wheel)
     {
         string art = s.Size switch { "large" => "rock_2", "round" => "rock_3", _ => "rock_1" };
         var go = Piece("Rock" + index, parent, s.X, s.Y);
@@ -133,6 +194,7 @@ public static class LevelPieces
         rb.angularDrag = 0.5f;
         if (s.Size == "round") go.AddComponent<CircleCollider2D>().radius = size.X * 0.45f;
         else go.AddComponent<PolygonCollider2D>().SetPath(RoundedBox(size.X * 0.9f, size.Y * 0.85f));
+        go.AddComponent<Rock>(r => r.woodCircle = wheel);
         return go;
     }
 
@@ -154,7 +216,11 @@ public static class LevelPieces
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = LevelArt.Sprite("bomb", new Vector2(0.46f, 0.4f));
         sr.sortingOrder = LevelLayers.Props;
-        go.AddComponent<CircleCollider2D>().radius = 1.15f;
+        go.AddComponent<CircleCollider2D>().radius = 1.1f;
+        // A creature walks into the touch zone, a little wider than the ball it cannot pass.
+        var touch = go.AddComponent<CircleCollider2D>();
+        touch.radius = 1.35f;
+        touch.isTrigger = true;
         if (b.Falls)
         {
             var rb = go.AddComponent<Rigidbody2D>();
@@ -176,8 +242,12 @@ public static class LevelPieces
             tile.transform.localScale = new Vector3(tileW / 4f, 1, 1);
         }
         var box = go.AddComponent<BoxCollider2D>();
-        box.size = new Vector2(s.Width * 0.95f, 1.2f);
-        box.offset = new Vector2(0, 0.6f);
+        box.size = new Vector2(s.Width * 0.95f, 0.5f);
+        box.offset = new Vector2(0, 0.25f);
+        var points = go.AddComponent<BoxCollider2D>();
+        points.isTrigger = true;
+        points.size = new Vector2(s.Width * 0.9f, 1.3f);
+        points.offset = new Vector2(0, 0.75f);
         return go;
     }
 
@@ -221,24 +291,43 @@ public static class LevelPieces
         return go;
     }
 
-    public static GameObject Enemy(Transform parent, EnemySpec e, int index)
+    public static GameObject Enemy(Transform parent, EnemySpec e, int index, GameObject? leftTurn, GameObject? rightTurn)
     {
         var go = Piece(e.Kind == "boss" ? "Boss" + index : "Enemy" + index, parent, e.X, e.Y);
         go.transform.localScale = new Vector3(e.Size, e.Size, 1);
-        string art = e.Kind switch
+        var (walk1, walk2, scale) = e.Kind switch
         {
-            "boss" => BossArt(e.Boss ?? 1),
-            "piranha" => "enemy_piranha_swim1",
-            _ => "enemy_crab_walk1",
+            "boss" => (BossArt(e.Boss ?? 1), BossArt(e.Boss ?? 1) + "_blink", 0.55f),
+            "piranha" => ("enemy_piranha_swim1", "enemy_piranha_swim2", 1f),
+            _ => ("enemy_crab_walk1", "enemy_crab_walk2", 1f),
         };
-        var body = LevelArt.AddSprite(go, "Body", art, LevelLayers.Creatures);
-        var size = LevelArt.WorldSize(art);
-        if (e.Kind == "boss") body.transform.localScale = new Vector3(0.6f, 0.6f, 1);
-        float scale = e.Kind == "boss" ? 0.6f : 1f;
+        var body = LevelArt.AddSprite(go, "Body", walk1, LevelLayers.Creatures);
+        body.transform.localScale = new Vector3(scale, scale, 1);
+        var size = LevelArt.WorldSize(walk1) * scale;
         var box = go.AddComponent<BoxCollider2D>();
-        box.size = new Vector2(size.X * 0.75f * scale, size.Y * 0.8f * scale);
+        box.size = new Vector2(size.X * 0.75f, size.Y * 0.8f);
         var rb = go.AddComponent<Rigidbody2D>();
         rb.bodyType = RigidbodyType2D.Kinematic;
+
+        var anim = go.AddComponent<Animator>();
+        float frame = e.Kind == "boss" ? 0.4f : 0.15f;
+        var second = e.Kind == "boss" ? LevelArt.Sprite(walk1) : LevelArt.Sprite(walk2);
+        var clip = new AnimationClip("walk", frame * 2).FlipBook("Body", frame, body.sprite!, second);
+        anim.AddState("walk", clip);
+        anim.AddState(ChangeAnim.SwimState, clip);
+        anim.defaultState = "walk";
+
+        go.AddComponent<ChangeAnim>(c =>
+        {
+            c.isEnemy = true;
+            c.myanimator = anim;
+            c.enemyLeftTrigger = leftTurn;
+            c.enemyRightTrigger = rightTurn;
+            c.speed = e.Speed;
+            c.enemySize = e.Size;
+            c.moveRight = e.Direction == "right";
+            c.moveLeft = e.Direction == "left";
+        });
         return go;
     }
 
@@ -271,6 +360,7 @@ public static class LevelPieces
         e.shape = EmitterShape.Stream;
         e.releaseOnStart = false;
         e.speed = 7f;
+        go.AddComponent<TransformToMouseDirection>(t => t.w2 = e);
         return go;
     }
 
@@ -283,6 +373,20 @@ public static class LevelPieces
         ring.outlineColor = Color.Hex("#F2B705");
         ring.outlineWidth = Outline;
         ring.sortingOrder = LevelLayers.Props;
+        go.AddComponent<ParticleGenerator>(p =>
+        {
+            p.noOfParticles = g.Count;
+            p.particleForce = new Vector3(g.ForceX, g.ForceY, 0);
+            p.PARTICLE_LIFETIME = Math.Max(1, (int)MathF.Round(g.Lifetime));
+            p.particlesState = g.State switch
+            {
+                "gas" => DynamicParticleState.Gas,
+                "lava" => DynamicParticleState.Lava,
+                "none" => DynamicParticleState.None,
+                _ => DynamicParticleState.Water,
+            };
+            p.particlesParent = parent.gameObject;
+        });
         return go;
     }
 
@@ -314,6 +418,7 @@ public static class LevelPieces
             var roller = LevelArt.AddSprite(belt, "Roller", "belt_roller", LevelLayers.Props - 1);
             roller.transform.localPosition = new Vector3(x, b.Y, 0);
         }
+        belt.AddComponent<Mover>(m => { m.Plates = plates; m.speed_Amount = b.Speed; });
         return plates;
     }
 
@@ -328,6 +433,7 @@ public static class LevelPieces
         r.outlineWidth = Outline;
         r.sortingOrder = LevelLayers.Props;
         go.AddComponent<BoxCollider2D>().size = new Vector2(s.Width, s.Height);
+        go.AddComponent<DeleteParticles>();
         return go;
     }
 

@@ -3,6 +3,7 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Level;
+using Marrowlake.Game.Rewards;
 using static Marrowlake.Game.Scenes.SceneUi;
 using UIText = Marrowlake.Engine.UI.Text;
 
@@ -24,10 +25,10 @@ public static partial class LevelScene
         var canvas = Canvas("PlayAreaCanvas", PlayAreaOrder);
         var area = Fill(PlayAreaName, canvas);
 
-        RoundButton("SettingsBtn", area, -450, 850, "btn_round_blue", "icon_settings", gm, nameof(GameManager.SettingsBtnClicked));
-        RoundButton("FishUpgradeBtn", area, -310, 850, "btn_round_green", "icon_fish", gm, nameof(GameManager.FishUpgradebtnClicked), 112);
+        RoundButton("SettingsBtn", area, -450, 740, "btn_round_blue", "icon_settings", gm, nameof(GameManager.SettingsBtnClicked));
+        RoundButton("FishUpgradeBtn", area, -310, 740, "btn_round_green", "icon_fish", gm, nameof(GameManager.FishUpgradebtnClicked), 112);
 
-        var title = Box("LevelTitle", area, 20, 850, 360, 104);
+        var title = Box("LevelTitle", area, 20, 740, 360, 104);
         Sliced(title, "panel_title", 36).raycastTarget = false;
         var number = Label(Box("LevelNumberText", title, 0, 4, 320, 80), "Level", 56);
         gm.levelNumberText = number;
@@ -36,7 +37,7 @@ public static partial class LevelScene
         var keys = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            slots[i] = Box("Key" + (i + 1) + "Pos", area, 290 + 90 * i, 850, 84, 84);
+            slots[i] = Box("Key" + (i + 1) + "Pos", area, 290 + 90 * i, 740, 84, 84);
             Picture(slots[i]!, "key_slot", 84, 84).raycastTarget = false;
             keys[i] = Box("GoldKey" + (i + 1), slots[i]!, 0, 0, 84, 84, active: false);
             Picture(keys[i]!, "key", 84, 84).raycastTarget = false;
@@ -46,6 +47,8 @@ public static partial class LevelScene
 
         var skip = RoundButton(GameManager.SkipButtonName, area, -440, -840, "btn_round_orange", "icon_skip", null, null, 144);
         Label(Box("Label", skip, 0, -96, 220, 56), "Skip", 40);
+        var skipReward = skip.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.SkipLevel);
+        skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, nameof(RewardedAds.ShowRewardedAds));
         RoundButton("ResetBtn", area, 440, -840, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), 144);
 
         // The key that flies in when one is awarded, and the place it first shows.
@@ -54,7 +57,7 @@ public static partial class LevelScene
         Picture(flying, "key", 160, 160).raycastTarget = false;
         gm.levelKeyObj = flying;
 
-        var test = Label(Box("TestText", canvas, 0, 760, 900, 60), "", 32);
+        var test = Label(Box("TestText", canvas, 0, 640, 900, 60), "", 32);
         gm.testTxt = test;
 
         gm.playareaUI = area;
@@ -72,7 +75,7 @@ public static partial class LevelScene
         var panel = Box("Panel", settings, 0, 40, 680, 760);
         Sliced(panel, "panel", 64);
         Label(Box("Title", panel, 0, 300, 480, 90), "Settings", 64);
-        var sound = RoundButton("SoundBtn", panel, -150, 100, "btn_round_blue", "icon_sound_on", null, null, 160);
+        var sound = SoundButtonPart.Build(panel, -150, 100, 160).gameObject;
         Label(Box("Label", sound, 0, -110, 260, 56), "Sound", 40);
         var more = RoundButton("MoreGamesBtn", panel, 150, 100, "btn_round_orange", "icon_more_games", gm, nameof(GameManager.Setings_MoreGames), 160);
         Label(Box("Label", more, 0, -110, 260, 56), "More Games", 40);
@@ -80,20 +83,8 @@ public static partial class LevelScene
         RoundButton("CloseBtn", panel, 300, 340, "btn_round_red", "icon_close", gm, nameof(GameManager.Settings_CloseBtnClicked), 112);
         gm.setingsPage = settings;
 
-        // The fail page: its screen components fill it in; retry and the rewarded skip sit on it.
-        var fail = Fill(FailPanelName, canvas, active: false);
-        Plain(Fill("Shade", fail), new Color(0.02f, 0.06f, 0.12f, 0.75f));
-        var failPanel = Box("Panel", fail, 0, 0, 760, 980);
-        Sliced(failPanel, "panel", 64);
-        Label(Box("Title", failPanel, 0, 380, 560, 100), "Oh no!", 80);
-        Picture(Box("DeadFish", failPanel, 0, 150, 288, 224), "fish_0_dead", 288, 224).raycastTarget = false;
-        var coins = Box("Coins", failPanel, 0, -40, 360, 80);
-        Picture(Box("Coin", coins, -120, 0, 72, 72), "coin", 72, 72).raycastTarget = false;
-        Label(Box("TotalCoinsText", coins, 40, 0, 220, 72), "0", 52);
-        TextButton("RetryBtn", failPanel, 0, -200, "btn_green", "Retry", gm, nameof(GameManager.LF_RetryBtnClicked), 420);
-        var failSkip = TextButton("LF_SkipBtn", failPanel, 0, -360, "btn_orange", "Skip", null, null, 420);
-        Picture(Box("Video", failSkip, -150, 6, 72, 72), "icon_video", 72, 72).raycastTarget = false;
-        gm.levelfailPanel = fail;
+        // The fail page, shown when the level is lost: retry, or skip for a watched video.
+        gm.levelfailPanel = LevelFailPage.Build(canvas.transform).Root;
 
         // The enemy got away: grows in from nothing.
         var oops = Box("OopsMissedBoss", canvas, 0, 240, 528, 504, active: false);
@@ -122,6 +113,11 @@ public static partial class LevelScene
         LevelArt.AddSprite(completeSprite, "Chest", "chest_open", LevelLayers.Fish);
         completeSprite.SetActive(false);
         gm.levelCompleteSpriteObj = completeSprite;
+
+        // The level selection page, opened by the late-game complete screen; its home button leads to the menu.
+        var selection = LevelSelectionPage.Build(canvas.transform);
+        selection.BackBtn.onClick.AddListener(static () => SceneManager.LoadScene(MenuScene.Name));
+        gm.levelSelectionObj = selection.Root;
 
         // The scene's own loading cover.
         var loading = Fill("LoadingPage", canvas, active: false);

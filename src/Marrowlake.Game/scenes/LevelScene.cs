@@ -23,6 +23,10 @@ public static partial class LevelScene
      GameScene("Marrowlake_4_2"), GameScene("Marrowlake_5_2"), GameScene(SceneCatalogue.OriginalScene)]
     public static void Build(string sceneName)
     {
+        // The sound manager and the advert service live across scenes; the first scene of a run makes them.
+        SoundManagerPart.Build();
+        AdServicePart.Build();
+
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex("#0B3D5C"));
@@ -118,6 +122,7 @@ public static partial class LevelScene
     private static void BuildWave()
     {
         var wave = new GameObject("WaterWave");
+        wave.SetActive(false);
         var down = new GameObject("WaterWaveGoingDown", wave.transform);
         LevelArt.AddSprite(down, "Water", LevelArt.FullScreenSprite("water_wave", new Vector2(0.5f, 1f)), LevelLayers.Wave);
         down.AddComponent<WaveOverView>(w => w.startsCovering = true);
@@ -136,6 +141,12 @@ public static partial class LevelScene
         rise.defaultState = "up";
         rise.enabled = false;
         up.SetActive(false);
+        wave.AddComponent<WaterWave>(w =>
+        {
+            w.waveObjComingUp = up;
+            w.waterWaveGoingDown = down;
+        });
+        wave.SetActive(true);
     }
 
     /// <summary>The boss page's figures in the world: ten bosses, each a figure that blinks now and then.</summary>

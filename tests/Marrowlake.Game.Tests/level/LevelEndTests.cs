@@ -114,8 +114,8 @@ public sealed class LevelEndTests : IDisposable
     public void The_completion_stops_the_timer_and_leaves_for_the_complete_scene_at_five_seconds()
     {
         var gm = PlayNewest(1);
-        LevelTimer.isTimerStart = true;
-        _world.Host.Advance(1.0);
+        _world.Host.Advance(3.0);   // the wave has sunk away and started the clock
+        Assert.True(LevelTimer.isTimerStart);
         Win(gm);
         Assert.False(LevelTimer.isTimerStart);
         Assert.True(gm.LevelWon);

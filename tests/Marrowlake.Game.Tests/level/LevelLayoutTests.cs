@@ -8,6 +8,11 @@ using LevelTimer = Marrowlake.Game.Level.Timer;
 
 namespace Marrowlake.Game.Tests.Level;
 
+internal static class LevelWorldWave
+{
+    public static GameObject GoingDown => WaterWave.instance!.waterWaveGoingDown!;
+}
+
 public sealed class LevelLayoutTests : IDisposable
 {
     private readonly LevelSceneWorld _world = new();
@@ -134,6 +139,37 @@ public sealed class LevelLayoutTests : IDisposable
         Assert.Equal(0f, LevelTimer.timer);
         _world.Host.Step(60);
         Assert.Equal(1f, LevelTimer.timer);
+    }
+
+    [Fact]
+    public void The_water_wave_starts_the_timer_two_point_two_seconds_after_the_scene_starts()
+    {
+        LevelTimer.isTimerStart = false;
+        Choose(1);
+        _world.Host.Advance(2.2 - 1 / 60.0);
+        Assert.False(LevelTimer.isTimerStart);
+        Assert.True(LevelWorldWave.GoingDown.activeSelf);
+        _world.Host.Step();
+        Assert.True(LevelTimer.isTimerStart);
+        Assert.False(LevelWorldWave.GoingDown.activeSelf);
+        Assert.Equal(0f, LevelTimer.timer);
+        _world.Host.Step(60);
+        Assert.Equal(1f, LevelTimer.timer);
+    }
+
+    [Fact]
+    public void Three_seconds_after_a_win_the_wave_rises_over_the_level()
+    {
+        var gm = _world.Enter();
+        _world.Host.Advance(2.5);
+        var up = WaterWave.instance!.waveObjComingUp!;
+        gm.isLevelComplete = true;
+        _world.Host.Step();
+        _world.Host.Advance(3.05);
+        Assert.False(up.activeSelf);
+        _world.Host.Advance(0.1);
+        Assert.True(up.activeSelf);
+        Assert.True(up.GetComponent<Animator>()!.enabled);
     }
 
     [Theory]
