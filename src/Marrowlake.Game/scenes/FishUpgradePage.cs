@@ -46,8 +46,10 @@ public static class FishUpgradePage
     public static string IconName(int fish) => "FishIcon_" + fish;
     public static string FigureName(int fish) => "FishFigure_" + fish;
 
+    /// <summary>The top row stays clear of the advert banner along the top of the window.</summary>
+    public const float TopRowY = 720f;
     /// <summary>Where the figures swim: the middle of the band, in reference pixels from the window's centre.</summary>
-    public const float SwimBandY = 400f;
+    public const float SwimBandY = 380f;
     private const float Unit = FishStageCamera.PixelsPerUnit;
     private const float FigureScale = 2.4f;
     private const float TurnX = 13f;
@@ -73,11 +75,11 @@ public static class FishUpgradePage
         page.AddComponent<FishStage>(s => s.stage = stage);
 
         // Top bar: Back, the title, the coin counter.
-        var back = RoundButton(BackButtonName, page, -440, 830, "btn_round_blue", "icon_back", null, null, 120);
-        var title = Box("TitlePlate", page, 0, 830, 420, 110);
+        var back = RoundButton(BackButtonName, page, -440, TopRowY, "btn_round_blue", "icon_back", null, null, 120);
+        var title = Box("TitlePlate", page, 0, TopRowY, 420, 110);
         Sliced(title, "panel_title", 36).raycastTarget = false;
         Localized(Label(Box("Title", title, 0, 4, 360, 84), "Fish", 58), WordIDs.FishID);
-        var coins = Box("CoinCounter", page, 360, 830, 300, 100);
+        var coins = Box("CoinCounter", page, 360, TopRowY, 300, 100);
         Sliced(coins, "panel_inner", 28).raycastTarget = false;
         Picture(Box("Coin", coins, -100, 0, 72, 72), "coin", 72, 72).raycastTarget = false;
         var coinText = Label(Box("TotalCoinsText", coins, 35, 2, 190, 76), "0", 52);
