@@ -46,6 +46,7 @@ public static partial class LevelScene
         });
         var ui = BuildPlayArea(gm);
         BuildPages(gm, ui, boss);
+        gm.levelCompleteAfter50LevelsObj = LateCompletePanel.Build();
         gm.fishUpgradeObj = FishUpgradePage.Build(FishPageOrder, shown: false).PageObject;
     }
 
