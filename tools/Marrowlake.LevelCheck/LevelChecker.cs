@@ -56,7 +56,10 @@ public static class LevelChecker
         var printer = new InOrder(rows, row => { Judge(row, options); table.Row(row); });
         printer.Flush();
 
-        using var art = new ThreadLocal<ArtLibrary>(() => ArtLibrary.FromAssembly(typeof(GameArt).Assembly), trackAllValues: true);
+        // The baked art is shared by every trial that only simulates (baking is locked, and nothing is drawn); a
+        // trial that draws pictures uploads textures, so each thread that draws keeps art of its own.
+        using var shared = ArtLibrary.FromAssembly(typeof(GameArt).Assembly);
+        using var drawing = new ThreadLocal<ArtLibrary>(() => ArtLibrary.FromAssembly(typeof(GameArt).Assembly), trackAllValues: true);
         Parallel.ForEach(
             System.Collections.Concurrent.Partitioner.Create(items, EnumerablePartitionerOptions.NoBuffering),
             new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Jobs) },
@@ -64,11 +67,11 @@ public static class LevelChecker
             {
                 var (row, index) = item;
                 int level = row.Level!.Value;
-                if (index < 0) row.Solution = PlaySolution(source, level, limits, art.Value!, options);
-                else row.Trials[index] = Guarded(() => Trial.Play(source, level, row.Plans[index].ToSteps(), limits, art.Value!));
+                if (index < 0) row.Solution = PlaySolution(source, level, limits, options.ThumbnailDir is null ? shared : drawing.Value!, options);
+                else row.Trials[index] = Guarded(() => Trial.Play(source, level, row.Plans[index].ToSteps(), limits, shared));
                 if (remaining.AddOrUpdate(row, 0, (_, n) => n - 1) == 0) printer.Done(row);
             });
-        foreach (var a in art.Values) a.Dispose();
+        foreach (var a in drawing.Values) a.Dispose();
 
         if (options.ThumbnailDir is { } sheetDir) SaveSheets(sheetDir, rows);
         var report = new CheckReport(rows, missing, clock.Elapsed);
