@@ -1,6 +1,7 @@
 using System.Reflection;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 
 namespace Marrowlake;

@@ -31,20 +31,20 @@ internal struct SolidRef
     public float CenterX, CenterY;
     public float ImpX, ImpY, ImpAng;
     public long Key;
+    /// <summary>Thinner than a particle's diameter somewhere: a shallow overlap may have come through it.</summary>
+    public bool Thin;
+    /// <summary>Corners and face normals of a polygon, kept flat (x, y, nx, ny per corner) for speed.</summary>
+    public float[] PolyData;
+    public int VertexCount;
 }
 
 public sealed partial class LiquidSolver
 {
     private SolidRef[] _solids = new SolidRef[64];
     private int _solidCount;
-    private long[] _prevSolidKeys = new long[64];
-    private int _prevSolidCount;
-    private readonly Dictionary<long, int> _solidIndex = new();
     private readonly List<FixtureProxy> _proxies = new();
     private int[] _cand = new int[1024];
     private bool[] _emitterListens = new bool[16];
-
-    internal void ColliderChanged(Collider2D c) { }
 
     internal void ForgetCollider(Collider2D c)
     {
@@ -55,11 +55,7 @@ public sealed partial class LiquidSolver
 
     private void GatherSolids(float dt)
     {
-        // Remember which piece each wall contact referred to, to carry it into this step's list.
-        if (_prevSolidKeys.Length < _solidCount) Array.Resize(ref _prevSolidKeys, _solids.Length);
-        for (int k = 0; k < _solidCount; k++) _prevSolidKeys[k] = _solids[k].Key;
-        _prevSolidCount = _solidCount;
-        for (int k = 0; k < _solidCount; k++) { _solids[k].Fixture = null!; _solids[k].Collider = null!; _solids[k].Body = null!; _solids[k].Poly = null; }
+        for (int k = 0; k < _solidCount; k++) { _solids[k].Fixture = null!; _solids[k].Collider = null!; _solids[k].Body = null!; _solids[k].Poly = null; _solids[k].VertexCount = 0; }
 
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < _count; i++)
@@ -74,7 +70,6 @@ public sealed partial class LiquidSolver
         _proxies.Clear();
         _physics.QueryProxies(new NVec(minX - margin, minY - margin), new NVec(maxX + margin, maxY + margin), _proxies);
 
-        _solidIndex.Clear();
         int n = 0;
         for (int q = 0; q < _proxies.Count; q++)
         {
@@ -105,6 +100,7 @@ public sealed partial class LiquidSolver
                     s.Center = circle.Position;
                     s.Radius = circle.Radius;
                     s.Poly = null;
+                    s.Thin = circle.Radius < _diameter * 0.6f;
                     break;
                 case EdgeShape edge:
                 {
@@ -117,13 +113,32 @@ public sealed partial class LiquidSolver
                     s.EdgeNormal = new AVec(s.EdgeDir.Y, -s.EdgeDir.X);
                     s.Radius = 0;
                     s.Poly = null;
+                    s.Thin = true;
                     break;
                 }
                 case PolygonShape poly:
+                {
                     s.Kind = SolidKind.Polygon;
                     s.Poly = poly;
                     s.Radius = poly.Radius;
+                    var pv = poly.Vertices;
+                    var pn = poly.Normals;
+                    int vc = pv.Count;
+                    if (s.PolyData is null || s.PolyData.Length < vc * 4) s.PolyData = new float[Math.Max(32, vc * 4)];
+                    s.VertexCount = vc;
+                    float thinnest = float.MaxValue;
+                    for (int k = 0; k < vc; k++)
+                    {
+                        s.PolyData[k * 4] = pv[k].X; s.PolyData[k * 4 + 1] = pv[k].Y;
+                        s.PolyData[k * 4 + 2] = pn[k].X; s.PolyData[k * 4 + 3] = pn[k].Y;
+                        // The polygon's depth behind this face: how far the farthest corner lies inside it.
+                        float depth = 0;
+                        for (int j = 0; j < vc; j++) depth = MathF.Max(depth, -(pn[k].X * (pv[j].X - pv[k].X) + pn[k].Y * (pv[j].Y - pv[k].Y)));
+                        thinnest = MathF.Min(thinnest, depth);
+                    }
+                    s.Thin = thinnest + 2 * poly.Radius < _diameter * 1.2f;
                     break;
+                }
                 default:
                     continue;
             }
@@ -147,19 +162,10 @@ public sealed partial class LiquidSolver
             s.ListensExit = s.Sensor && (listens & ContactCallbacks.TriggerExit) != 0;
             s.XfA = s.Xf0;
             s.XfB = s.Xf1;
-            _solidIndex.TryAdd(s.Key, n);
             n++;
         }
         _solidCount = n;
 
-        var wref = _wallRef;
-        for (int i = 0; i < _count; i++)
-        {
-            int k = wref[i];
-            if (k < 0) continue;
-            wref[i] = k < _prevSolidCount && _solidIndex.TryGetValue(_prevSolidKeys[k], out var now) ? now : -1;
-            if (wref[i] < 0) _wallW[i] = 0;
-        }
     }
 
     private static float WrapAngle(float a)
@@ -204,7 +210,6 @@ public sealed partial class LiquidSolver
     /// <summary>Particles whose grid cell lies in a box (each once, in index order within each cell).</summary>
     private int Candidates(float minX, float minY, float maxX, float maxY)
     {
-        if (_cand.Length < _count) _cand = new int[_capacity];
         float inv = 1f / _diameter;
         int cx0 = (int)MathF.Floor(minX * inv), cx1 = (int)MathF.Floor(maxX * inv);
         int cy0 = (int)MathF.Floor(minY * inv), cy1 = (int)MathF.Floor(maxY * inv);
@@ -238,8 +243,6 @@ public sealed partial class LiquidSolver
         float R = _radius, D = _diameter;
         var px = _px; var py = _py; var ox = _ox; var oy = _oy; var vx = _vx; var vy = _vy;
         var flags = _flags; var mass = _mass; var kind = _kind; var material = _material;
-        var wref = _wallRef; var ww = _wallW; var wnx = _wallNx; var wny = _wallNy;
-        for (int i = 0; i < _count; i++) { wref[i] = -1; ww[i] = 0; }
         float invH = 1f / h;
 
         for (int k = 0; k < _solidCount; k++)
@@ -277,8 +280,10 @@ public sealed partial class LiquidSolver
                     // Overlapping at the end: push out the short way, unless the particle came in through
                     // another face (it crossed more than half the piece), then stop it at the face it met.
                     hit = true;
-                    float dA = ShapeQuery.Distance(s, a, D, out _);
-                    if (dA >= R * 0.5f && ShapeQuery.Sweep(s, a, b, R, out float t, out var nS) && nS.X * nB.X + nS.Y * nB.Y < 0.7f)
+                    // A shallow overlap of a thick piece can only have come in through the near face.
+                    bool mayHaveCrossed = s.Thin || R - dB > R * 0.5f;
+                    if (mayHaveCrossed && ShapeQuery.Distance(s, a, D, out _) >= R * 0.5f
+                        && ShapeQuery.Sweep(s, a, b, R, out float t, out var nS) && nS.X * nB.X + nS.Y * nB.Y < 0.7f)
                     {
                         b = Slide(a, b - a, t, nS);
                         nL = nS;
@@ -332,20 +337,12 @@ public sealed partial class LiquidSolver
                         s.ImpY += jy;
                         s.ImpAng += (pw.X - s.CenterX) * jy - (pw.Y - s.CenterY) * jx;
                     }
-                    float w = 1f - R / D;
-                    if (w > ww[i]) { ww[i] = w; wref[i] = k; wnx[i] = nw.X; wny[i] = nw.Y; }
                     Touch(i, ref s);
                 }
-                else if (dB < D)
+                else if (dB < R * 1.6f && Has(_touchPrev, i, s.ColliderId))
                 {
-                    float w = 1f - dB / D;
-                    if (w > ww[i])
-                    {
-                        var nw = Rotate(s.XfB, nB);
-                        ww[i] = w; wref[i] = k; wnx[i] = nw.X; wny[i] = nw.Y;
-                    }
                     // A particle resting just off a wall still counts as touching it (no flicker of reports).
-                    if (dB < R * 1.6f && Has(_touchPrev, i, s.ColliderId)) Touch(i, ref s);
+                    Touch(i, ref s);
                 }
             }
         }

@@ -5,10 +5,6 @@ namespace Marrowlake.Engine.Liquids;
 
 public sealed partial class LiquidSolver
 {
-    // Weights below this make no pressure: a particle must be more crowded than one full neighbour.
-    private const float MinWeight = 1f;
-    // Crowding beyond this adds no more pressure (keeps a squeezed pile from exploding).
-    private const float MaxWeight = 5f;
     // Hardened particles are solid: nothing gets closer to them than this share of a diameter.
     private const float SolidSpacing = 0.9f;
     // Particles that fall this far out of the world are dropped.
@@ -29,6 +25,7 @@ public sealed partial class LiquidSolver
     /// <summary>Steps the liquid by one fixed step; called by the physics world after the bodies have moved.</summary>
     internal void Step(float dt)
     {
+        _busy = true;
         _stepNo++;
         SyncDynamicsIn();
         PrepareStep();
@@ -39,6 +36,8 @@ public sealed partial class LiquidSolver
             _pairCur.Clear();
             return;
         }
+        // Keep neighbours near each other in memory: the neighbour search then stays in the cache.
+        if ((_stepNo & 3) == 1) ReorderByCell();
         GatherSolids(dt);
 
         int n = SubstepsFor(dt);
@@ -48,12 +47,12 @@ public sealed partial class LiquidSolver
         {
             PoseSolids(s / (float)n, (s + 1) / (float)n, h);
             ApplyForces(h, s == 0 ? dt : 0f);
+            Predict(h);
             BuildGrid();
             FindContacts(s == n - 1);
-            ComputePressure();
-            ApplyPairImpulses(h);
-            ApplyWallPressure(h);
-            Integrate(h);
+            ApplyViscosity(h);
+            for (int it = 0; it < RelaxIterations; it++) Relax();
+            UpdateVelocities(h);
             CollideSolids(h);
         }
         SenseTriggers();
@@ -62,6 +61,9 @@ public sealed partial class LiquidSolver
         MeasureSpeed();
         SyncDynamicsOut();
     }
+
+    /// <summary>Rounds of density relaxation per substep: more make deep pools stiffer.</summary>
+    public int RelaxIterations { get; set; } = 2;
 
     private void PrepareStep()
     {
@@ -76,15 +78,23 @@ public sealed partial class LiquidSolver
         }
     }
 
+    /// <summary>
+    /// Substeps come from the colliders' motion: a pin sliding more than half a particle's diameter in a step
+    /// splits it, so the liquid in front is pushed, not overrun. Particles themselves are held to three quarters
+    /// of a diameter a substep and swept against walls, so their own speed never needs a split; that keeps the
+    /// cost of a step steady while the liquid sloshes.
+    /// </summary>
     private int SubstepsFor(float dt)
     {
-        float maxDisp = _maxSpeed * dt;
+        float maxDisp = 0;
         for (int k = 0; k < _solidCount; k++)
         {
             ref var s = ref _solids[k];
             if (!s.Moving || s.Sensor) continue;
             float dx = s.Xf1.p.X - s.Xf0.p.X, dy = s.Xf1.p.Y - s.Xf0.p.Y;
             float disp = MathF.Sqrt(dx * dx + dy * dy) + MathF.Abs(s.DeltaAngle) * s.Extent;
+            // A rock falling into water is swept all the same; only pins and other driven pieces need the finer push.
+            if (s.Dynamic) disp *= 0.5f;
             if (disp > maxDisp) maxDisp = disp;
         }
         int n = (int)MathF.Ceiling(maxDisp / (0.5f * _diameter));
@@ -167,8 +177,6 @@ public sealed partial class LiquidSolver
         float D = _diameter, D2 = D * D, invD = 1f / D;
         var px = _px; var py = _py; var cellX = _cellX; var cellY = _cellY;
         var start = _bucketStart; var sorted = _sorted; int mask = _tableMask;
-        var weight = _weight; var wallW = _wallW;
-        for (int i = 0; i < n; i++) weight[i] = wallW[i];
         if (report)
         {
             (_pairPrev, _pairCur) = (_pairCur, _pairPrev);
@@ -210,8 +218,6 @@ public sealed partial class LiquidSolver
                         float w = 1f - d * invD;
                         _ca[cc] = i; _cb[cc] = j; _cw[cc] = w; _cnx[cc] = nx; _cny[cc] = ny;
                         cc++;
-                        weight[i] += w;
-                        weight[j] += w;
                         if (report) ReportPair(i, j);
                     }
                 }
@@ -227,99 +233,16 @@ public sealed partial class LiquidSolver
         Array.Resize(ref _cnx, n); Array.Resize(ref _cny, n);
     }
 
-    private void ComputePressure()
+    // The spacing liquid settles at, as a share of the diameter, and the density (Σ (1 − d/D)² over
+    // neighbours) that six neighbours at that spacing give.
+    private const float RestSpacing = 0.72f;
+    private const float RestDensity = 6f * (1f - RestSpacing) * (1f - RestSpacing);
+
+    private void Predict(float h)
     {
-        var weight = _weight; var press = _press; var kind = _kind; var kinds = _kinds;
-        for (int i = 0; i < _count; i++)
-        {
-            float w = weight[i];
-            if (w > MaxWeight) w = MaxWeight;
-            float crowd = w - MinWeight;
-            press[i] = crowd > 0 ? crowd * kinds[(int)kind[i]].Pressure : 0f;
-        }
-    }
-
-    private void ApplyPairImpulses(float h)
-    {
-        float cv = _diameter / h;
-        float solid = _diameter * SolidSpacing;
-        var vx = _vx; var vy = _vy; var px = _px; var py = _py; var inv = _invMass; var press = _press;
-        var kind = _kind; var kinds = _kinds;
-        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
-        for (int c = 0; c < _contactCount; c++)
-        {
-            int a = ca[c], b = cb[c];
-            float ia = inv[a], ib = inv[b];
-            float sum = ia + ib;
-            if (sum <= 0) continue;
-            float sa = ia / sum, sb = ib / sum;
-            float w = cw[c], nx = cnx[c], ny = cny[c];
-            var ka = kinds[(int)kind[a]];
-            var kb = kinds[(int)kind[b]];
-
-            // Crowded particles push apart; the push is shared by inverse mass.
-            float push = cv * w * (press[a] + press[b]) * 2f;
-
-            float rvx = vx[b] - vx[a], rvy = vy[b] - vy[a];
-            float vn = rvx * nx + rvy * ny;
-            if (vn < 0) push += -vn * w * 0.5f * (ka.Damping + kb.Damping);
-
-            float visc = 0.5f * (ka.Viscosity + kb.Viscosity) * w;
-            float dvx = push * nx - visc * rvx;
-            float dvy = push * ny - visc * rvy;
-            vx[a] -= dvx * sa; vy[a] -= dvy * sa;
-            vx[b] += dvx * sb; vy[b] += dvy * sb;
-
-            if (ia == 0 || ib == 0)
-            {
-                // Hardened rock does not give: move the other particle out of it and stop it closing in.
-                float d = (1f - w) * _diameter;
-                if (d < solid)
-                {
-                    float corr = solid - d;
-                    int m = ia == 0 ? b : a;
-                    float sgn = ia == 0 ? 1f : -1f;
-                    px[m] += nx * corr * sgn;
-                    py[m] += ny * corr * sgn;
-                    float mvn = (vx[m] * nx + vy[m] * ny) * sgn;
-                    if (mvn < 0) { vx[m] -= nx * mvn * sgn; vy[m] -= ny * mvn * sgn; }
-                }
-            }
-        }
-    }
-
-    private void ApplyWallPressure(float h)
-    {
-        float cv = _diameter / h;
-        var vx = _vx; var vy = _vy; var inv = _invMass; var press = _press; var mass = _mass;
-        var wref = _wallRef; var ww = _wallW; var wnx = _wallNx; var wny = _wallNy;
-        for (int i = 0; i < _count; i++)
-        {
-            int k = wref[i];
-            if (k < 0 || inv[i] == 0) continue;
-            float p = press[i];
-            if (p <= 0) continue;
-            // The wall pushes back like a row of particles that never moves.
-            float dv = cv * ww[i] * p * 2f;
-            vx[i] += wnx[i] * dv;
-            vy[i] += wny[i] * dv;
-            ref var s = ref _solids[k];
-            if (s.Dynamic)
-            {
-                float jx = -wnx[i] * dv * mass[i], jy = -wny[i] * dv * mass[i];
-                s.ImpX += jx;
-                s.ImpY += jy;
-                s.ImpAng += (_px[i] - s.CenterX) * jy - (_py[i] - s.CenterY) * jx;
-            }
-        }
-    }
-
-    private void Integrate(float h)
-    {
-        // Nothing moves more than three quarters of a diameter in a substep, so nothing skips a neighbour.
-        float vmax = 0.75f * _diameter / h;
-        float vmax2 = vmax * vmax;
         var px = _px; var py = _py; var vx = _vx; var vy = _vy; var ox = _ox; var oy = _oy; var flags = _flags;
+        // Nothing moves more than three quarters of a diameter in a substep, so nothing skips a neighbour.
+        float vmax = 0.75f * _diameter / h, vmax2 = vmax * vmax;
         for (int i = 0; i < _count; i++)
         {
             ox[i] = px[i];
@@ -338,6 +261,140 @@ public sealed partial class LiquidSolver
         }
     }
 
+    /// <summary>
+    /// Touching particles that close in lose some of that speed (linear and quadratic in it), and share velocity
+    /// by their kinds' viscosity: water barely, lava a lot. The change also moves the predicted positions.
+    /// </summary>
+    private void ApplyViscosity(float h)
+    {
+        var vx = _vx; var vy = _vy; var px = _px; var py = _py; var inv = _invMass; var kind = _kind; var kinds = _kinds;
+        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
+        for (int c = 0; c < _contactCount; c++)
+        {
+            int a = ca[c], b = cb[c];
+            float ia = inv[a], ib = inv[b];
+            float sum = ia + ib;
+            if (sum <= 0) continue;
+            float sa = ia / sum, sb = ib / sum;
+            float w = cw[c], nx = cnx[c], ny = cny[c];
+            var ka = kinds[(int)kind[a]];
+            var kb = kinds[(int)kind[b]];
+            float rvx = vx[a] - vx[b], rvy = vy[a] - vy[b];
+            float u = rvx * nx + rvy * ny;   // closing speed
+            float ix = 0, iy = 0;
+            if (u > 0)
+            {
+                float damp = 0.5f * (ka.Damping + kb.Damping);
+                float imp = w * (damp * u + QuadraticDamping * u * u * h);
+                if (imp > u) imp = u;
+                ix = imp * nx;
+                iy = imp * ny;
+            }
+            float visc = 0.5f * (ka.Viscosity + kb.Viscosity) * w;
+            ix += visc * rvx;
+            iy += visc * rvy;
+            if (ix == 0 && iy == 0) continue;
+            vx[a] -= ix * sa; vy[a] -= iy * sa;
+            vx[b] += ix * sb; vy[b] += iy * sb;
+            px[a] -= ix * sa * h; py[a] -= iy * sa * h;
+            px[b] += ix * sb * h; py[b] += iy * sb * h;
+        }
+    }
+
+    private const float QuadraticDamping = 0.5f;
+
+    /// <summary>
+    /// One round of double density relaxation: each particle's crowding (density) and close crowding (near
+    /// density) push neighbours apart along the line between them, straight on the positions. A particle with
+    /// too few neighbours pulls them in a little (the cohesion that keeps a surface together); near density
+    /// keeps particles from clumping. Shares go by inverse mass, so hardened particles do not give.
+    /// </summary>
+    private void Relax()
+    {
+        float D = _diameter, D2 = D * D, invD = 1f / D;
+        float solid = D * SolidSpacing;
+        var px = _px; var py = _py; var inv = _invMass; var kind = _kind; var kinds = _kinds;
+        var rho = _weight; var near = _press;
+        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
+        int n = _count, cc = _contactCount;
+        Array.Clear(rho, 0, n);
+        Array.Clear(near, 0, n);
+        for (int c = 0; c < cc; c++)
+        {
+            int a = ca[c], b = cb[c];
+            float dx = px[b] - px[a], dy = py[b] - py[a];
+            float d2 = dx * dx + dy * dy;
+            if (d2 >= D2) { cw[c] = 0; continue; }
+            float d = MathF.Sqrt(d2);
+            if (d > 1e-6f) { cnx[c] = dx / d; cny[c] = dy / d; }
+            float u = 1f - d * invD;
+            cw[c] = u;
+            float u2 = u * u, u3 = u2 * u;
+            rho[a] += u2; rho[b] += u2;
+            near[a] += u3; near[b] += u3;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var ks = kinds[(int)kind[i]];
+            float p = ks.Pressure * (rho[i] - RestDensity);
+            if (p < 0) p *= ks.Cohesion;
+            rho[i] = p;
+            near[i] *= ks.NearPressure;
+        }
+        // Jacobi: gather every pair's push first, then move each particle by at most a fifth of a diameter a
+        // round, however squeezed it is; a velocity taken from the motion then stays bounded.
+        var rx = _rx; var ry = _ry;
+        Array.Clear(rx, 0, n);
+        Array.Clear(ry, 0, n);
+        for (int c = 0; c < cc; c++)
+        {
+            float u = cw[c];
+            if (u <= 0) continue;
+            int a = ca[c], b = cb[c];
+            float ia = inv[a], ib = inv[b];
+            float sum = ia + ib;
+            if (sum <= 0) continue;
+            float push = D * 0.25f * ((rho[a] + rho[b]) * u + (near[a] + near[b]) * u * u);
+            float nx = cnx[c], ny = cny[c];
+            if (ia == 0 || ib == 0)
+            {
+                // Hardened rock does not give: the other particle is kept out of it.
+                float d = (1f - u) * D;
+                if (d < solid) push = MathF.Max(push, (solid - d) * 0.5f);
+            }
+            float sa = 2f * ia / sum, sb = 2f * ib / sum;
+            rx[a] -= nx * push * sa; ry[a] -= ny * push * sa;
+            rx[b] += nx * push * sb; ry[b] += ny * push * sb;
+        }
+        float most = D * 0.2f, most2 = most * most;
+        for (int i = 0; i < n; i++)
+        {
+            float x = rx[i], y = ry[i];
+            float m2 = x * x + y * y;
+            if (m2 > most2)
+            {
+                float k = most / MathF.Sqrt(m2);
+                x *= k; y *= k;
+            }
+            px[i] += x;
+            py[i] += y;
+        }
+    }
+
+    private float[] _rx = [], _ry = [];
+
+    private void UpdateVelocities(float h)
+    {
+        float inv = 1f / h;
+        var px = _px; var py = _py; var vx = _vx; var vy = _vy; var ox = _ox; var oy = _oy; var flags = _flags;
+        for (int i = 0; i < _count; i++)
+        {
+            if ((flags[i] & PF.Frozen) != 0) { px[i] = ox[i]; py[i] = oy[i]; vx[i] = vy[i] = 0; continue; }
+            vx[i] = (px[i] - ox[i]) * inv;
+            vy[i] = (py[i] - oy[i]) * inv;
+        }
+    }
+
     private void Age(float dt)
     {
         var life = _life; var px = _px; var py = _py;
@@ -353,16 +410,32 @@ public sealed partial class LiquidSolver
         }
     }
 
+    private readonly int[] _speedBins = new int[64];
+
+    /// <summary>
+    /// The speed that all but the fastest one in a hundred particles stay under: how far ahead of the liquid the
+    /// next step must look for colliders (a lone splash droplet does not widen the search for everyone).
+    /// </summary>
     private void MeasureSpeed()
     {
-        float m2 = 0;
         var vx = _vx; var vy = _vy;
+        var bins = _speedBins;
+        Array.Clear(bins);
+        // Bins of a quarter diameter per step each.
+        float toBin = 4f / (_diameter * 60f);
         for (int i = 0; i < _count; i++)
         {
-            float s2 = vx[i] * vx[i] + vy[i] * vy[i];
-            if (s2 > m2) m2 = s2;
+            float sp = MathF.Sqrt(vx[i] * vx[i] + vy[i] * vy[i]);
+            int b = (int)(sp * toBin);
+            bins[b < 63 ? b : 63]++;
         }
-        _maxSpeed = MathF.Sqrt(m2);
+        int allow = _count / 100, seen = 0, top = 63;
+        for (; top > 0; top--)
+        {
+            seen += bins[top];
+            if (seen > allow) break;
+        }
+        _maxSpeed = (top + 1) / toBin;
     }
 
     private void SyncDynamicsIn()
@@ -376,5 +449,9 @@ public sealed partial class LiquidSolver
     }
 
     /// <summary>Called once the step's contact reports have run: removes what died.</summary>
-    internal void AfterDispatch() => Compact();
+    internal void AfterDispatch()
+    {
+        _busy = false;
+        Compact();
+    }
 }

@@ -34,35 +34,34 @@ internal static class ShapeQuery
             }
             default:
             {
-                var verts = s.Poly!.Vertices;
-                var norms = s.Poly.Normals;
-                int count = verts.Count;
+                var d = s.PolyData;
+                int count = s.VertexCount;
                 float maxSep = float.MinValue;
                 int best = 0;
                 for (int k = 0; k < count; k++)
                 {
-                    var nk = norms[k];
-                    var vk = verts[k];
-                    float sep = nk.X * (p.X - vk.X) + nk.Y * (p.Y - vk.Y);
+                    int o = k * 4;
+                    float sep = d[o + 2] * (p.X - d[o]) + d[o + 3] * (p.Y - d[o + 1]);
                     if (sep > maxSep) { maxSep = sep; best = k; }
                 }
                 if (maxSep <= 0)
                 {
-                    n = norms[best];
+                    n = new Vector2(d[best * 4 + 2], d[best * 4 + 3]);
                     return maxSep - s.Radius;
                 }
-                if (maxSep - s.Radius > cutoff) { n = norms[best]; return maxSep - s.Radius; }
+                if (maxSep - s.Radius > cutoff) { n = new Vector2(d[best * 4 + 2], d[best * 4 + 3]); return maxSep - s.Radius; }
                 // Outside: the nearest point may be a corner, so measure to each side properly.
                 float bestD2 = float.MaxValue;
                 Vector2 bestQ = default;
                 for (int k = 0; k < count; k++)
                 {
-                    var q = ClosestOnSegment(verts[k], verts[k + 1 == count ? 0 : k + 1], p);
+                    int o = k * 4, o2 = (k + 1 == count ? 0 : k + 1) * 4;
+                    var q = ClosestOnSegment(new Vector2(d[o], d[o + 1]), new Vector2(d[o2], d[o2 + 1]), p);
                     float d2 = (p - q).LengthSquared();
                     if (d2 < bestD2) { bestD2 = d2; bestQ = q; }
                 }
                 float dist = MathF.Sqrt(bestD2);
-                n = dist > 1e-7f ? (p - bestQ) / dist : norms[best];
+                n = dist > 1e-7f ? (p - bestQ) / dist : new Vector2(d[best * 4 + 2], d[best * 4 + 3]);
                 return dist - s.Radius;
             }
         }
@@ -112,16 +111,18 @@ internal static class ShapeQuery
             }
             default:
             {
-                var verts = s.Poly!.Vertices;
-                var norms = s.Poly.Normals;
+                var pd = s.PolyData;
                 float grow = r + s.Radius;
                 float tE = 0, tL = 1;
                 int enter = -1;
-                for (int k = 0; k < verts.Count; k++)
-                    if (!Clip(norms[k], verts[k], grow, a, d, ref tE, ref tL, ref enter, k)) return false;
+                for (int k = 0; k < s.VertexCount; k++)
+                {
+                    int o = k * 4;
+                    if (!Clip(new Vector2(pd[o + 2], pd[o + 3]), new Vector2(pd[o], pd[o + 1]), grow, a, d, ref tE, ref tL, ref enter, k)) return false;
+                }
                 if (enter < 0) return false;
                 t = tE;
-                n = norms[enter];
+                n = new Vector2(pd[enter * 4 + 2], pd[enter * 4 + 3]);
                 return true;
             }
         }

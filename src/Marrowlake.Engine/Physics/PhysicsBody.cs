@@ -31,6 +31,8 @@ internal sealed class PhysicsBody
     /// <summary>Pose at the start of the current step; liquids sweep from here to the pose after the step.</summary>
     public AXf Pose0;
     public bool Removed;
+    /// <summary>Half the smallest side of its pieces: how far it may move in a step without continuous collision.</summary>
+    public float Extent = 0.5f;
 
     public bool IsLoose => Owner is null;
 

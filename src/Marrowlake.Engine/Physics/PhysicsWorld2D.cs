@@ -206,6 +206,7 @@ public sealed partial class PhysicsWorld2D : AppSystem
         var type = b.Owner is { } rb ? ToAether(rb.bodyType) : BodyType.Static;
         b.Body = World.CreateBody(new AVec(p.X, p.Y), a, type);
         b.Body.Tag = b;
+        b.Body.IgnoreCCD = type != BodyType.Dynamic && !_ccdOn;
         b.Dirty = true;
         b.MassDirty = true;
         if (b.Owner is { } owner && owner.bodyType != RigidbodyType2D.Static)
@@ -326,9 +327,24 @@ public sealed partial class PhysicsWorld2D : AppSystem
         c.MaterialSeen = null;
         ApplyMaterial(c);
         b.MassDirty = true;
+        b.Extent = SmallestExtent(b);
         if (c.isTrigger) { if (!_sensors.Contains(c)) _sensors.Add(c); }
         else _sensors.Remove(c);
-        Liquids.ColliderChanged(c);
+    }
+
+    /// <summary>Half the smallest side of the boxes around the body's pieces (in the body's own frame).</summary>
+    private static float SmallestExtent(PhysicsBody b)
+    {
+        float e = float.MaxValue;
+        var id = nkast.Aether.Physics2D.Common.Transform.Identity;
+        foreach (var c in b.Colliders)
+            foreach (var f in c.Fixtures)
+                for (int k = 0; k < f.Shape.ChildCount; k++)
+                {
+                    f.Shape.ComputeAABB(out var box, ref id, k);
+                    e = MathF.Min(e, 0.5f * MathF.Min(box.Width, box.Height));
+                }
+        return e == float.MaxValue ? 0.5f : MathF.Max(e, 0.01f);
     }
 
     private static void ApplyMaterial(Collider2D c)
@@ -341,6 +357,7 @@ public sealed partial class PhysicsWorld2D : AppSystem
 
     private void SyncPoses(float dt)
     {
+        bool anyFast = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -390,6 +407,16 @@ public sealed partial class PhysicsWorld2D : AppSystem
                 if ((frozen.constraints & RigidbodyConstraints2D.FreezePositionY) != 0) lv.Y = 0;
                 body.LinearVelocity = lv;
             }
+            if (body.BodyType == BodyType.Dynamic)
+            {
+                // Fast: it travels more than half its own thinnest size in a step, so it could pass through a thin
+                // piece between two steps. (Spinning in place sweeps nothing worth a sub-step.)
+                var lv = body.LinearVelocity;
+                float reach = MathF.Sqrt(lv.X * lv.X + lv.Y * lv.Y) * dt;
+                bool fast = (b.Owner?.isBullet ?? false) || reach >= 0.5f * b.Extent;
+                body.IgnoreCCD = !fast;
+                anyFast |= fast;
+            }
             b.Pose0 = body.GetTransform();
             if (b.Owner is { } g && g.gravityScale != 1 && g.gravityScale != 0 && body.BodyType == BodyType.Dynamic)
             {
@@ -398,7 +425,23 @@ public sealed partial class PhysicsWorld2D : AppSystem
                 body.ApplyForce(ref grav);
             }
         }
+        ChooseContinuousCollision(anyFast);
     }
+
+    /// <summary>
+    /// Continuous collision only in steps where some dynamic body moves fast enough to skip through something.
+    /// Aether decides it on the static or kinematic side of each pair, and for a body merely resting on the
+    /// ground it would otherwise do the work (and allocate) every step.
+    /// </summary>
+    private void ChooseContinuousCollision(bool anyFast)
+    {
+        if (anyFast == _ccdOn) return;
+        _ccdOn = anyFast;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Body is { } body && body.BodyType != BodyType.Dynamic) body.IgnoreCCD = !anyFast;
+    }
+
+    private bool _ccdOn = true;
 
     private void Place(PhysicsBody b)
     {

@@ -128,10 +128,12 @@ public sealed class RectTransform : Component
     /// <summary>True when a UI world point falls inside the box.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        // An element scaled to nothing (a pop-in before it starts) covers no point at all.
-        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var inv)) return false;
-        var local = Vector3.Transform(new Vector3(world, 0), inv);
-        return rect.Contains(new Vector2(local.X, local.Y));
+        // The UI is flat, so only the x and y of scale and rotation count: a depth scale of 0, which a pop-in
+        // from nothing leaves behind when a later tween scales x and y alone, must not hide an element from
+        // presses. An element scaled to nothing in x or y (a pop-in before it starts) covers no point at all.
+        var m = transform.localToWorldMatrix;
+        if (!Matrix3x2.Invert(new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42), out var inv)) return false;
+        return rect.Contains(Vector2.Transform(world, inv));
     }
 
     private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);

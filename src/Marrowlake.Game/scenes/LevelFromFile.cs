@@ -89,8 +89,10 @@ public sealed class LevelFromFile : Component
         var fish = l.Fish;
         FishSpawn = new GameObject("FishSpawnPos", root);
         FishSpawn.transform.localPosition = new Vector3(fish.X, fish.Y, 0);
-        LevelPieces.TurnTrigger(root, "LeftTrigger", fish.SwimLeft ?? fish.X - LevelFileDefaults.FishSwimReach, fish.Y);
-        LevelPieces.TurnTrigger(root, "RightTrigger", fish.SwimRight ?? fish.X + LevelFileDefaults.FishSwimReach, fish.Y);
+        // A fish that rides a pin takes its turning markers along, so the ride never meets them.
+        var ride = fish.RidesPin is { } rideId && Pins.TryGetValue(rideId, out var raft) ? raft.transform : root;
+        LevelPieces.TurnTrigger(root, "LeftTrigger", fish.SwimLeft ?? fish.X - LevelFileDefaults.FishSwimReach, fish.Y).transform.SetParent(ride, true);
+        LevelPieces.TurnTrigger(root, "RightTrigger", fish.SwimRight ?? fish.X + LevelFileDefaults.FishSwimReach, fish.Y).transform.SetParent(ride, true);
 
         data.fishSpawnPos = FishSpawn;
         data.isFishMoveOnLevelComplete = true;

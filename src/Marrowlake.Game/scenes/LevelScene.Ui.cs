@@ -112,6 +112,11 @@ public static partial class LevelScene
         completeSprite.SetActive(false);
         gm.levelCompleteSpriteObj = completeSprite;
 
+        // The level selection page, opened by the late-game complete screen; its home button leads to the menu.
+        var selection = LevelSelectionPage.Build(canvas.transform);
+        selection.BackBtn.onClick.AddListener(static () => SceneManager.LoadScene(MenuScene.Name));
+        gm.levelSelectionObj = selection.Root;
+
         // The scene's own loading cover.
         var loading = Fill("LoadingPage", canvas, active: false);
         Plain(Fill("Cover", loading), Color.Hex("#0B3D5C"));

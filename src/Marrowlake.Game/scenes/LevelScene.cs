@@ -46,6 +46,7 @@ public static partial class LevelScene
         });
         var ui = BuildPlayArea(gm);
         BuildPages(gm, ui, boss);
+        gm.levelCompleteAfter50LevelsObj = LateCompletePanel.Build();
     }
 
     /// <summary>One hidden level object per level file, under "AllLevels"; null where a level has no (readable) file.</summary>

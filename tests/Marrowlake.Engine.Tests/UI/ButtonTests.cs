@@ -97,13 +97,17 @@ public sealed class ButtonTests : UiFixture
         button.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         Host.Click(at);
         Assert.Equal(2, clicks);
+        // Popped back in x and y only (a press look after a pop-in), its depth scale still 0: it is pressable.
+        button.transform.localScale = new Vector3(1, 1, 0);
+        Host.Click(at);
+        Assert.Equal(3, clicks);
         button.transform.localScale = Vector3.One;
 
         // Becoming non-interactable while held cancels the click too.
         Host.PointerDown(at);
         button.interactable = false;
         Host.PointerUp(at);
-        Assert.Equal(2, clicks);
+        Assert.Equal(3, clicks);
     }
 
     [Fact]

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services.Localization;
+using Marrowlake.Engine.UI;
+using Marrowlake.Game.Core;
+using Marrowlake.Game.Shell;
+using UIText = Marrowlake.Engine.UI.Text;
+
+namespace Marrowlake.Game.Scenes;
+
+/// <summary>
+/// The main menu: the pin puzzle in the world over the menu's sea, and on the canvas the menu page (logo, Play,
+/// the fish screen, more games, settings), the settings page (sound, language, more games) with the language
+/// panel, and the menu's loading page that covers the way into a level.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = Loading.MenuScene;
+    public const string PlayButton = "PlayBtn";
+    public const string FishButton = "FishBtn";
+    public const string MoreGamesButton = "MoreGamesBtn";
+    public const string SettingsButton = "SettingsBtn";
+    public const string SettingsCloseButton = "Settings_CloseBtn";
+    public const string SettingsMoreGamesButton = "Settings_MoreGamesBtn";
+    public const string LanguageButton = "LanguageBtn";
+
+    [GameScene(Name)]
+    public static void Build()
+    {
+        using var _ = App.Current.BeginConstruction();
+
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.backgroundColor = UiKit.DeepSea);
+        var background = new GameObject("MenuBackground");
+        var bgSprite = GameArt.Library.SpriteOfSize("bg_menu", 1080, 1920, null, 100f);
+        background.AddComponent<SpriteRenderer>(r => { r.sprite = bgSprite; r.sortingOrder = -100; });
+        cam.AddComponent<MenuCameraFit>(f => f.background = background);
+
+        SoundManagerPart.Build();
+        ShellUi.ApplyStoredSoundSwitch();
+        AdServicePart.Build();
+        MenuPinPuzzle.Build();
+
+        var canvas = new GameObject("MenuCanvas");
+        canvas.AddComponent<Canvas>();
+        var menuPage = MenuPage(canvas, out var play, out var fish, out var more, out var settings);
+        var settingsPage = SettingsPage(canvas, out var close, out var settingsMore);
+        var loadingPage = LoadingPage(canvas, out var bar);
+
+        var manager = new GameObject("MenuManager").AddComponent<MenuManager>(m =>
+        {
+            m.menuPage = menuPage;
+            m.settingsPage = settingsPage;
+            m.loadingPage = loadingPage;
+            m.loadingBar = bar;
+        });
+        // Play pulses instead of shrinking under the finger: it is the way on, and it leaves the menu at once.
+        ShellUi.Bind(play, manager, nameof(MenuManager.PlayBtnClicked));
+        play.gameObject.AddComponent<ButtonAnim>(a => { a.xVal = 1.06f; a.yVal = 1.06f; a.time = 0.6f; });
+        ShellUi.Pressable(fish, manager, nameof(MenuManager.FishSelectionBtnCLicked));
+        ShellUi.Pressable(more, manager, nameof(MenuManager.Setings_MoreGames));
+        ShellUi.Pressable(settings, manager, nameof(MenuManager.SettingsBtnClicked));
+        ShellUi.Pressable(close, manager, nameof(MenuManager.Settings_CloseBtnClicked));
+        ShellUi.Pressable(settingsMore, manager, nameof(MenuManager.Setings_MoreGames));
+        loadingPage.AddComponent<CallWhenShown>(c => c.onShown.AddPersistentListener(manager, nameof(MenuManager.MakeFillBArLoad)));
+
+        canvas.AddComponent<TextLocalisation>(t => t.allPageTexts = ShellUi.WordsUnder(canvas));
+    }
+
+    private static GameObject MenuPage(GameObject canvas, out Button play, out Button fish, out Button more, out Button settings)
+    {
+        var page = UiKit.Stretch("MenuPage", canvas);
+        var logo = UiKit.Box("Logo", page, 0, 620, 560, 291);
+        UiKit.Picture(logo, "logo").raycastTarget = false;
+        settings = UiKit.RoundButton(SettingsButton, page, 400, 640, 150, "btn_round_blue", "icon_settings", out _);
+        var tagline = ShellUi.Word(page, "Tagline", WordIDs.SaveTheFishID, 0, 420, 920, 80, 52, UiKit.PanelText).gameObject;
+        play = ShellUi.WordButton(PlayButton, page, 0, -570, 620, 170, "btn_green", "icon_play", WordIDs.PlayID);
+        fish = ShellUi.WordButton(FishButton, page, -250, -790, 460, 150, "btn_orange", "icon_fish", WordIDs.FishID);
+        more = ShellUi.WordButton(MoreGamesButton, page, 250, -790, 460, 150, "btn_blue", "icon_more_games", WordIDs.MoreGamesID);
+        var (p, f, m, s) = (play.gameObject, fish.gameObject, more.gameObject, settings.gameObject);
+        page.AddComponent<Menu_TweenUI>(t =>
+        {
+            t.MoveObj.AddRange([logo, tagline]);
+            t.ScaleObj.Add(s);
+            t.MoveObj_FromDown.Add(p);
+            t.MoveObj_FromLeft.Add(f);
+            t.MoveObj_FromRight.Add(m);
+        });
+        return page;
+    }
+
+    private static GameObject SettingsPage(GameObject canvas, out Button close, out Button more)
+    {
+        var page = UiKit.Stretch("SettingsPage", canvas);
+        // The backdrop catches presses, so the pins behind the page stay put.
+        UiKit.Stretch("Backdrop", page).AddComponent<Image>(i => i.color = new Color(0.02f, 0.06f, 0.12f, 0.72f));
+        var panel = UiKit.Box("SettingsPanel", page, 0, 0, 860, 980);
+        UiKit.Sliced(panel, "panel", 64);
+        ShellUi.TitlePlate(panel, WordIDs.SettingsID, 490, 620);
+        close = UiKit.RoundButton(SettingsCloseButton, panel, 380, 490, 120, "btn_round_red", "icon_close", out _);
+
+        var sound = SoundButtonPart.Build(panel, -250, 240, 170);
+        Row(panel, "SoundLabel", WordIDs.SoundID, 240);
+
+        var language = UiKit.RoundButton(LanguageButton, panel, -250, 20, 170, "btn_round_green", "icon_language", out _);
+        Row(panel, "LanguageLabel", WordIDs.LanguageID, 20);
+
+        more = UiKit.RoundButton(SettingsMoreGamesButton, panel, -250, -200, 170, "btn_round_orange", "icon_more_games", out _);
+        Row(panel, "MoreGamesLabel", WordIDs.MoreGamesID, -200);
+
+        var languages = ChangeLanguages.BuildPanel(page.transform);
+        var opener = language.gameObject.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
+        ShellUi.Pressable(language, opener, nameof(PanelOpener.OpenClicked));
+        GameObject[] pop = [sound.gameObject, language.gameObject, more.gameObject];
+        page.AddComponent<Settings_TweenUI>(t =>
+        {
+            t.MoveObj.Add(panel);
+            t.ScaleObj.AddRange(pop);
+        });
+        page.SetActive(false);
+        return page;
+    }
+
+    private static void Row(GameObject panel, string name, WordIDs id, float y)
+    {
+        var label = ShellUi.Word(panel, name, id, 110, y, 460, 110, 58, UiKit.PanelText);
+        label.alignment = TextAnchor.MiddleLeft;
+        // The words stay beside their buttons in every language.
+        label.GetComponent<LocalizedText>()!.mirrorAlignment = false;
+    }
+
+    private static GameObject LoadingPage(GameObject canvas, out Image bar)
+    {
+        var page = UiKit.Stretch("LoadingPage", canvas);
+        UiKit.Stretch("Cover", page).AddComponent<Image>(i => i.color = UiKit.DeepSea);
+        UiKit.Picture(UiKit.Box("Logo", page, 0, 260, 720, 374), "logo").raycastTarget = false;
+        UiKit.Picture(UiKit.Box("LoadingRing", page, 0, -220, 160, 160), "loading_ring").gameObject.AddComponent<LoadingSpinner>();
+        ShellUi.Word(page, "LoadingText", WordIDs.LoadingID, 0, -420, 900, 90, 52, UiKit.PanelText);
+        var barBg = UiKit.Box("LoadingBarBg", page, 0, -540, 700, 48);
+        barBg.AddComponent<Image>(i => i.color = UiKit.Panel);
+        bar = UiKit.Box("LoadingBar", barBg, 0, 0, 680, 32).AddComponent<Image>(i =>
+        {
+            i.color = UiKit.Coin;
+            i.type = ImageType.Filled;
+            i.fillMethod = FillMethod.Horizontal;
+            i.fillAmount = 0;
+        });
+        page.SetActive(false);
+        return page;
+    }
+}

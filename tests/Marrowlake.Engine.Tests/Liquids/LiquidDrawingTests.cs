@@ -1,0 +1,54 @@
+using System.Numerics;
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Liquids;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Time;
+using static Marrowlake.Engine.Tests.Liquids.LiquidFixtures;
+
+namespace Marrowlake.Engine.Tests.Liquids;
+
+public sealed class LiquidDrawingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new AppOptions { Strict = true, ScreenWidth = 270, ScreenHeight = 480 });
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Each_look_is_summed_into_a_half_size_density_picture_on_every_channel_then_thresholded_into_smooth_colour()
+    {
+        var gfx = RenderSetup.Install(_host.App, new RecordingBackend(new RasterBackend(270, 480)));
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0, 3, -10);
+        cam.AddComponent<Camera>(c => c.orthographicSize = 9);
+        var liquids = new GameObject("Liquids").AddComponent<LiquidRenderer>();
+        Container(-4, 0, 4, 8);
+        Wall("divider", new Vector2(0, 2), new Vector2(0.5f, 4));
+        Pool("water", new Vector2(-2, 1.2f), new Vector2(3.3f, 2));
+        Pool("lava", new Vector2(2, 1.2f), new Vector2(3.3f, 2), LiquidKind.Lava, "Metaball_lava").fillColor = Color.Hex("#FF6A00");
+        for (int f = 0; f < 90; f++) _host.App.Frame(GameTime.FixedStepTicks);
+        _host.App.Render();
+
+        var mine = gfx.By(liquids).ToList();
+        var splats = mine.Where(c => c.Kind == DrawKind.Mesh).ToList();
+        Assert.Equal(2, splats.Count);   // one density picture per look: water, lava
+        Assert.All(splats, s => Assert.Equal(BlendMode.AddAllChannels, s.Blend));
+        Assert.All(splats, s => Assert.False(s.Target.IsScreen));
+        Assert.All(splats, s => Assert.True(s.Bounds.xMax <= 136 && s.Bounds.yMax <= 241, "drawn at half the screen's size"));
+        var onScreen = mine.Where(c => c.Target.IsScreen && c.Kind == DrawKind.Quad).ToList();
+        Assert.Equal(2, onScreen.Count);
+        Assert.All(onScreen, q => Assert.Equal("liquid threshold", gfx.GetShaderSource(q.Shader)?.Name));
+
+        var picture = gfx.ReadPixels();
+        Color32 At(float x, float y)
+        {
+            var s = cam.GetComponent<Camera>()!.WorldToScreenPoint(new Vector3(x, y, 0));
+            return picture.GetPixel((int)s.X, 480 - 1 - (int)s.Y);
+        }
+        var water = At(-2, 0.6f);
+        var lava = At(2, 0.4f);
+        var air = At(-2, 6f);
+        Assert.True(water.b > water.r + 60, $"water shows blue: {water}");
+        Assert.True(lava.r > lava.b + 100 && lava.g > 60, $"lava shows orange to yellow: {lava}");
+        Assert.Equal(Color.Hex("#0B3D5C"), (Color)air);
+    }
+}

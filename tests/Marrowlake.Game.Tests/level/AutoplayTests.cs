@@ -1,0 +1,73 @@
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
+using Marrowlake.Game.Level.Files;
+using Marrowlake.Game.Results;
+using Marrowlake.Game.Scenes;
+
+namespace Marrowlake.Game.Tests.Level;
+
+public sealed class AutoplayTests
+{
+    private static (LevelSceneWorld World, LevelAutoplay Player, StringWriter Out) Launch(int level, MemoryLevelSource levels)
+    {
+        var world = new LevelSceneWorld(levels, strict: false);
+        var output = new StringWriter();
+        LevelAutoplay.Prepare(world.Game.App, new LaunchOptions { Level = level });
+        var player = LevelAutoplay.Install(world.Game.App, output);
+        world.Game.LoadScene(LevelAutoplay.FirstScene(new LaunchOptions { Level = level })!);
+        return (world, player, output);
+    }
+
+    private static MemoryLevelSource Shipped(int level)
+        => new MemoryLevelSource().Add(LevelFileReader.FileNameOf(level), EmbeddedLevelSource.Game.Read(LevelFileReader.FileNameOf(level))!);
+
+    [Fact]
+    public void A_level_started_from_the_command_line_counts_as_chosen_in_the_level_selection()
+    {
+        using var world = new LevelSceneWorld();
+        GameEnums.LevelsUnlocked = 6;
+        LevelAutoplay.Prepare(world.Game.App, new LaunchOptions { Level = 4 });
+        Assert.Equal("Marrowlake_1_4", LevelAutoplay.FirstScene(new LaunchOptions { Level = 4 }));
+        Assert.True(LevelSelectionController.levelSelected);
+        Assert.True(LevelSelectionController.isLevelUnlockedAlready);
+        world.Enter("Marrowlake_1_4");
+        Assert.Equal(4, GameEnums.currentLevelNumber);
+        Assert.Null(world.Game.App.GetService<IScriptedPointer>());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Each_shipped_level_is_won_by_its_stored_solution_played_through_the_pointer(int level)
+    {
+        var (world, player, output) = Launch(level, Shipped(level));
+        using (world)
+        {
+            world.Host.AdvanceUntil(() => player.Outcome is not null, 30, $"an outcome for level {level}");
+            Assert.StartsWith($"level {level} won in ", player.Outcome);
+            Assert.Contains(player.Outcome!, output.ToString());
+            Assert.True(GameManager.instance!.LevelWon);
+        }
+    }
+
+    [Fact]
+    public void Pulling_the_wrong_pin_lets_the_lava_kill_the_fish_and_the_loss_is_reported()
+    {
+        var json = EmbeddedLevelSource.Game.Read("level_02.json")!.Replace("{ \"tap\": \"water\" }", "{ \"tap\": \"lava\" }");
+        var (world, player, _) = Launch(2, new MemoryLevelSource().Add("level_02.json", json));
+        using (world)
+        {
+            world.Host.AdvanceUntil(() => LcTrigger.instance is { IsDying: true }, 20, "the fish starting to die");
+            double died = world.Host.Time.timeAsDouble;
+            world.Host.AdvanceUntil(() => player.Outcome is not null, 10, "the loss");
+            Assert.Equal("level 2 lost", player.Outcome);
+            Assert.True(GameManager.instance!.levelfailPanel!.activeSelf);
+            Assert.InRange(world.Host.Time.timeAsDouble - died, 4.9, 5.1);   // 1 s, 2 s of flicker, 2 s
+        }
+    }
+}
