@@ -16,8 +16,9 @@ public sealed record CheckOptions
           --levels LIST      only these levels, e.g. 1,2,5-7 (default: every level file)
           --trials N         other pin orders tried per level, at most (default 24; 0 plays only the solutions)
           --seconds S        game seconds a trial may run on after its last move (default 8)
-          --jobs N           levels played at once (default: one per core)
-          --thumbnails DIR   write level_NN_rest.png and level_NN_end.png for each level into DIR
+          --jobs N           games played at once, each on its own thread (default: one per core)
+          --thumbnails DIR   write level_NN_rest.png and level_NN_end.png for each level into DIR, and
+                     contact sheets of ten levels each (levels_01-10.png ...)
           --particles        mark every liquid particle with a dot in the thumbnails
           --dir DIR          read the level files from DIR instead of the ones built into the game
           --trace            print what happens once a second while each solution plays

@@ -202,6 +202,7 @@ public static class LevelChecker
     private static string Describe(TrialResult? s, CheckOptions options) => s?.End switch
     {
         null => "it was not played",
+        TrialEnd.Open when s.AfterLastStep <= 0 => $"nothing was decided in {s.SimulatedSeconds:0} s, and its steps had not ended",
         TrialEnd.Open => s.AtRest
             ? $"nothing was decided, and the level stood still {s.AfterLastStep:0.#} s after its last step"
             : $"nothing was decided {s.AfterLastStep:0.#} s after its last step",

@@ -78,6 +78,8 @@ public sealed record TrialLimits
     public double SettleSeconds { get; init; } = CheckOptions.DefaultSettleSeconds;
     /// <summary>Game seconds allowed for the water intro before the level counts as not started.</summary>
     public double IntroSeconds { get; init; } = 6;
+    /// <summary>Game seconds a whole trial may take, however long its steps wait.</summary>
+    public double MaxSeconds { get; init; } = 180;
 }
 
 /// <summary>Pictures a trial takes: the level at rest when the intro ends, and the moment the trial ends.</summary>
@@ -106,14 +108,15 @@ public static class Trial
         ArtLibrary art, TrialPictures? pictures = null, Tracer? trace = null, int width = LaunchOptions.DefaultWidth, int height = LaunchOptions.DefaultHeight)
     {
         var previous = App.CurrentOrNull;
-        using var game = HeadlessGame.Start(strict: false, raster: pictures is not null, width: width, height: height);
+        // Not strict: a callback that throws is logged and reported as the level's failure, and the run goes on.
+        var game = HeadlessGame.Start(strict: false, raster: pictures is not null, width: width, height: height);
         try
         {
             return Run(game, source, level, steps, limits, art, pictures, trace);
         }
         finally
         {
-            // The art is shared by every trial on this thread: keep it out of the game's teardown.
+            // The baked art outlives this game (other trials use it): keep it out of the game's teardown.
             game.App.SetService(new ArtLibrary(new MemoryArtSource()));
             game.Dispose();
             previous?.MakeCurrent();
@@ -137,6 +140,7 @@ public static class Trial
 
         long introLimit = GameTime.ToTicks(limits.IntroSeconds);
         long settleTicks = GameTime.ToTicks(limits.SettleSeconds);
+        long maxTicks = GameTime.ToTicks(limits.MaxSeconds);
         long finishedAt = -1;
         var watch = new Watch(source, level);
 
@@ -155,7 +159,7 @@ public static class Trial
             if (player.Finished && finishedAt < 0) finishedAt = now;
             var end = watch.Check(player.Finished);
             bool atRest = end is null && player.Finished && watch.Settled;
-            if (atRest || (end is null && finishedAt >= 0 && now - finishedAt >= settleTicks)) end = TrialEnd.Open;
+            if (atRest || (end is null && finishedAt >= 0 && now - finishedAt >= settleTicks) || (end is null && now >= maxTicks)) end = TrialEnd.Open;
             if (end is { } e)
             {
                 if (pictures is not null) pictures.AtEnd = Picture(game, pictures);
@@ -165,9 +169,7 @@ public static class Trial
     }
 
     private static TrialResult Result(HeadlessGame game, TrialEnd end)
-    {
-        return new TrialResult(end, GameTimer.timer, game.App.Time.UnscaledTicks / (double)GameTime.TicksPerSecond, Errors(game));
-    }
+        => new(end, GameTimer.timer, game.App.Time.UnscaledTicks / (double)GameTime.TicksPerSecond, Errors(game));
 
     private static IReadOnlyList<string> Errors(HeadlessGame game)
         => game.Log.Lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).Select(l => l["[error] ".Length..].Split('\n')[0]).Distinct().Take(5).ToList();
