@@ -16,6 +16,8 @@ public static partial class LevelScene
     public const string FailPanelName = "LevelFailPanel";
     public const int PlayAreaOrder = 10;
     public const int PagesOrder = 20;
+    /// <summary>The fish page opens over the play controls and the level's own pages.</summary>
+    public const int FishPageOrder = 30;
 
     /// <summary>The play controls: level number, the key slots, settings, skip, restart and the fish screen.</summary>
     private static GameObject BuildPlayArea(GameManager gm)

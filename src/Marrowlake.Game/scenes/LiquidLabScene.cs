@@ -1,3 +1,4 @@
+using Marrowlake.Game.Core;
 using System.Numerics;
 using Marrowlake.Engine.Effects;
 using Marrowlake.Engine.Hosting;
@@ -23,7 +24,7 @@ public static class LiquidLabScene
     public static readonly Color GlassTint = Color.Hex("#CFE8F2").WithAlpha(0.35f);
     public static readonly Color PinGold = Color.Hex("#F2B705");
 
-    [SceneBuilder(Name)]
+    [GameScene(Name)]
     public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
