@@ -59,7 +59,7 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
         foreach (var m in Mechanisms.All)
         {
             var levels = good.Where(r => r.Mechanisms.Contains(m)).Select(r => r.Level!.Value).ToList();
-            Write($"  {m,-11} {levels.Count,3}   {Ranges(levels)}");
+            Write($"  {m,-11} {levels.Count,3}   {(levels.Count == 0 ? "-" : Ranges(levels))}");
         }
         Write("");
         int trials = good.Sum(r => r.Trials.Length + 1);
@@ -74,7 +74,7 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
 
     private void Write(string line)
     {
-        output.WriteLine(line);
+        output.WriteLine(line.TrimEnd());
         output.Flush();
     }
 

@@ -22,7 +22,7 @@ internal sealed class FishWorld : IDisposable
     public FishWorld(string? dataDir = null, bool raster = false)
     {
         Game = HeadlessGame.Start(dataDir, raster: raster);
-        Game.App.SetService(SharedArt.Value);
+        Game.App.ShareService(SharedArt.Value);
         foreach (var name in SceneCatalogue.LevelSceneNames.Append(FishUpgradeScene.MenuScene))
         {
             var n = name;

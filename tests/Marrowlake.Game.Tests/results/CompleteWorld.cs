@@ -28,7 +28,7 @@ internal sealed class CompleteWorld : IDisposable
     public CompleteWorld(bool ownArt = false)
     {
         Game = HeadlessGame.Start();
-        if (!ownArt) Game.App.SetService(SharedArt.Value);
+        if (!ownArt) Game.App.ShareService(SharedArt.Value);
         Game.App.SetService<ILevelSource>(TestLevels.Plain(Enumerable.Range(1, 50).ToArray()));
     }
 
