@@ -19,6 +19,7 @@ public static partial class LevelCompleteScene
         var canvas = Canvas("PagesCanvas", OtherPagesOrder);
         lc.levelSelectionObj = Fill(LevelSelectionName, canvas, active: false);
         lc.fishUpgradeObj = Fill(FishUpgradeName, canvas, active: false);
+        FishUpgradePage.BuildInto(lc.fishUpgradeObj, OtherPagesOrder, lcObj: lc.transform.parent?.gameObject);
         lc.chestboxCanvas = Fill(ChestBoxName, canvas, active: false);
     }
 
