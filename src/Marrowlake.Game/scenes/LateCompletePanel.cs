@@ -9,13 +9,14 @@ namespace Marrowlake.Game.Scenes;
 
 /// <summary>
 /// The reduced results panel a level scene shows after a replay with every level open: level number, coin
-/// counter, stars, Next, confetti and the coin flight, on a canvas of its own above the scene's pages and
-/// below the level selection the Next button opens. Hidden until the level controller shows it.
+/// counter, stars, Next, confetti and the coin flight, on a canvas of its own above the play controls and
+/// below the scene's pages, so the level selection its Next button opens comes up over it. Hidden until the
+/// level controller shows it.
 /// </summary>
 public static class LateCompletePanel
 {
     public const string Name = "LevelCompleteAfter50Levels";
-    public const int SortingOrder = 25;
+    public const int SortingOrder = (LevelScene.PlayAreaOrder + LevelScene.PagesOrder) / 2;
 
     public static GameObject Build()
     {

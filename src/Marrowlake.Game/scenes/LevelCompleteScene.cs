@@ -30,9 +30,7 @@ public static partial class LevelCompleteScene
     public const string PageName = "LevelCompletePage";
     public const string ScreenName = "LevelComplete";
     public const string BossUnlockPageName = "BossUnlockPage";
-    public const string LevelSelectionName = "LevelSelectionPage";
     public const string FishUpgradeName = "FishUpgradePage";
-    public const string ChestBoxName = "ChestBoxCanvas";
 
     /// <summary>One boss picture for every stored "bossimg", 0 (the first boss) to 10 (all ten behind the player).</summary>
     public const int BossPictures = 11;

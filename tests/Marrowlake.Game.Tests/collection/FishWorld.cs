@@ -23,7 +23,7 @@ internal sealed class FishWorld : IDisposable
     public FishWorld(string? dataDir = null, bool ownArt = false)
     {
         Game = HeadlessGame.Start(dataDir);
-        if (!ownArt) Game.App.SetService(SharedArt.Value);
+        if (!ownArt) Game.App.ShareService(SharedArt.Value);
         foreach (var name in SceneCatalogue.LevelSceneNames.Append(FishUpgradeScene.MenuScene))
         {
             var n = name;
