@@ -19,12 +19,7 @@ public sealed partial class FishUpgrade
         if (Live.Is(lc))
         {
             Show(lcObj, true);
-            Show(lc!.levelcompleteSpriteObj, true);
-            Show(lc.levelCompleteUI, true);
-            Show(lc.levelcompleteBg, true);
-            Show(lc.lc_confettiParticles, true);
-            Show(lc.openChestBtn, false);
-            lc.RevealResultButtons();
+            lc!.ReturnFromFishPage();
             ClosePage();
         }
         else if (inLevel)
