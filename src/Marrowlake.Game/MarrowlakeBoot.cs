@@ -19,6 +19,7 @@ public sealed class MarrowlakeBoot : IGameBoot
         OpenStorage(app, options.DataDir);
         _ = SoundBank.Warm();
         GameScenes.RegisterAll(app);
+        Scenes.ScreenshotPart.Install(app);
         Scenes.LevelAutoplay.Prepare(app, options);
     }
 

@@ -21,9 +21,6 @@ internal static class GameStartup
     public static int? Start(App app, LaunchOptions o)
     {
         ProbeScene.Register(app);
-        // Scenes whose builders mark themselves (the liquid lab); the boot may add or replace any of them.
-        try { SceneBuilderAttribute.RegisterAll(app, Assembly.Load(GameAssembly)); }
-        catch (Exception ex) { Log.Warn($"could not look for the game's scene builders: {ex.Message}"); }
         var boot = FindBoot(out var bootError);
         if (bootError is not null)
         {

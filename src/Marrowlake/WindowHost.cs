@@ -104,21 +104,9 @@ internal static class WindowHost
             frame++;
             bool lastFrame = o.Frames is { } n && frame >= n;
             if (lastFrame && o.ScreenshotPath is { } shot && !GameStartup.SaveScreenshot(gfx.ReadPixels(), shot)) exit = ExitCodes.Failure;
-            if (Raylib.IsKeyPressed(KeyboardKey.Space)) SaveToDataFolder(gfx.ReadPixels(), o);
             gfx.EndFrame();
             if (lastFrame) break;
         }
         return exit;
-    }
-
-    private static void SaveToDataFolder(PixelImage image, LaunchOptions o)
-    {
-        if (o.DataDirectory is null)
-        {
-            Log.Warn("no data folder to save the screenshot in; start with --data-dir DIR");
-            return;
-        }
-        var path = Path.Combine(o.DataDirectory, "screenshots", $"marrowlake-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-        if (GameStartup.SaveScreenshot(image, path)) Log.Info($"screenshot saved to {path}");
     }
 }

@@ -250,10 +250,12 @@ public sealed class ParticleEffect : Renderer
                 }
                 case 1:
                 {
-                    float r = _size[i] * (1f - 0.7f * t);
+                    // A hot core in its own colour, with a faint glow around it.
+                    float r = _size[i] * (1f - 0.6f * t);
                     gfx.SetBlendMode(BlendMode.Additive);
-                    gfx.DrawQuad(puff, new Rect(0, 0, 48, 48), new Rect(x - r * 2, y - r * 2, 4 * r, 4 * r), m, c.WithAlpha(1f - t) * tint);
+                    gfx.DrawQuad(puff, new Rect(0, 0, 48, 48), new Rect(x - r * 3, y - r * 3, 6 * r, 6 * r), m, c.WithAlpha(0.35f * (1f - t)) * tint);
                     gfx.SetBlendMode(BlendMode.Alpha);
+                    gfx.FillCircle(new Vector2(x, y), r, m, Color.Lerp(Color.Hex("#FFF3B0"), c, t * 1.5f).WithAlpha(1f - t * t) * tint);
                     break;
                 }
                 case 2:

@@ -74,6 +74,7 @@ public sealed class DynamicParticle : Component
         _solver = PhysicsWorld2D.Of(gameObject.App).Liquids;
         _state = initialState;
         _ = Stand;
+        LiquidRenderer.EnsureInScene();
     }
 
     protected internal override void OnEnable()

@@ -116,6 +116,7 @@ public sealed class LiquidEmitter : Component
     {
         _solver = PhysicsWorld2D.Of(gameObject.App).Liquids;
         Slot = _solver.AddEmitter(this);
+        LiquidRenderer.EnsureInScene();
     }
 
     protected internal override void Start()

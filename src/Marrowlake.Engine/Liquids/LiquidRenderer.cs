@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
 
 namespace Marrowlake.Engine.Liquids;
 
@@ -85,6 +86,29 @@ public sealed class LiquidRenderer : Renderer
     }
 
     public LiquidLookStyle Style(LiquidLook look) => _styles[(int)look];
+
+    // The renderer of the running game's current scene.
+    private static readonly StaticSlot<LiquidRenderer?> Active = new((LiquidRenderer?)null);
+
+    /// <summary>
+    /// Makes sure the scene draws its liquid: a scene that has an emitter but no liquid renderer of its own gets
+    /// one (an object "Liquids", at the default sorting order), which goes with the scene like the rest.
+    /// </summary>
+    public static LiquidRenderer EnsureInScene()
+    {
+        var current = Active.Value;
+        if (Live.Is(current)) return current!;
+        current = FindObjectOfType<LiquidRenderer>(includeInactive: true);
+        if (current is null)
+        {
+            var go = new GameObject("Liquids");
+            current = go.AddComponent<LiquidRenderer>();
+        }
+        Active.Value = current;
+        return current;
+    }
+
+    protected override void OnRendererEnable() => Active.Value ??= this;
 
     private LiquidSolver? Solver => gameObject.App.GetService<PhysicsWorld2D>()?.Liquids;
 

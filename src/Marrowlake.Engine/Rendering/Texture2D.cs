@@ -10,6 +10,11 @@ public sealed class Texture2D : IDisposable
     private IRenderBackend? _backend;
     private TextureHandle _handle;
     private bool _dirty = true;
+    // A second backend that draws this picture now and then (an offscreen capture of the screen) gets a
+    // copy of its own, so the window's copy is neither thrown away nor re-uploaded because of it.
+    private IRenderBackend? _otherBackend;
+    private TextureHandle _otherHandle;
+    private bool _otherDirty = true;
 
     public Texture2D(int width, int height, byte[]? rgba = null, TextureFilter filter = TextureFilter.Bilinear)
     {
@@ -47,24 +52,40 @@ public sealed class Texture2D : IDisposable
     public Color32 GetPixel(int x, int y) => Image.GetPixel(x, y);
     /// <summary>Changes a pixel in memory; call <see cref="Apply"/> to show the change.</summary>
     public void SetPixel(int x, int y, Color32 c) => Image.SetPixel(x, y, c);
-    public void Apply() => _dirty = true;
+    public void Apply() => _dirty = _otherDirty = true;
 
     /// <summary>The backend's texture for this picture, uploading or refreshing it when needed.</summary>
     public TextureHandle GetHandle(IRenderBackend backend)
     {
         if (IsDisposed) return TextureHandle.None;
-        if (!ReferenceEquals(backend, _backend) || !_handle.IsValid)
+        if (_backend is not null && !ReferenceEquals(backend, _backend) && _handle.IsValid)
+            return Refresh(backend, ref _otherBackend, ref _otherHandle, ref _otherDirty);
+        return Refresh(backend, ref _backend, ref _handle, ref _dirty);
+    }
+
+    private TextureHandle Refresh(IRenderBackend backend, ref IRenderBackend? owner, ref TextureHandle handle, ref bool dirty)
+    {
+        if (!ReferenceEquals(backend, owner) || !handle.IsValid)
         {
-            _backend = backend;
-            _handle = backend.CreateTexture(width, height, Image.Rgba, filterMode);
-            _dirty = false;
+            // The copy of a backend that is no longer used is left to that backend: it may be gone already,
+            // or still drawing for another game that shares this picture.
+            owner = backend;
+            handle = backend.CreateTexture(width, height, Image.Rgba, filterMode);
+            dirty = false;
         }
-        else if (_dirty)
+        else if (dirty)
         {
-            backend.UpdateTexture(_handle, Image.Rgba);
-            _dirty = false;
+            backend.UpdateTexture(handle, Image.Rgba);
+            dirty = false;
         }
-        return _handle;
+        return handle;
+    }
+
+    private static void Release(IRenderBackend? backend, TextureHandle handle)
+    {
+        if (backend is null || !handle.IsValid) return;
+        try { backend.DestroyTexture(handle); }
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>Frees the backend's copy; the texture draws as nothing afterwards.</summary>
@@ -72,13 +93,10 @@ public sealed class Texture2D : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        if (_backend is not null && _handle.IsValid)
-        {
-            try { _backend.DestroyTexture(_handle); }
-            catch (ObjectDisposedException) { }
-        }
-        _handle = TextureHandle.None;
-        _backend = null;
+        Release(_backend, _handle);
+        Release(_otherBackend, _otherHandle);
+        _handle = _otherHandle = TextureHandle.None;
+        _backend = _otherBackend = null;
     }
 
     public override string ToString() => $"{name} ({width}×{height})";

@@ -1,3 +1,4 @@
+using Marrowlake.Game.Level;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
@@ -202,7 +203,7 @@ public sealed partial class ORLOConfigs
     /// <summary>Loads the scene of the newest unlocked level; a level outside 1 to 50 loads nothing.</summary>
     public void LoadInGameScene()
     {
-        var scene = LevelScenes.SceneOf(GameEnums.LevelsUnlocked);
+        var scene = SceneCatalogue.SceneOf(GameEnums.LevelsUnlocked);
         if (scene is not null) SceneManager.LoadScene(scene);
     }
 }

@@ -17,6 +17,8 @@ public static partial class LevelScene
     public const string FailPanelName = "LevelFailPanel";
     public const int PlayAreaOrder = 10;
     public const int PagesOrder = 20;
+    /// <summary>The fish page opens over the play controls and the level's own pages.</summary>
+    public const int FishPageOrder = 30;
 
     /// <summary>The play controls: level number, the key slots, settings, skip, restart and the fish screen.</summary>
     private static GameObject BuildPlayArea(GameManager gm)
@@ -112,6 +114,11 @@ public static partial class LevelScene
         LevelArt.AddSprite(completeSprite, "Chest", "chest_open", LevelLayers.Fish);
         completeSprite.SetActive(false);
         gm.levelCompleteSpriteObj = completeSprite;
+
+        // The level selection page, opened by the late-game complete screen; its home button leads to the menu.
+        var selection = LevelSelectionPage.Build(canvas.transform);
+        selection.BackBtn.onClick.AddListener(static () => SceneManager.LoadScene(MenuScene.Name));
+        gm.levelSelectionObj = selection.Root;
 
         // The scene's own loading cover.
         var loading = Fill("LoadingPage", canvas, active: false);

@@ -51,6 +51,8 @@ public static partial class LevelScene
         });
         var ui = BuildPlayArea(gm);
         BuildPages(gm, ui, boss);
+        gm.levelCompleteAfter50LevelsObj = LateCompletePanel.Build();
+        gm.fishUpgradeObj = FishUpgradePage.Build(FishPageOrder, shown: false).PageObject;
     }
 
     /// <summary>One hidden level object per level file, under "AllLevels"; null where a level has no (readable) file.</summary>

@@ -1,3 +1,4 @@
+using Marrowlake.Game.Core;
 using System.Numerics;
 using Marrowlake.Engine.Effects;
 using Marrowlake.Engine.Hosting;
@@ -23,7 +24,7 @@ public static class LiquidLabScene
     public static readonly Color GlassTint = Color.Hex("#CFE8F2").WithAlpha(0.35f);
     public static readonly Color PinGold = Color.Hex("#F2B705");
 
-    [SceneBuilder(Name)]
+    [GameScene(Name)]
     public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -77,6 +78,14 @@ public static class LiquidLabScene
         var gas = Pool("gas", LiquidKind.Gas, "Gas", new Vector2(8.5f, -20.6f), new Vector2(9.6f, 3.2f), Color.Hex("#EEF4F7").WithAlpha(0.95f));
         gas.gameObject.AddComponent<LabTimer>();
 
+        // Along the top, the other effects the levels use, each set off once in the first seconds.
+        var vent = new GameObject("bubbles");
+        vent.transform.position = new Vector3(-12, 22, 0);
+        vent.AddComponent<ParticleEffect>(p => { p.kind = EffectKind.Bubbles; p.playOnAwake = true; p.scale = 1.4f; p.sortingOrder = 20; });
+        Burst(EffectKind.Smoke, new Vector2(-5, 24), 3.2f);
+        Burst(EffectKind.Explosion, new Vector2(2, 24), 3.88f);
+        Burst(EffectKind.Confetti, new Vector2(10, 21), 3.4f);
+
         var steam = new List<ParticleEffect>();
         for (int i = 0; i < 16; i++)
         {
@@ -88,6 +97,14 @@ public static class LiquidLabScene
         hoseWater.ParticleCollision += reactions.OnCollide;
         lava.ParticleCollision += reactions.OnCollide;
         toxic.ParticleCollision += reactions.OnCollide;
+    }
+
+    private static void Burst(EffectKind kind, Vector2 at, float when)
+    {
+        var go = new GameObject(kind + " demo");
+        go.transform.position = new Vector3(at, 0);
+        var fx = go.AddComponent<ParticleEffect>(p => { p.kind = kind; p.scale = 1.4f; p.sortingOrder = 20; p.seed = (int)(when * 1000); });
+        go.AddComponent<LabTimer>(t => { t.at = when; t.action = fx.Play; });
     }
 
     private static GameObject Wall(string name, Vector2 center, Vector2 size)

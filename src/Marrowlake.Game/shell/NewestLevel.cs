@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
 
 namespace Marrowlake.Game.Shell;
 
@@ -14,7 +15,7 @@ internal static class NewestLevel
     public static void LoadScene()
     {
         int level = GameEnums.LevelsUnlocked;
-        var scene = Remote.LevelScenes.SceneOf(level);
+        var scene = SceneCatalogue.SceneOf(level);
         if (scene is null)
         {
             Log.Warn($"unlocked levels read {level}; there is no such level, so no level scene loads");

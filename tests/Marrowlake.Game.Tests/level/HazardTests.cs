@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowlake.Engine.Effects;
 using Marrowlake.Engine.Liquids;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Scenes;
@@ -38,6 +39,18 @@ public sealed class HazardTests : IDisposable
 
         _w.Host.AdvanceUntil(() => !Live.Is(rock.gameObject), 2);
         Assert.Equal(0.9, _w.Now - contact, 2);
+    }
+
+    [Fact]
+    public void A_box_broken_with_no_effect_named_goes_in_a_puff_of_smoke()
+    {
+        Wall(Rock.WoodBoxName, new Vector2(1, 0), new Vector2(2, 1));
+        FallingRock(new Vector3(1, 3, 0));
+        _w.Host.AdvanceUntil(() => Component.FindObjectOfType<ParticleEffect>() is not null, 2);
+        var puff = Component.FindObjectOfType<ParticleEffect>()!;
+        Assert.Equal(EffectKind.Smoke, puff.kind);
+        Assert.True(puff.isPlaying);
+        Assert.Equal(new Vector3(1, 0, 0), puff.transform.position);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowlake.Engine.Effects;
 using Marrowlake.Engine.Liquids;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
@@ -19,23 +20,44 @@ public sealed class LiquidReactionTests : IDisposable
     private LavaEvents Reactions(params LiquidEmitter[] emitters)
     {
         var level = new GameObject("level");
-        var reactions = level.AddComponent<LavaEvents>(r => r.solidLavaMaterial = new PhysicsMaterial2D("solid lava", 1, 0));
+        var steam = new GameObject("steam").AddComponent<ParticleEffect>(e => e.kind = EffectKind.Steam);
+        var reactions = level.AddComponent<LavaEvents>(r =>
+        {
+            r.solidLavaMaterial = new PhysicsMaterial2D("solid lava", 1, 0);
+            r.steamP.AddRange(new[] { steam, null, null });
+        });
         foreach (var e in emitters) reactions.Listen(e);
         return reactions;
     }
 
     [Fact]
-    public void A_water_drop_meeting_a_lava_drop_removes_both()
+    public void A_water_drop_meeting_a_lava_drop_removes_both_in_one_puff_of_steam()
     {
         Container(-2, 0, 2, 6);
         var lava = Pool("lava", new Vector2(0, 0.3f), new Vector2(0.4f, 0.4f), 1, LiquidKind.Lava, LiquidTags.Lava);
         var water = Pool("water", new Vector2(0, 3), new Vector2(0.4f, 0.4f), 1);
-        Reactions(lava, water, water);
+        var reactions = Reactions(lava, water, water);
         _w.Host.Step();
+        Assert.Equal(3, reactions.steamP.Count(s => s is not null));
+        Assert.All(reactions.steamP, s => Assert.False(s!.isPlaying));
         Assert.Equal(2, L.ParticleCount);
+
         _w.Host.AdvanceUntil(() => L.ParticleCount == 0, 2);
         Assert.Equal(0, water.ParticleCount + lava.ParticleCount);
         Assert.Equal(1, _w.Plays(s => s.Sound_LavaPouringOnWater));
+        var puffs = reactions.steamP.Where(s => s!.isPlaying).ToList();
+        var puff = Assert.Single(puffs);
+        Assert.InRange(puff!.transform.position.Y, 0, 1.5f);
+    }
+
+    [Fact]
+    public void Reactions_with_no_steam_of_their_own_make_a_pool_of_plain_steam()
+    {
+        var reactions = new GameObject("level").AddComponent<LavaEvents>();
+        _w.Host.Step();
+        Assert.Equal(LavaEvents.DefaultSteamPool, reactions.steamP.Count);
+        Assert.All(reactions.steamP, s => Assert.Equal(EffectKind.Steam, s!.kind));
+        Assert.Equal(LavaEvents.DefaultSteamPool, reactions.steamP.Distinct().Count());
     }
 
     [Fact]
@@ -71,12 +93,13 @@ public sealed class LiquidReactionTests : IDisposable
         Container(-2, 0, 2, 8);
         var toxic = Pool("toxic", new Vector2(0, 0.3f), new Vector2(0.4f, 0.4f), 1, LiquidKind.Toxic, LiquidTags.Player);
         var water = Pool("water", new Vector2(0, 3), new Vector2(0.4f, 0.4f), 1);
-        Reactions(toxic, water);
+        var reactions = Reactions(toxic, water);
         _w.Host.Step();
         var rock = Enumerable.Range(0, L.ParticleCount).Select(L.GetParticle).Single(p => p.CompareTag(LiquidTags.Player));
         var drop = Enumerable.Range(0, L.ParticleCount).Select(L.GetParticle).Single(p => p.CompareTag(LiquidTags.Water));
 
         _w.Host.AdvanceUntil(() => rock.isHardened, 2);
+        Assert.Single(reactions.steamP, p => p!.isPlaying);
         Assert.True(rock.isHeavy);
         Assert.False(rock.isFrozen);
         Assert.Equal(0.6f, rock.color.a, 2);
@@ -174,7 +197,17 @@ public sealed class LiquidHelperTests : IDisposable
         Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second - p.First > 0.025));
         var first = parent.transform.GetChild(0).gameObject.GetComponent<DynamicParticle>()!;
         Assert.Equal(DynamicParticleState.Gas, first.currentState);
+        Assert.Equal("Untagged", first.particle.tag);
         Assert.InRange(first.lifeTime, 0.5f, 3f);
+    }
+
+    [Fact]
+    public void Generated_water_counts_as_water_for_the_fish()
+    {
+        var (goal, _) = Fish(Vector3.Zero, new Vector2(4, 4));
+        new GameObject("generator").AddComponent<ParticleGenerator>(p => p.noOfParticles = 5);
+        _w.Host.Advance(0.5);
+        Assert.Equal(5, goal.waterCount);
     }
 
     [Theory]

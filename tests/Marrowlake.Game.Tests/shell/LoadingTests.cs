@@ -39,6 +39,17 @@ public sealed class LoadingTests : IDisposable
         Assert.True(Loading.firstTimeLoading);
     }
 
+    [Theory]
+    [InlineData("Off", 0f)]
+    [InlineData("On", 1f)]
+    public void A_start_puts_the_stored_sound_switch_into_force_before_any_settings_page_has_shown(string stored, float volume)
+    {
+        Engine.Storage.PlayerPrefs.SetString(Marrowlake.Game.Core.SoundBtn.DefaultKey, stored);
+        Engine.Audio.AudioListener.volume = 1f - volume;
+        _w.StartAtLoading();
+        Assert.Equal(volume, Engine.Audio.AudioListener.volume);
+    }
+
     [Fact]
     public void Hidden_before_its_bar_fills_the_page_starts_again_from_the_top_when_shown_and_only_then_loads_the_menu()
     {

@@ -39,6 +39,18 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(3, GameEnums.currentLevelNumber);
     }
 
+    [Fact]
+    public void Play_reaches_the_real_scene_of_the_newest_level_and_its_controller_plays_that_level()
+    {
+        GameEnums.LevelsUnlocked = 3;
+        _w.Host.Press(MenuScene.PlayButton);
+        _w.Host.AdvanceUntil(() => GameManager.instance is { } g && g.isActiveAndEnabled, 2, "the level controller");
+        Assert.Equal(SceneCatalogue.SceneOf(3), _w.Scene);
+        Assert.Equal(3, GameEnums.currentLevelNumber);
+        Assert.True(Live.Is(GameManager.instance!.myLevelObj) && GameManager.instance.myLevelObj!.activeSelf,
+            string.Join("\n", _w.Game.Log.Lines.TakeLast(15)));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(51)]
@@ -51,6 +63,7 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(MenuScene.Name, _w.Scene);
         Assert.Null(_w.Game.App.Scenes.PendingScene);
         Assert.True(Menu.loadingPage!.activeSelf);
+        Assert.InRange(Menu.loadingBar!.fillAmount, 0.34f, 0.37f); // the menu's bar fills at 0.35 a second
         Assert.Contains(_w.Game.Log.Lines, l => l.Contains("unlocked levels read " + unlocked));
     }
 

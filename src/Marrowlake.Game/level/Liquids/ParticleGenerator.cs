@@ -31,6 +31,13 @@ public sealed class ParticleGenerator : Component
         return go;
     });
 
+    private static string TagOf(DynamicParticleState state) => state switch
+    {
+        DynamicParticleState.Water => LiquidTags.Water,
+        DynamicParticleState.Lava => LiquidTags.Lava,
+        _ => "Untagged",
+    };
+
     protected override void Update()
     {
         float now = App.Current.Time.time;
@@ -41,6 +48,8 @@ public sealed class ParticleGenerator : Component
         var parent = Live.Is(particlesParent) ? particlesParent!.transform : null;
         var obj = Instantiate(particleTemplate ?? PlainParticle, transform.position, 0f, parent);
         var particle = obj.GetComponent<DynamicParticle>();
+        // A plain particle counts as the liquid of its state: water reaches the fish, lava burns it.
+        if (particleTemplate is null) obj.tag = TagOf(particlesState);
         if (particle is not null)
         {
             particle.AddForce(new Vector2(particleForce.X, particleForce.Y));

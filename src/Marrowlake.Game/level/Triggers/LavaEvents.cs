@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowlake.Engine.Effects;
 using Marrowlake.Engine.Liquids;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
@@ -18,15 +19,28 @@ public sealed class LavaEvents : Component
 
     public bool feverMode;
     /// <summary>The steam pool: every entry after the first becomes a copy of the first when the level starts.</summary>
-    public List<GameObject?> steamP = new();
+    public List<ParticleEffect?> steamP = new();
     public PhysicsMaterial2D? solidLavaMaterial;
 
     private readonly List<LiquidEmitter> _listening = new();
 
+    /// <summary>How many steam puffs can show at once when the level names no steam effect of its own.</summary>
+    public const int DefaultSteamPool = 5;
+    /// <summary>Drawn over the liquids and the pieces, under the speech bubbles.</summary>
+    public const int DefaultSteamOrder = 11;
+
     protected override void Start()
     {
-        if (steamP.Count == 0 || steamP[0] is not { } first) return;
-        for (int i = 1; i < steamP.Count; i++) steamP[i] = Instantiate(first);
+        if (steamP.Count == 0)
+        {
+            // A level that names no steam effect still steams: a pool of plain steam puffs under the level.
+            var puff = new GameObject("Steam", transform).AddComponent<ParticleEffect>(e => { e.kind = EffectKind.Steam; e.sortingOrder = DefaultSteamOrder; });
+            steamP.Add(puff);
+            for (int i = 1; i < DefaultSteamPool; i++) steamP.Add(null);
+        }
+        if (steamP[0] is not { } first || !Live.Is(first)) return;
+        for (int i = 1; i < steamP.Count; i++)
+            steamP[i] = Instantiate(first.gameObject, first.transform.parent).GetComponent<ParticleEffect>();
     }
 
     /// <summary>Lets this level's reactions hear an emitter's particle contacts (once per emitter).</summary>
@@ -89,5 +103,13 @@ public sealed class LavaEvents : Component
     /// <summary>The first steam effect that is not playing, moved to the point and played; none when all play.</summary>
     private void PlaySteam(Vector2 at)
     {
+        foreach (var steam in steamP)
+        {
+            if (steam is null || !Live.Is(steam) || steam.isPlaying) continue;
+            var z = steam.transform.position.Z;
+            steam.transform.position = new Vector3(at, z);
+            steam.Play();
+            return;
+        }
     }
 }

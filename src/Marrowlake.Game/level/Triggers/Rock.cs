@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowlake.Engine.Effects;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Scenes;
@@ -58,8 +59,9 @@ public sealed class Rock : Component
     /// <summary>The break effect where the object stood, unrotated.</summary>
     public void SpawnParticleEffects(GameObject at)
     {
-        if (collisionParticleEffect is null) return;
-        Instantiate(collisionParticleEffect, at.transform.position, 0f);
+        // A level that names no break effect still shows the box going: a puff of smoke where it stood.
+        if (collisionParticleEffect is null) ParticleEffect.Spawn(EffectKind.Smoke, at.transform.position);
+        else Instantiate(collisionParticleEffect, at.transform.position, 0f);
     }
 
     protected override void Update()

@@ -1,0 +1,173 @@
+using System.Collections;
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Rendering;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Tweening;
+using Marrowlake.Engine.UI;
+using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
+
+namespace Marrowlake.Game.Results;
+
+/// <summary>
+/// The boss bar of the current group of five levels and the picture of the boss that waits at its end: four
+/// wins of the newest level fill the bar a quarter at a time, the boss shows as a black figure that fills with
+/// colour as the bar grows, and a boss level starts the next bar.
+/// </summary>
+public sealed partial class LevelComplete
+{
+    /// <summary>Boss levels close each group of five: 5, 10, … 50.</summary>
+    public static bool IsBossLevel(int level) => level is >= 5 and <= LastLevel && level % 5 == 0;
+
+    /// <summary>The boss pictures drawn without the water wave under them.</summary>
+    public static bool HasNoWave(int bossimg) => bossimg is 0 or 2 or 6;
+
+    public IEnumerator SetLevelProgress(float waitTime)
+    {
+        Log.Info("Set level progress method called here");
+        yield return Wait(waitTime);
+        int level = GameEnums.currentLevelNumber;
+        if (IsBossLevel(level))
+        {
+            prevLevelProgress = 0f;
+            SetBar(0f);
+            if (LevelSelectionController.isLevelUnlockedAlready)
+            {
+                StartCoroutine(EnableBossImage(0f));
+                incrementLevelProgress = true;
+                bossImgProgress = true;
+            }
+            else
+            {
+                GameEnums.LevelProgress = 0f;
+                StartCoroutine(EnableBossImage(0f));
+            }
+            yield break;
+        }
+
+        prevLevelProgress = GameEnums.LevelProgress;
+        SetBar(prevLevelProgress);
+        StartCoroutine(EnableBossImage(0f));
+        incrementLevelProgress = true;
+        bossImgProgress = true;
+        // Only a first win of the newest level moves the bar; a replayed older level adds nothing. The bar
+        // never passes full, even when a run ended between moving it and opening the next level.
+        if (level >= GameEnums.LevelsUnlocked && level <= LastLevel)
+            GameEnums.LevelProgress = MathF.Min(1f, prevLevelProgress + 0.25f);
+    }
+
+    protected override void Update()
+    {
+        if (!incrementLevelProgress && !bossImgProgress) return;
+        float target = GameEnums.LevelProgress;
+        float dt = App.Current.Time.deltaTime;
+        if (incrementLevelProgress)
+        {
+            _barFill += dt * BarSpeed;
+            if (_barFill >= target)
+            {
+                _barFill = target;
+                incrementLevelProgress = false;
+                if (target == 0.25f) SetShown(bronzeTick, true);
+                else if (target == 0.5f) SetShown(silverTick, true);
+                else if (target == 0.75f) SetShown(goldTick, true);
+            }
+            if (Live.Is(levelProgressBar)) levelProgressBar!.fillAmount = _barFill;
+        }
+        if (bossImgProgress)
+        {
+            _bossFill += dt * BossFillSpeed;
+            if (_bossFill >= target)
+            {
+                _bossFill = target;
+                bossImgProgress = false;
+            }
+            SetFill(At(bossimgProgressBar, GameEnums.BossImg), _bossFill);
+        }
+    }
+
+    public IEnumerator EnableBossImage(float waitTime)
+    {
+        Log.Info("enable boss image method called here");
+        yield return Wait(waitTime);
+        int boss = GameEnums.BossImg;
+        SetShown(At(bossImg, boss), true);
+        var figure = At(bossSpriteObj, boss);
+        if (Live.Is(figure))
+        {
+            figure!.SetActive(true);
+            // The coming boss is a black shape drawn above the page until it is beaten.
+            if (figure.transform.childCount > 1 && figure.transform.GetChild(1).gameObject.GetComponent<Renderer>() is { } r)
+            {
+                r.sortingOrder = BossFigureSortingOrder;
+                if (r is IColorTarget tint) tint.color = Color.black;
+            }
+        }
+        SetShown(levelComplete_BossWaterWave, !HasNoWave(boss));
+
+        var fill = At(bossimgProgressBar, boss);
+        if (IsBossLevel(GameEnums.currentLevelNumber) && !LevelSelectionController.isLevelUnlockedAlready)
+        {
+            // A boss just beaten: the next boss shows empty, and there is no percentage to count.
+            Log.Info("bossimg::" + Whole(boss));
+            _bossFill = 0f;
+            SetFill(fill, 0f);
+            yield return new WaitForSeconds(0.5f);
+            EnableButtons();
+            yield break;
+        }
+
+        _bossFill = prevLevelProgress;
+        SetFill(fill, prevLevelProgress);
+        yield return new WaitForSeconds(0.1f);
+        float progress = GameEnums.LevelProgress;
+        Log.Info("level progress before tween ::" + Num(progress));
+        Tween.ValueTo(gameObject, TweenArgs.New
+            .From(fromValue).To(progress * 100f)
+            .Time(IsBossLevel(GameEnums.currentLevelNumber) ? 0f : 0.5f).Delay(1f)
+            .OnUpdate(nameof(tweenOnUpdateCallBack))
+            .OnComplete(nameof(EnableButtons)));
+    }
+
+    /// <summary>The percentage beside the boss picture, as the tween counts it.</summary>
+    public void tweenOnUpdateCallBack(int newValue)
+    {
+        fromValue = newValue;
+        SetText(At(bossProgressText, GameEnums.BossImg), Whole(newValue) + "%");
+    }
+
+    /// <summary>Shows a stored bar at once, marks and percentage included; a value off the quarter steps changes nothing.</summary>
+    public void SetLevelProgressBar()
+    {
+        float progress = GameEnums.LevelProgress;
+        int marks;
+        if (progress == 0f) marks = 0;
+        else if (progress == 0.25f) marks = 1;
+        else if (progress == 0.5f) marks = 2;
+        else if (progress == 0.75f) marks = 3;
+        else return;
+        SetBar(progress);
+        ShowMarks(marks);
+        SetText(At(bossProgressText, GameEnums.BossImg), Whole(marks * 25) + "%");
+    }
+
+    private void SetBar(float value)
+    {
+        _barFill = value;
+        if (Live.Is(levelProgressBar)) levelProgressBar!.fillAmount = value;
+    }
+
+    private static void SetFill(Image? image, float value)
+    {
+        if (Live.Is(image)) image!.fillAmount = value;
+    }
+
+    /// <summary>The first <paramref name="reached"/> marks of bronze, silver and gold.</summary>
+    private void ShowMarks(int reached)
+    {
+        if (reached >= 1) SetShown(bronzeTick, true);
+        if (reached >= 2) SetShown(silverTick, true);
+        if (reached >= 3) SetShown(goldTick, true);
+    }
+}

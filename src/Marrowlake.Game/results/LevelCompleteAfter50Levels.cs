@@ -1,0 +1,108 @@
+using System.Collections;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Tweening;
+using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
+using static Marrowlake.Game.Results.LevelComplete;
+using UIText = Marrowlake.Engine.UI.Text;
+
+namespace Marrowlake.Game.Results;
+
+/// <summary>
+/// The small results panel shown inside the level scene when, with every level open, the player replays a
+/// level that already has stars: the stars by the same time rule (stored, a lower count too), confetti, a
+/// Next button, the coin flight and the score counted in. No boss bar, keys, unlocks, adverts or prompts.
+/// </summary>
+public sealed class LevelCompleteAfter50Levels : Component
+{
+    private static readonly StaticSlot<string> LevelStarsStringSlot = new(StarText.Empty);
+    private static readonly StaticSlot<LevelCompleteAfter50Levels?> InstanceSlot = new((LevelCompleteAfter50Levels?)null);
+
+    /// <summary>The star text as it stood when the stars were shown.</summary>
+    public static string levelStarsString { get => LevelStarsStringSlot.Value; set => LevelStarsStringSlot.Value = value; }
+
+    public List<GameObject?> stars = new();
+    public int starsCount;
+    public UIText? levelNumberText;
+    public UIText? totalCoinsText;
+    public GameObject? nextBtn;
+    public GameObject? coins;
+    public GameObject? coinsObj;
+
+    /// <summary>The live panel; the coin flight joins it when it is live.</summary>
+    public static LevelCompleteAfter50Levels? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+
+    public int score;
+    public int fromval;
+    public GameObject? lc_confettiParticles;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        SetText(levelNumberText, "Level " + Whole(GameEnums.currentLevelNumber));
+        SetText(totalCoinsText, Whole(GameEnums.TotalCoins));
+        StartCoroutine(EnableStars(0.5f));
+    }
+
+    public IEnumerator EnableStars(float waittime)
+    {
+        yield return Wait(waittime);
+        levelStarsString = GameEnums.LevelStars;
+        int won = StarsFor(Level.Timer.TimerTicks);
+        for (int i = 0; i < won; i++)
+        {
+            PopStar(At(stars, i));
+            if (i == won - 1) starsCount = won;
+            yield return new WaitForSeconds(0.3f);
+        }
+        AssignLevelStars();
+        PlayConfettiParticles();
+        yield return new WaitForSeconds(0.3f);
+
+        SetShown(nextBtn, true);
+        if (Live.Is(coinsObj))
+        {
+            coins = Instantiate(coinsObj!, coinsObj!.transform.parent);
+            coins.SetActive(true);
+        }
+        StartCoroutine(SetScore(0f));
+    }
+
+    public IEnumerator SetScore(float waittime)
+    {
+        yield return Wait(waittime);
+        score = GameManager.instance?.myLevelScore ?? 0;
+        int total = unchecked(GameEnums.TotalCoins + score);
+        GameEnums.TotalCoins = total;
+        Tween.ValueTo(gameObject, TweenArgs.New.From(fromval).To(total).Time(0.8f).Delay(1f)
+            .OnUpdate(nameof(ScoreUpdateCallBack)));
+        Invoke(nameof(ShowLcAd), 1f);
+    }
+
+    public void AssignLevelStars()
+    {
+        var text = StarText.WithStars(levelStarsString, GameEnums.currentLevelNumber, starsCount);
+        GameEnums.LevelStars = text;
+        Log.Info("gameenums levelstars::" + text);
+    }
+
+    public void ScoreUpdateCallBack(int newValue)
+    {
+        fromval = newValue;
+        SetText(totalCoinsText, Whole(newValue));
+    }
+
+    public void PlayConfettiParticles() => SetShown(lc_confettiParticles, true);
+
+    /// <summary>This panel never shows an advert.</summary>
+    public void ShowLcAd() { }
+
+    /// <summary>Opens the level scene's level selection over the panel, which stays as it is underneath.</summary>
+    public void NextBtnClicked()
+    {
+        var gm = GameManager.instance;
+        if (Live.Is(gm)) SetShown(gm!.levelSelectionObj, true);
+    }
+}
