@@ -25,16 +25,15 @@ public static class LevelEffects
     /// Steam puffs for the reactions: the first is a puff kept under the level, the rest of the list is left
     /// for the reactions to fill with copies of it when the level starts.
     /// </summary>
-    public static List<GameObject?> SteamPool(GameObject level, int size)
+    public static List<ParticleEffect?> SteamPool(GameObject level, int size)
     {
-        var puff = new GameObject("SteamPuff", level.transform);
-        puff.AddComponent<ParticleEffect>(e =>
+        var puff = new GameObject("SteamPuff", level.transform).AddComponent<ParticleEffect>(e =>
         {
             e.kind = EffectKind.Steam;
             e.scale = 1.1f;
             e.sortingOrder = LevelLayers.Effects;
         });
-        var pool = new List<GameObject?> { puff };
+        var pool = new List<ParticleEffect?> { puff };
         for (int i = 1; i < size; i++) pool.Add(null);
         return pool;
     }
