@@ -30,7 +30,8 @@ public static partial class LevelCompleteScene
     public const string PageName = "LevelCompletePage";
     public const string ScreenName = "LevelComplete";
     public const string BossUnlockPageName = "BossUnlockPage";
-    public const string FishUpgradeName = "FishUpgradePage";
+    /// <summary>The fish page's canvas (its two lower canvases sit just under it): above the other pages, under the prompts.</summary>
+    public const int FishPageOrder = OtherPagesOrder + 5;
 
     /// <summary>One boss picture for every stored "bossimg", 0 (the first boss) to 10 (all ten behind the player).</summary>
     public const int BossPictures = 11;

@@ -138,8 +138,10 @@ public sealed class LevelCompleteTests : IDisposable
         Assert.False(Shown(lc.levelSelectionObj) || Shown(lc.gameObject));
 
         // The fish page's Back shows the page again: the sequence replays, but the level is paid for once.
-        lc.fishUpgradeObj!.SetActive(false);
-        lc.transform.parent!.gameObject.SetActive(true);
+        _w.Host.Advance(1.5);
+        _w.Host.Press("FishPage_BackBtn");
+        Assert.False(Shown(lc.fishUpgradeObj));
+        Assert.True(Shown(lc.levelCompleteUI) && Shown(lc.levelcompleteSpriteObj));
         _w.When(() => lc.nextBtn!.activeSelf && lc.nextBtn.transform.localScale.X == 1f, 8, "the buttons again");
         _w.Host.Advance(2);
         Assert.Equal(50, GameEnums.TotalCoins);
@@ -162,13 +164,14 @@ public sealed class LevelCompleteTests : IDisposable
         Assert.True(Shown(lc.chestboxCanvas));
         Assert.False(Shown(lc.levelCompleteUI));
 
-        // What the chest box's Back does: the page again, with its results buttons.
-        lc.chestboxCanvas!.SetActive(false);
-        lc.levelCompleteUI!.SetActive(true);
-        lc.openChestBtn!.SetActive(false);
-        lc.RevealResultButtons();
+        // The chest box's Back: the page again, with its results buttons and without the chest button.
+        _w.Host.Advance(1);
+        _w.Host.Press("ChestBoxBackBtn");
+        Assert.False(Shown(lc.chestboxCanvas));
+        Assert.True(Shown(lc.levelCompleteUI));
         _w.Host.Advance(1);
         Assert.True(lc.nextBtn.activeSelf && lc.retryBtn.activeSelf && lc.ShareBtn.activeSelf);
+        Assert.False(lc.openChestBtn!.activeSelf);
     }
 
     [Fact]
