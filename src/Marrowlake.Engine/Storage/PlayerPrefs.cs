@@ -29,6 +29,8 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Writes several values in one transaction: all of them reach the file, or none does.</summary>
+    public static void SetMany(params (string Key, PrefValue Value)[] values) => Store.SetMany(values);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();

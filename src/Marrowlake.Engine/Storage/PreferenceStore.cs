@@ -271,6 +271,34 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes several values in one transaction: the file then holds every one of them or, after a crash or
+    /// a failed write, none, never a part. For changes that only make sense together (coins paid and the
+    /// thing they bought). A write that fails keeps them all waiting together, as <see cref="SetInt"/> does.
+    /// </summary>
+    public void SetMany(params (string Key, PrefValue Value)[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var (key, value) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (value.Kind is not (PrefKind.Int or PrefKind.Float or PrefKind.String))
+                throw new ArgumentException($"the value for '{key}' has no kind", nameof(values));
+        }
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            foreach (var (key, value) in values)
+            {
+                var v = value.Kind == PrefKind.String && value.Text is null ? PrefValue.Of("") : value;
+                _mirror[key] = v;
+                _pending[key] = v;
+            }
+            // Everything waiting goes in one transaction, so these values reach the file together.
+            FlushLocked();
+        }
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -25,8 +25,41 @@ public static class StoreWriterProcess
         return Process.Start(info) ?? throw new InvalidOperationException("could not start the writer process");
     }
 
+    /// <summary>
+    /// Starts "store-pairs FILE TOTAL": a process that keeps moving one unit from "coins" to "bought" as a
+    /// batch, over and over, until it is killed. The two always add up to TOTAL when written together.
+    /// </summary>
+    public static Process StartPairs(string file, int total) => Launch("store-pairs", file, total.ToString());
+
+    private static Process Launch(params string[] args)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
+            ? host
+            : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(StoreWriterProcess).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the writer process");
+    }
+
+    private static int WritePairs(string file, int total)
+    {
+        using var store = PreferenceStore.Open(file);
+        int bought = store.GetInt("bought");
+        for (long i = 0; ; i++)
+        {
+            bought = bought >= total ? 0 : bought + 1;
+            store.SetMany(("coins", PrefValue.Of(total - bought)), ("bought", PrefValue.Of(bought)));
+            // Say so once a few batches are in, so the killer knows it strikes a process busy writing.
+            if (i == 3) { Console.Out.WriteLine("writing"); Console.Out.Flush(); }
+        }
+    }
+
     public static int Main(string[] args)
     {
+        if (args is ["store-pairs", var pairsFile, var totalText] && int.TryParse(totalText, out int total))
+            return WritePairs(pairsFile, total);
         if (args is not ["store-writer", var file, var prefix, var countText] || !int.TryParse(countText, out int count))
         {
             Console.Error.WriteLine("usage: store-writer FILE PREFIX COUNT");

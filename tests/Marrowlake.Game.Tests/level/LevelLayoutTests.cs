@@ -227,15 +227,20 @@ public sealed class LevelLayoutTests : IDisposable
     }
 
     [Fact]
-    public void The_fish_screen_button_stays_in_play_while_the_scene_has_no_fish_screen()
+    public void The_fish_screen_button_opens_the_fish_page_over_play_and_its_Back_returns_to_play()
     {
-        using var world = new LevelSceneWorld(strict: false);
+        using var world = new LevelSceneWorld();
         var gm = world.Enter();
         world.Host.Step();
         world.Host.Press("FishUpgradeBtn");
         world.Host.Step();
         Assert.True(GameManager.fromInGame);
-        Assert.True(gm.playareaUI!.activeSelf);
-        Assert.True(world.Game.Log.Contains("fish screen is not part of this level scene"));
+        Assert.True(gm.fishUpgradeObj!.activeSelf);
+        Assert.False(gm.playareaUI!.activeSelf);
+
+        world.Host.Advance(2.5);
+        world.Host.Press(Marrowlake.Game.Scenes.FishUpgradePage.BackButtonName);
+        Assert.False(gm.fishUpgradeObj.activeSelf);
+        Assert.True(gm.playareaUI.activeSelf);
     }
 }
