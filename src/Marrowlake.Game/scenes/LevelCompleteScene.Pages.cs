@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services.Localization;
+using Marrowlake.Game.Collection;
 using Marrowlake.Game.Results;
 using Marrowlake.Game.Rewards;
 using Marrowlake.Game.Shell;
@@ -21,9 +22,12 @@ public static partial class LevelCompleteScene
         var selection = LevelSelectionPage.Build(canvas.transform);
         selection.BackBtn.onClick.AddListener(static () => SceneManager.LoadScene(MenuScene.Name));
         lc.levelSelectionObj = selection.Root;
-        // The fish page's place, until the page itself is built here.
-        lc.fishUpgradeObj = Fill(FishUpgradeName, canvas, active: false);
         lc.chestboxCanvas = ChestBoxPage.Build(canvas.transform, ChestBoxExit.BackToLevelComplete).Root;
+
+        // The fish page's Back shows this page again (which replays its sequence) and brings back its parts.
+        var fish = FishUpgradePage.Build(FishPageOrder, shown: false);
+        fish.Page.lcObj = lc.transform.parent?.gameObject;
+        lc.fishUpgradeObj = fish.PageObject;
     }
 
     /// <summary>The rate and share prompts, with the share facility they and the share button use.</summary>
