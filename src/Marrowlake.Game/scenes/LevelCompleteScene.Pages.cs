@@ -28,13 +28,6 @@ public static partial class LevelCompleteScene
         var fish = FishUpgradePage.Build(FishPageOrder, shown: false);
         fish.Page.lcObj = lc.transform.parent?.gameObject;
         lc.fishUpgradeObj = fish.PageObject;
-        var hooks = CollectionHooks.Current;
-        hooks.IsLevelCompleteLive = static () => Live.Is(LevelComplete.instance);
-        hooks.ReturnToLevelComplete = static () =>
-        {
-            var screen = LevelComplete.instance;
-            if (Live.Is(screen)) screen!.ReturnFromFishPage();
-        };
     }
 
     /// <summary>The rate and share prompts, with the share facility they and the share button use.</summary>

@@ -153,6 +153,9 @@ public static class LevelSelectionPage
             t.MoveObj_FromRight.Add(next);
         });
 
+        // The daily bonus over the page: each showing of the page asks whether a new day is due.
+        controller.dailyBonusPopup = DailyBonusPage.Build(root).gameObject;
+
         return new LevelSelectionParts(root, controller, entrance, strip, icons,
             back.GetComponent<Button>()!, prev.GetComponent<Button>()!, next.GetComponent<Button>()!);
     }

@@ -2,6 +2,8 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Core.Sounds;
 using Marrowlake.Game.Level;
+using Marrowlake.Game.Remote;
+using Marrowlake.Engine.Services.Ads;
 using Marrowlake.Game.Results;
 using static Marrowlake.Game.Tests.Results.CompleteWorld;
 
@@ -108,6 +110,26 @@ public sealed class LevelCompleteTests : IDisposable
         Assert.False(_w.Game.Sound.IsPlaying(SoundBank.MusicBoss));
         _w.Host.Advance(1.1);
         Assert.True(_w.Game.Sound.IsPlaying(SoundBank.MusicLevel));
+    }
+
+    [Theory]
+    [InlineData(false, 3, true)]    // adverts on for this page: the interstitial about 2 s after the count-up begins
+    [InlineData(true, 1, false)]    // a low-memory machine shows the promotion instead, and not before level 3 is open
+    public void The_advert_check_follows_the_count_up(bool lowMemory, int level, bool interstitial)
+    {
+        ORLOConfigs.isLowMemoryRam = lowMemory;
+        _w.Record(pages: [0, 0, 1, 0, 0, 0], adsActive: 1);
+        _w.Progress(levels: level);
+        Scenes.AdServicePart.Build();
+        AdService.instance!.StartAdService();
+        _w.Win(level, 9);
+        var network = SimulatedAdNetwork.Current;
+        Assert.True(network.IsInterstitialReady);
+        _w.RunTo(5.2);
+        Assert.Null(network.Screen);
+        _w.RunTo(5.35);
+        Assert.Equal(interstitial ? AdFormat.Interstitial : null, network.Screen?.Format);
+        Assert.Equal(lowMemory, _w.Host.Log.Lines.Any(l => l.Contains("2222222222222")));
     }
 
     [Fact]
