@@ -17,7 +17,7 @@ namespace Marrowlake.Bench;
 /// </summary>
 public static class UiBench
 {
-    private sealed class SinkBackend : IRenderBackend
+    internal sealed class SinkBackend : IRenderBackend
     {
         public long Draws;
         private int _next = 1;

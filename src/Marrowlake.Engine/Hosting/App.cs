@@ -74,7 +74,21 @@ public sealed class App : IDisposable
 
     // ---- services and systems -------------------------------------------------------------------
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    private readonly HashSet<object> _sharedServices = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Registers a service the app owns: it is disposed with the app.</summary>
+    public void SetService<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        _sharedServices.Remove(service);
+    }
+
+    /// <summary>Registers a service that outlives the app (shared by several apps): never disposed by it.</summary>
+    public void ShareService<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        _sharedServices.Add(service);
+    }
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Service<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service");
 
@@ -415,7 +429,7 @@ public sealed class App : IDisposable
         _current = this;
         RunSystems(SystemPhase.Shutdown);
         foreach (var go in _objects.Where(g => g.transform.parent is null).ToArray()) DestroyObject(go);
-        foreach (var svc in _services.Values.OfType<IDisposable>().ToArray())
+        foreach (var svc in _services.Values.Where(v => !_sharedServices.Contains(v)).OfType<IDisposable>().Distinct().ToArray())
             try { svc.Dispose(); } catch (Exception ex) { LogSink.Write("warn", $"service dispose failed: {ex.Message}"); }
         _disposed = true;
         _current = previous == this ? null : previous;

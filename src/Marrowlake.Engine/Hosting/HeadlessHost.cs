@@ -26,6 +26,11 @@ public sealed class HeadlessHost : IDisposable
     public App App { get; }
     public MemoryLogSink Log { get; }
     public long FrameTicks { get; set; } = GameTime.FixedStepTicks;
+    /// <summary>
+    /// Whether each step also draws the frame. Tools that only need the simulation (the level checker plays
+    /// thousands of seconds) turn it off and draw the odd frame themselves with <see cref="App.Render"/>.
+    /// </summary>
+    public bool DrawsFrames { get; set; } = true;
     public GameTime Time => App.Time;
 
     /// <summary>Runs one frame with the current input.</summary>
@@ -36,7 +41,7 @@ public sealed class HeadlessHost : IDisposable
         if (App.GetService<IScriptedPointer>() is { } script && script.TryGetPointer(out var p, out var h)) App.Input.Feed(p, h, _keys);
         else App.Input.Feed(_mouse, _held, _keys);
         App.Frame(FrameTicks);
-        App.Render();
+        if (DrawsFrames) App.Render();
     }
 
     public void Step(int frames)

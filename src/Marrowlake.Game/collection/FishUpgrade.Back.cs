@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
+using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Collection;
 
@@ -14,11 +15,11 @@ public sealed partial class FishUpgrade
         bool inLevel = Live.Is(gm);
         if (inLevel && Live.Is(gm!.fishUpgradeObj)) gm.fishUpgradeObj!.SetActive(false);
 
-        var hooks = CollectionHooks.Current;
-        if (hooks.IsLevelCompleteLive())
+        var lc = LevelComplete.instance;
+        if (Live.Is(lc))
         {
-            if (Live.Is(lcObj)) lcObj!.SetActive(true);
-            hooks.ReturnToLevelComplete();
+            Show(lcObj, true);
+            lc!.ReturnFromFishPage();
             ClosePage();
         }
         else if (inLevel)
@@ -26,6 +27,11 @@ public sealed partial class FishUpgrade
             if (Live.Is(gm!.playareaUI)) gm.playareaUI!.SetActive(true);
             ClosePage();
         }
+    }
+
+    private static void Show(GameObject? obj, bool shown)
+    {
+        if (Live.Is(obj)) obj!.SetActive(shown);
     }
 
     /// <summary>Closes the page: its parent is the page object the other screens show and hide.</summary>

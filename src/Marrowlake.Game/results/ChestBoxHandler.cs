@@ -184,7 +184,14 @@ public sealed class ChestBoxHandler : Component
     public void BackBtnClicked()
     {
         SoundManager.PlayButtonSoundIfLive();
-        CompleteScreen.ReturnFromChestBox();
+        var complete = LevelComplete.instance;
+        if (Live.Is(complete))
+        {
+            SetShown(complete!.levelcompleteSpriteObj, true);
+            SetShown(complete.levelCompleteUI, true);
+            SetShown(complete.openChestBtn, false);
+            complete.RevealResultButtons();
+        }
         var parent = transform.parent;
         if (parent is not null) parent.gameObject.SetActive(false);
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Tweening;
@@ -60,23 +61,62 @@ public sealed class CoinsMove : Component
     public IEnumerator SpawnCoins(float waitTime)
     {
         yield return LevelComplete.Wait(waitTime);
-        for (int i = 0; i < coinsList.Count; i++)
-        {
-            LevelComplete.SetShown(coinsList[i], true);
-            if (i < coinsList.Count - 1) yield return new WaitForSeconds(SpawnEvery);
-        }
+        yield return CoinsMove.PopInTurn(coinsList);
     }
 
     public IEnumerator MoveCoins(float waitTime)
     {
         yield return LevelComplete.Wait(waitTime);
         if (!Live.Is(coinsDestinationPos)) yield break;
-        var to = coinsDestinationPos!.transform.position;
-        for (int i = 0; i < coinsList.Count; i++)
+        yield return SendInTurn(coinsList, coinsDestinationPos!.transform.position, SendEvery, FlightSeconds, null);
+    }
+
+    /// <summary>
+    /// Sends coin i to <paramref name="to"/> <paramref name="every"/> × i seconds from now, in <paramref name="seconds"/>
+    /// on the easeInBack curve. A coin that has not popped in yet is sent as it shows, with what is left of its
+    /// wait, so its flight still starts on time (a hidden coin's tween would not count its wait).
+    /// </summary>
+    internal static IEnumerator SendInTurn(List<GameObject?> coins, Vector3 to, float every, float seconds, Action? onSend)
+    {
+        var clock = Engine.Hosting.App.Current.Time;
+        long start = clock.Ticks;
+        var sent = new bool[coins.Count];
+        int left = coins.Count;
+        while (true)
         {
-            var coin = coinsList[i];
-            if (!Live.Is(coin)) continue;
-            Tween.MoveTo(coin, TweenArgs.New.X(to.X).Y(to.Y).Time(FlightSeconds).Delay(i * SendEvery).Ease(EaseType.easeInBack));
+            for (int i = 0; i < coins.Count; i++)
+            {
+                if (sent[i]) continue;
+                var coin = coins[i];
+                if (Live.Is(coin) && !coin!.activeSelf) continue;
+                sent[i] = true;
+                left--;
+                if (!Live.Is(coin)) continue;
+                long wait = start + Engine.Time.GameTime.ToTicks(i * every) - clock.Ticks;
+                float delay = Math.Max(0L, wait) / (float)Engine.Time.GameTime.TicksPerSecond;
+                Tween.MoveTo(coin, TweenArgs.New.X(to.X).Y(to.Y).Time(seconds).Delay(delay).Ease(EaseType.easeInBack));
+                onSend?.Invoke();
+            }
+            if (left == 0) yield break;
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Shows the coins one after another, <see cref="SpawnEvery"/> apart on the game clock. Several may come in
+    /// the same frame: a frame lasts longer than the gap, and the last coin must still show on time.
+    /// </summary>
+    internal static IEnumerator PopInTurn(List<GameObject?> coins)
+    {
+        var clock = Engine.Hosting.App.Current.Time;
+        long start = clock.Ticks;
+        int shown = 0;
+        while (true)
+        {
+            while (shown < coins.Count && clock.Ticks - start >= Engine.Time.GameTime.ToTicks(shown * SpawnEvery))
+                LevelComplete.SetShown(coins[shown++], true);
+            if (shown >= coins.Count) yield break;
+            yield return null;
         }
     }
 

@@ -45,11 +45,7 @@ public sealed class CoinsParticleAnim : Component
     public IEnumerator SpawnCoins(float waitTime)
     {
         yield return LevelComplete.Wait(waitTime);
-        for (int i = 0; i < coinsList.Count; i++)
-        {
-            LevelComplete.SetShown(coinsList[i], true);
-            if (i < coinsList.Count - 1) yield return new WaitForSeconds(CoinsMove.SpawnEvery);
-        }
+        yield return CoinsMove.PopInTurn(coinsList);
     }
 
     public void CoinsMoveAnimation() => StartCoroutine(MoveCoins(0f));
@@ -58,15 +54,8 @@ public sealed class CoinsParticleAnim : Component
     {
         yield return LevelComplete.Wait(waitTime);
         if (!Live.Is(coinsDestinationPos)) yield break;
-        var to = coinsDestinationPos!.transform.position;
-        for (int i = 0; i < coinsList.Count; i++)
-        {
-            var coin = coinsList[i];
-            if (!Live.Is(coin)) continue;
-            Tween.MoveTo(coin, TweenArgs.New.X(to.X).Y(to.Y).Time(1f).Delay(i * SendEvery).Ease(EaseType.easeInBack));
-            // One call per coin; the sound manager does not restart a sound that is still playing.
-            SetCoinSound();
-        }
+        // One sound call per coin sent; the sound manager does not restart a sound that is still playing.
+        yield return CoinsMove.SendInTurn(coinsList, coinsDestinationPos!.transform.position, SendEvery, 1f, SetCoinSound);
     }
 
     public void SetCoinSound()

@@ -64,6 +64,20 @@ public sealed partial class LevelComplete
         SpringIn(ShareBtn, 0.5f);
     }
 
+    /// <summary>
+    /// The fish page's Back: the page's figures, panel, background and confetti again, no chest button, and the
+    /// results buttons.
+    /// </summary>
+    public void ReturnFromFishPage()
+    {
+        SetShown(levelcompleteSpriteObj, true);
+        SetShown(levelCompleteUI, true);
+        SetShown(levelcompleteBg, true);
+        SetShown(lc_confettiParticles, true);
+        SetShown(openChestBtn, false);
+        RevealResultButtons();
+    }
+
     private static void SpringIn(GameObject? button, float delay)
     {
         if (!Live.Is(button)) return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Results;
@@ -73,7 +74,24 @@ public static class ChestBoxPage
             root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
         }
         else root = Fill(Name, parent.gameObject);
+        var parts = Furnish(root, exit);
+        root.SetActive(false);
+        return parts;
+    }
 
+    /// <summary>
+    /// Fills <paramref name="place"/> (a hidden UI object covering the window, kept by a scene as its chest box
+    /// page) with the chest box; showing it runs the page, and Back hides it again. Its shown or hidden state is
+    /// left as it is.
+    /// </summary>
+    public static ChestBoxParts BuildInto(GameObject place, ChestBoxExit exit = ChestBoxExit.BackToLevelComplete)
+    {
+        using var _ = App.Current.BeginConstruction();
+        return Furnish(place, exit);
+    }
+
+    private static ChestBoxParts Furnish(GameObject root, ChestBoxExit exit)
+    {
         var page = Fill(PageName, root);
         Picture(Fill("ChestBoxBg", page), "bg_menu", 1080, 1920, preserveAspect: false);
         Plain(Fill("Shade", page), new Color(0.043f, 0.239f, 0.361f, 0.55f)).raycastTarget = false;
@@ -81,7 +99,7 @@ public static class ChestBoxPage
 
         var title = Box("ChestBoxTitle", page, 0, TopRowY, 560, 124);
         Sliced(title, "panel_title", 36).raycastTarget = false;
-        Label(Box("TitleText", title, 0, 4, 480, 92), "Chest Box", 64);
+        Word(Label(Box("TitleText", title, 0, 4, 480, 92), "Chest", 64), WordIDs.ChestID);
 
         var coins = Box("ChestBoxCoins", page, 0, TopRowY - 130, 380, 104);
         Sliced(coins, "panel_inner", 28).raycastTarget = false;
@@ -90,7 +108,7 @@ public static class ChestBoxPage
 
         var prize = Box("TopPrize", page, 0, TopRowY - 285, 560, 150);
         Sliced(prize, "panel", 64).raycastTarget = false;
-        Label(Box("TopPrizeLabel", prize, 0, 34, 460, 56), "Top Prize", 42);
+        Word(Label(Box("TopPrizeLabel", prize, 0, 34, 460, 56), "Top Prize", 42), WordIDs.TopPrizeID);
         Picture(Box("TopPrizeCoin", prize, -80, -28, 60, 60), "coin", 60, 60).raycastTarget = false;
         var prizeText = Label(Box("TopPrizeText", prize, 30, -26, 200, 68), "0", 56, Color.Hex("#FFC83D"));
 
@@ -121,8 +139,12 @@ public static class ChestBoxPage
             Picture(keyIcons[k], "key", 120, 120).raycastTarget = false;
         }
 
-        var video = TextButton(VideoButtonName, page, 0, KeysY, "btn_orange", "+3 Keys", null, null, 520, 150);
-        Picture(Box("VideoIcon", video, -190, 6, 96, 96), "icon_video", 96, 96).raycastTarget = false;
+        var video = TextButton(VideoButtonName, page, 0, KeysY, "btn_orange", "+3 Keys", null, null, 620, 150);
+        var videoLabel = video.transform.Find("Label")!.gameObject;
+        videoLabel.transform.localPosition = new Vector3(50, 6, 0);
+        RectTransform.Of(videoLabel).SetSize(440, 100);
+        Word(videoLabel.GetComponent<UIText>()!, WordIDs.GetKeysID);
+        Picture(Box("VideoIcon", video, -230, 6, 96, 96), "icon_video", 96, 96).raycastTarget = false;
         var reward = video.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.ExtraChestBox);
         video.GetComponent<Button>()!.onClick.AddPersistentListener(reward, nameof(RewardedAds.ShowRewardedAds));
         video.AddComponent<ButtonAnim>();
@@ -131,6 +153,7 @@ public static class ChestBoxPage
         GameObject exitButton = exit == ChestBoxExit.PlayOn
             ? TextButton(PlayButtonName, page, 0, KeysY - 150, "btn_green", "Play", handler, nameof(ChestBoxHandler.LoadInGameScene), 400, 130)
             : RoundButton(BackButtonName, page, -450, TopRowY, "btn_round_blue", "icon_back", handler, nameof(ChestBoxHandler.BackBtnClicked), 120);
+        if (exit == ChestBoxExit.PlayOn) Word(exitButton.transform.Find("Label")!.gameObject.GetComponent<UIText>()!, WordIDs.PlayID);
 
         handler.chestAmountText = amountTexts;
         handler.totalCoinsText = coinsText;
@@ -142,9 +165,11 @@ public static class ChestBoxPage
         handler.watchVideoBtn = video;
         handler.topPrizeText = prizeText;
 
-        root.SetActive(false);
         return new ChestBoxParts(root, handler, chests, reward, exitButton.GetComponent<Button>()!);
     }
+
+    // A label that follows the player's language.
+    private static void Word(UIText label, WordIDs id) => label.gameObject.AddComponent<LocalizedText>(t => t.wordID = id);
 
     /// <summary>
     /// One chest: a button catching taps over its whole box, with the amount (child 0) up where the closed chest

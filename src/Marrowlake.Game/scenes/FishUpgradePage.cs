@@ -54,21 +54,32 @@ public static class FishUpgradePage
     private const float FigureScale = 2.4f;
     private const float TurnX = 13f;
 
-    public sealed record Parts(GameObject PageObject, FishUpgrade Page, GameObject Stage, GameObject BackButton, GameObject Canvas);
+    public sealed record Parts(GameObject PageObject, FishUpgrade Page, GameObject Stage, GameObject BackButton);
 
     /// <summary>
-    /// Builds the page on a canvas of its own drawn at <paramref name="sortingOrder"/> (two canvases below it
-    /// hold the panel and the icon frames), with its stage at <paramref name="stageOrigin"/>. The page object
-    /// starts shown only when <paramref name="shown"/>; its entrance plays when it first shows.
+    /// Builds the page on a canvas of its own drawn at <paramref name="sortingOrder"/>, with its stage at
+    /// <paramref name="stageOrigin"/>. The page object starts shown only when <paramref name="shown"/>; its
+    /// entrance plays when it first shows.
     /// </summary>
     public static Parts Build(int sortingOrder, bool shown, Vector3? stageOrigin = null)
+    {
+        using var _ = Engine.Hosting.App.Current.BeginConstruction();
+        var canvas = Canvas("FishUpgradeCanvas", sortingOrder);
+        return BuildInto(Fill(PageObjectName, canvas, active: shown), sortingOrder, stageOrigin);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="pageObject"/> (a full-window place on a canvas drawn at <paramref name="canvasOrder"/>,
+    /// the object other screens show and hide) with the page; the two orders below <paramref name="canvasOrder"/>
+    /// draw the panel and the icon frames. <paramref name="lcObj"/> is the level complete page that Back shows
+    /// again, in the level complete scene.
+    /// </summary>
+    public static Parts BuildInto(GameObject pageObject, int canvasOrder, Vector3? stageOrigin = null, GameObject? lcObj = null)
     {
         var app = Engine.Hosting.App.Current;
         using var _ = app.BeginConstruction();
         var origin = stageOrigin ?? DefaultStageOrigin;
-
-        var canvas = Canvas("FishUpgradeCanvas", sortingOrder);
-        var pageObject = Fill(PageObjectName, canvas, active: shown);
+        int sortingOrder = canvasOrder;
         var page = Fill(PageName, pageObject);
 
         var stage = BuildStage(origin, out var figures);
@@ -118,6 +129,7 @@ public static class FishUpgradePage
             f.fishOriginalPos = origin + new Vector3(24f, SwimBandY / Unit, 0);
             f.fishTweenPos = origin + new Vector3(0f, SwimBandY / Unit, 0);
             f.fishTweenTime = 1f;
+            f.lcObj = lcObj;
         });
         Bind(buy, fishPage, nameof(FishUpgrade.BuyFishBtnClicked));
         Bind(play, fishPage, nameof(FishUpgrade.LoadInGameScene));
@@ -131,7 +143,7 @@ public static class FishUpgradePage
             t.MoveObj_FromDown = [buy, play];
             t.MoveObj_FromLeft = [back];
         });
-        return new Parts(pageObject, fishPage, stage, back, canvas);
+        return new Parts(pageObject, fishPage, stage, back);
     }
 
     /// <summary>One fish icon: its picture (black while locked), its index, and the normal and chosen frames behind it.</summary>

@@ -45,12 +45,14 @@ public static class LevelLayers
 {
     public const int Background = -100;
     public const int Walls = 0;
-    public const int Glass = 1;
+    public const int Liquids = 1;
+    public const int Glass = 2;
     public const int Props = 4;
     public const int Pins = 6;
     public const int Creatures = 8;
     public const int Fish = 10;
     public const int Bubbles = 12;
+    public const int Effects = 20;
     public const int Tint = 40;
     public const int HelpHand = 45;
     public const int Wave = 50;

@@ -29,6 +29,7 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
 
     private readonly App _app;
     private readonly TextWriter _output;
+    private readonly IReadOnlyList<SolutionStep>? _steps;
     private GameManager? _game;
     private LevelFile? _file;
     private long _levelSeenAt = -1;
@@ -39,17 +40,25 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
     private bool _held;
     private bool _done;
 
-    public LevelAutoplay(App app, TextWriter? output = null)
+    /// <param name="steps">Steps to play in place of the level's stored solution (the level checker tries other
+    /// pin orders this way); null plays the stored solution.</param>
+    public LevelAutoplay(App app, TextWriter? output = null, IReadOnlyList<SolutionStep>? steps = null)
     {
         _app = app;
         _output = output ?? Console.Out;
+        _steps = steps;
     }
 
     /// <summary>The outcome line once known, else null.</summary>
     public string? Outcome { get; private set; }
     /// <summary>True once every step of the solution has been played.</summary>
     public bool Finished => _done;
+    /// <summary>True once the water intro is over and the first step has begun.</summary>
+    public bool Started => _step >= 0;
     public int PlayingLevel => _file?.Level ?? 0;
+
+    /// <summary>The steps being played: the given ones, else the level's stored solution (empty until the level shows).</summary>
+    public IReadOnlyList<SolutionStep> Steps => _steps ?? (IReadOnlyList<SolutionStep>?)_file?.Solution ?? Array.Empty<SolutionStep>();
 
     // ---- start-up --------------------------------------------------------------------------------
 
@@ -65,9 +74,9 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
         if (options.Autoplay) Install(app);
     }
 
-    public static LevelAutoplay Install(App app, TextWriter? output = null)
+    public static LevelAutoplay Install(App app, TextWriter? output = null, IReadOnlyList<SolutionStep>? steps = null)
     {
-        var a = new LevelAutoplay(app, output);
+        var a = new LevelAutoplay(app, output, steps);
         app.SetService<IScriptedPointer>(a);
         app.AddSystem(a);
         return a;
@@ -105,8 +114,8 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
             if (!introOver) return;
             BeginStep(0, time);
         }
-        if (_step >= _file!.Solution.Count) { _done = true; _held = false; return; }
-        RunStep(_file.Solution[_step], time);
+        if (_step >= Steps.Count) { _done = true; _held = false; return; }
+        RunStep(Steps[_step], time);
     }
 
     private bool FindLevel(GameTime time)
@@ -181,7 +190,7 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
     // A wait that ends this frame lets the next step start in the same frame, so waits add up exactly.
     private void RunNext(GameTime time)
     {
-        if (_step < _file!.Solution.Count) RunStep(_file.Solution[_step], time);
+        if (_step < Steps.Count) RunStep(Steps[_step], time);
         else { _done = true; _held = false; }
     }
 

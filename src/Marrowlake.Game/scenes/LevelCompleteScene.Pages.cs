@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services.Localization;
+using Marrowlake.Game.Collection;
 using Marrowlake.Game.Results;
 using Marrowlake.Game.Rewards;
 using Marrowlake.Game.Shell;
@@ -12,14 +13,21 @@ public static partial class LevelCompleteScene
 {
     /// <summary>
     /// The pages the complete screen hands over to, each on the canvas above it and hidden: the level
-    /// selection, the fish page and the chest box. Each is a named place that its own page's builder fills.
+    /// selection (its home button leads to the menu), the fish page and the chest box (its back button leads
+    /// back to this page).
     /// </summary>
     private static void BuildOtherPages(LevelComplete lc)
     {
         var canvas = Canvas("PagesCanvas", OtherPagesOrder);
-        lc.levelSelectionObj = Fill(LevelSelectionName, canvas, active: false);
-        lc.fishUpgradeObj = Fill(FishUpgradeName, canvas, active: false);
-        lc.chestboxCanvas = Fill(ChestBoxName, canvas, active: false);
+        var selection = LevelSelectionPage.Build(canvas.transform);
+        selection.BackBtn.onClick.AddListener(static () => SceneManager.LoadScene(MenuScene.Name));
+        lc.levelSelectionObj = selection.Root;
+        lc.chestboxCanvas = ChestBoxPage.Build(canvas.transform, ChestBoxExit.BackToLevelComplete).Root;
+
+        // The fish page's Back shows this page again (which replays its sequence) and brings back its parts.
+        var fish = FishUpgradePage.Build(FishPageOrder, shown: false);
+        fish.Page.lcObj = lc.transform.parent?.gameObject;
+        lc.fishUpgradeObj = fish.PageObject;
     }
 
     /// <summary>The rate and share prompts, with the share facility they and the share button use.</summary>
@@ -32,7 +40,7 @@ public static partial class LevelCompleteScene
             "Enjoying the game? Please rate us, it only takes a moment!", out var rateText);
         var rateComponent = rate.AddComponent<RatePopup>(p => p.RateDescriptionText = rateText);
         var rateBtn = WordButton("RateBtn", ratePanel, 0, -240, "btn_green", "Rate It", WordIDs.RateItId, rateComponent, nameof(RatePopup.RateBtnClicked), 420);
-        RoundButton("CloseBtn", ratePanel, 330, 330, "btn_round_red", "icon_close", rateComponent, nameof(RatePopup.Rate_CloseBtnClicked), 112);
+        RoundButton("RateCloseBtn", ratePanel, 330, 330, "btn_round_red", "icon_close", rateComponent, nameof(RatePopup.Rate_CloseBtnClicked), 112);
         rate.AddComponent<RatePopup_TweenUI>(t =>
         {
             t.MoveObj.Add(ratePanel);
@@ -44,8 +52,8 @@ public static partial class LevelCompleteScene
         var sharePanel = PromptPanel(share, "icon_share", WordIDs.ShareID, "Share", WordIDs.ShareDescId,
             "Share the game with your friends!", out var shareText);
         var shareComponent = share.AddComponent<SharePopup>(p => p.ShareDescriptionText = shareText);
-        WordButton("ShareBtn", sharePanel, 0, -240, "btn_orange", "Share", WordIDs.ShareID, shareComponent, nameof(SharePopup.ShareBtnClicked), 420);
-        RoundButton("CloseBtn", sharePanel, 330, 330, "btn_round_red", "icon_close", shareComponent, nameof(SharePopup.Close_ShareBtnClicked), 112);
+        WordButton("SharePopupBtn", sharePanel, 0, -240, "btn_orange", "Share", WordIDs.ShareID, shareComponent, nameof(SharePopup.ShareBtnClicked), 420);
+        RoundButton("ShareCloseBtn", sharePanel, 330, 330, "btn_round_red", "icon_close", shareComponent, nameof(SharePopup.Close_ShareBtnClicked), 112);
         lc.sharePopup = share;
 
         new GameObject("ShareApp").AddComponent<ShareApp>();

@@ -30,9 +30,8 @@ public static partial class LevelCompleteScene
     public const string PageName = "LevelCompletePage";
     public const string ScreenName = "LevelComplete";
     public const string BossUnlockPageName = "BossUnlockPage";
-    public const string LevelSelectionName = "LevelSelectionPage";
-    public const string FishUpgradeName = "FishUpgradePage";
-    public const string ChestBoxName = "ChestBoxCanvas";
+    /// <summary>The fish page's canvas (its two lower canvases sit just under it): above the other pages, under the prompts.</summary>
+    public const int FishPageOrder = OtherPagesOrder + 5;
 
     /// <summary>One boss picture for every stored "bossimg", 0 (the first boss) to 10 (all ten behind the player).</summary>
     public const int BossPictures = 11;
@@ -102,7 +101,7 @@ public static partial class LevelCompleteScene
         // coming boss behind the window. All leave together when the boss unlock page takes over.
         var figures = new GameObject("LevelCompleteSprite");
         var rescued = new GameObject("RescuedFish", figures.transform);
-        rescued.transform.localPosition = new Vector3(-3.7f, 0.4f, 0);
+        rescued.transform.localPosition = new Vector3(-4.0f, 0.4f, 0);
         int fish = Math.Clamp(PlayerPrefsOr(PrefKeys.LatestSelectedFish, 0), 0, 8);
         var body = LevelArt.AddSprite(rescued, "Fish", $"fish_{fish}_happy", LevelLayers.Fish);
         body.transform.localScale = new Vector3(0.55f, 0.55f, 1);
@@ -235,10 +234,10 @@ public static partial class LevelCompleteScene
     /// <summary>After the last level: a notice in place of the boss, and a thank-you button in place of Next.</summary>
     private static void BuildComingSoon(LevelComplete lc, GameObject panel)
     {
-        var notice = Box("ComingSoon", panel, 0, 0, 800, 420, active: false);
+        var notice = Box("ComingSoon", panel, 0, 0, 540, 440, active: false);
         Sliced(notice, "panel", 64).raycastTarget = false;
-        Word(Label(Box("Title", notice, 0, 100, 680, 110), "Coming Soon", 80, Color.Hex("#FFC83D")), WordIDs.ComingSoonID);
-        var done = Label(Box("Text", notice, 0, -60, 680, 160), "You have finished all 50 levels!", 52);
+        Word(Label(Box("Title", notice, 0, 110, 460, 110), "Coming Soon", 72, Color.Hex("#FFC83D")), WordIDs.ComingSoonID);
+        var done = Label(Box("Text", notice, 0, -60, 460, 200), "You have finished all 50 levels!", 50);
         Word(done, WordIDs.AllLevelsDoneID);
         lc.comingSoon = notice;
     }

@@ -41,7 +41,10 @@ public sealed class LevelFromFile : Component
 
         // The level's liquid reactions hear every emitter: those placed here and those the spawner makes.
         var reactions = gameObject.AddComponent<LavaEvents>(r =>
-            r.solidLavaMaterial = new PhysicsMaterial2D("solid lava", friction: 0.9f, bounciness: 0f));
+        {
+            r.solidLavaMaterial = new PhysicsMaterial2D("solid lava", friction: 0.9f, bounciness: 0f);
+            r.steamP = LevelEffects.SteamPool(gameObject, 8);
+        });
         var spawner = gameObject.AddComponent<SpawnWater>();
         var lava = l.Liquids.Where(q => q.Kind == "lava").ToList();
         var gas = l.Liquids.Where(q => q.Kind == "gas").ToList();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowlake.Game.Core;
+using Marrowlake.Engine.Effects;
 using Marrowlake.Engine.Liquids;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
@@ -162,9 +163,14 @@ public static class LevelPieces
             e.shape = EmitterShape.Stream;
             e.speed = q.Stream!.Speed;
         }
+        // Gas thins away as it rises instead of drifting up for ever.
+        if (e.kind == LiquidKind.Gas) e.particleLifetime = GasLifetime;
         if (q.Hardened) go.AddComponent<HardenOnStart>();
         AddLook(go, e);
     }
+
+    /// <summary>Seconds a gas particle lives.</summary>
+    public const float GasLifetime = 7f;
 
     /// <summary>Lava shimmers between its hot colours ten times a second; gas breathes in and out.</summary>
     public static void AddLook(GameObject go, LiquidEmitter e)
@@ -190,11 +196,16 @@ public static class LevelPieces
         sr.sortingOrder = LevelLayers.Props;
         var size = LevelArt.WorldSize(art);
         var rb = go.AddComponent<Rigidbody2D>();
-        rb.mass = 3f;
+        // Heavy enough to sink through a pool and land hard on what lies below.
+        rb.mass = 8f;
         rb.angularDrag = 0.5f;
         if (s.Size == "round") go.AddComponent<CircleCollider2D>().radius = size.X * 0.45f;
         else go.AddComponent<PolygonCollider2D>().SetPath(RoundedBox(size.X * 0.9f, size.Y * 0.85f));
-        go.AddComponent<Rock>(r => r.woodCircle = wheel);
+        go.AddComponent<Rock>(r =>
+        {
+            r.woodCircle = wheel;
+            r.collisionParticleEffect = LevelEffects.Burst(EffectKind.Smoke, 0.8f);
+        });
         return go;
     }
 
@@ -360,6 +371,7 @@ public static class LevelPieces
         e.shape = EmitterShape.Stream;
         e.releaseOnStart = false;
         e.speed = 7f;
+        if (e.kind == LiquidKind.Gas) e.particleLifetime = GasLifetime;
         go.AddComponent<TransformToMouseDirection>(t => t.w2 = e);
         return go;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowlake.Engine.Effects;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
@@ -127,12 +128,14 @@ public static partial class LevelScene
         gm.loadingPage = loading;
 
         var confetti = new GameObject("LC_ConfettiParticles");
-        for (int i = 0; i < 12; i++)
+        confetti.transform.position = new Vector3(0, 6, 0);
+        confetti.AddComponent<ParticleEffect>(e =>
         {
-            var s = LevelArt.AddSprite(confetti, "Sparkle" + i, "sparkle", LevelLayers.Wave - 1);
-            float a = i * MathF.Tau / 12;
-            s.transform.localPosition = new Vector3(MathF.Cos(a) * 6, MathF.Sin(a) * 6 + 4, 0);
-        }
+            e.kind = EffectKind.Confetti;
+            e.playOnAwake = true;
+            e.scale = 2f;
+            e.sortingOrder = LevelLayers.Wave - 1;
+        });
         confetti.SetActive(false);
         gm.lc_confettiParticles = confetti;
         _ = playCanvas;

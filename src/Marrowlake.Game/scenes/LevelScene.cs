@@ -1,4 +1,6 @@
 using System.Numerics;
+using Marrowlake.Engine.Effects;
+using Marrowlake.Engine.Liquids;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
@@ -32,6 +34,7 @@ public static partial class LevelScene
         cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex("#0B3D5C"));
         cam.AddComponent<CameraScaler>();
 
+        new GameObject("Liquids").AddComponent<LiquidRenderer>(r => r.sortingOrder = LevelLayers.Liquids);
         var levels = BuildLevels();
         new GameObject("Timer").AddComponent<Level.Timer>();
         BuildHelp();
@@ -43,6 +46,8 @@ public static partial class LevelScene
         {
             g.myFishes = FishTemplates.All();
             g.myLevels = levels;
+            g.smokeParticles = LevelEffects.Burst(EffectKind.Smoke);
+            g.bombExplodeParticles = LevelEffects.Burst(EffectKind.Explosion, 1.3f);
         });
         var ui = BuildPlayArea(gm);
         BuildPages(gm, ui, boss);

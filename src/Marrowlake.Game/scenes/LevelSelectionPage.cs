@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
@@ -66,7 +67,23 @@ public static class LevelSelectionPage
             root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
         }
         else root = Fill(Name, parent.gameObject);
+        var parts = Furnish(root);
+        root.SetActive(false);
+        return parts;
+    }
 
+    /// <summary>
+    /// Makes <paramref name="place"/> (a hidden UI object covering the window, kept by a scene as its level
+    /// selection page) into the page; showing it runs the page. Its shown or hidden state is left as it is.
+    /// </summary>
+    public static LevelSelectionParts BuildInto(GameObject place)
+    {
+        using var _ = App.Current.BeginConstruction();
+        return Furnish(place);
+    }
+
+    private static LevelSelectionParts Furnish(GameObject root)
+    {
         var bg = Fill("LevelSelectionBg", root);
         Picture(bg, "bg_menu", 1080, 1920, preserveAspect: false);
 
@@ -75,7 +92,7 @@ public static class LevelSelectionPage
         // Title and coin total along the top.
         var title = Box("LevelSelectionTitle", root, 0, TopRowY, 560, 124);
         Sliced(title, "panel_title", 36).raycastTarget = false;
-        Label(Box("TitleText", title, 0, 4, 480, 92), "Select Level", 64);
+        Word(Label(Box("TitleText", title, 0, 4, 480, 92), "Select Level", 64), WordIDs.SelectLevelID);
 
         var coins = Box("LevelSelectionCoins", root, 0, TopRowY - 130, 380, 104);
         Sliced(coins, "panel_inner", 28).raycastTarget = false;
@@ -136,10 +153,15 @@ public static class LevelSelectionPage
             t.MoveObj_FromRight.Add(next);
         });
 
-        root.SetActive(false);
+        // The daily bonus over the page: each showing of the page asks whether a new day is due.
+        controller.dailyBonusPopup = DailyBonusPage.Build(root).gameObject;
+
         return new LevelSelectionParts(root, controller, entrance, strip, icons,
             back.GetComponent<Button>()!, prev.GetComponent<Button>()!, next.GetComponent<Button>()!);
     }
+
+    // A label that follows the player's language.
+    private static void Word(Engine.UI.Text label, WordIDs id) => label.gameObject.AddComponent<LocalizedText>(t => t.wordID = id);
 
     /// <summary>The pictures every icon shares, baked once per page.</summary>
     private sealed class IconArt
@@ -184,7 +206,7 @@ public static class LevelSelectionPage
             starGroup = Box("Stars", go, 0, tileY - 66, IconSize, 64);
             starsParent = starGroup;
             bossLabel = Box("BossFightText", go, 0, tileY - 62, IconSize * 0.8f, 56);
-            Label(bossLabel, "BOSS", 44, Color.Hex("#FFD23F"));
+            Word(Label(bossLabel, "Boss", 44, Color.Hex("#FFD23F")), WordIDs.BossID);
         }
         var stars = new GameObject[3];
         for (int s = 0; s < 3; s++)

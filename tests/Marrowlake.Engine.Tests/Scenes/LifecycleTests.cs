@@ -152,3 +152,26 @@ public sealed class LifecycleTests : IDisposable
         public List<GameObject> Items = new();
     }
 }
+
+public sealed class ServiceOwnershipTests
+{
+    private sealed class Thing : IDisposable
+    {
+        public int Disposed;
+        public void Dispose() => Disposed++;
+    }
+
+    [Fact]
+    public void An_app_disposes_the_services_it_owns_but_not_shared_ones()
+    {
+        var owned = new Thing();
+        var shared = new Thing();
+        using (var host = new HeadlessHost())
+        {
+            host.App.SetService(owned);
+            host.App.ShareService<object>(shared);
+        }
+        Assert.Equal(1, owned.Disposed);
+        Assert.Equal(0, shared.Disposed);
+    }
+}

@@ -19,10 +19,11 @@ internal sealed class FishWorld : IDisposable
     // Every world draws the same pictures: bake them once for the whole run.
     private static readonly Lazy<ArtLibrary> SharedArt = new(() => ArtLibrary.FromAssembly(typeof(GameArt).Assembly));
 
-    public FishWorld(string? dataDir = null, bool raster = false)
+    /// <param name="ownArt">Bake the art for this world alone, as pictures drawn beside other tests need.</param>
+    public FishWorld(string? dataDir = null, bool ownArt = false)
     {
-        Game = HeadlessGame.Start(dataDir, raster: raster);
-        Game.App.SetService(SharedArt.Value);
+        Game = HeadlessGame.Start(dataDir);
+        if (!ownArt) Game.App.ShareService(SharedArt.Value);
         foreach (var name in SceneCatalogue.LevelSceneNames.Append(FishUpgradeScene.MenuScene))
         {
             var n = name;
@@ -55,6 +56,23 @@ internal sealed class FishWorld : IDisposable
     public static GameObject Named(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'");
 
     public int Plays(Func<SoundManager, AudioSource?> slot) => Game.Sound.PlayCount(slot(SoundManager.instance!)!.clip!.name);
+
+    /// <summary>Draws the next frame through the windowless raster backend; kept as a file when MARROWLAKE_SHOTS names a folder.</summary>
+    public PixelImage Picture(string name)
+    {
+        var app = Host.App;
+        var recorder = app.GetService<IRenderBackend>()!;
+        using var gfx = new RasterBackend(app.Screen.Width, app.Screen.Height);
+        RenderSetup.Install(app, gfx);
+        Host.Step();
+        var picture = gfx.ReadPixels();
+        app.SetService(recorder);
+        if (Environment.GetEnvironmentVariable("MARROWLAKE_SHOTS") is { Length: > 0 } dir) picture.SavePng(Path.Combine(dir, name + ".png"));
+        return picture;
+    }
+
+    /// <summary>The pixel of a 540 × 960 picture where a reference point (centre origin, y up) shows.</summary>
+    public static Color32 At(PixelImage picture, float x, float y) => picture.GetPixel((int)(270 + x / 2), (int)(480 - y / 2));
 
     public void Dispose() => Game.Dispose();
 }

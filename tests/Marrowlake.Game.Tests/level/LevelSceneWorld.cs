@@ -20,7 +20,7 @@ internal sealed class LevelSceneWorld : IDisposable
     public LevelSceneWorld(MemoryLevelSource? levels = null, bool strict = true)
     {
         Game = HeadlessGame.Start(strict: strict);
-        Game.App.SetService(SharedArt.Value);
+        Game.App.ShareService(SharedArt.Value);
         Game.App.SetService<ILevelSource>(levels ?? TestLevels.Plain(1, 2, 3, 4, 5, 6, 7, 9, 10, 50));
         foreach (var name in FollowingScenes) Game.App.Scenes.Register(name, () => Loaded.Add(name));
     }

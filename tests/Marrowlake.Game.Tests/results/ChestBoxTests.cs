@@ -126,16 +126,14 @@ public sealed class ChestBoxTests : IDisposable
         Assert.Equal(90f, page.Handler.glowObj!.transform.localRotationZ - start, 3);
     }
 
-    /// <summary>Stands in for the level complete screen: the parts the chest box returns to.</summary>
-    private sealed class CompleteStandIn : Component
-    {
-        public GameObject? levelcompleteSpriteObj, levelCompleteUI, openChestBtn, nextBtn, retryBtn, ShareBtn;
-    }
-
     [Fact]
     public void Back_returns_to_the_complete_page_and_brings_its_buttons_up_one_after_another()
     {
-        var complete = new GameObject("LevelComplete").AddComponent<CompleteStandIn>();
+        // The complete screen of the scene, asleep: only the parts the chest box returns to.
+        var holder = new GameObject("LevelCompletePanel");
+        holder.SetActive(false);
+        var complete = holder.AddComponent<LevelComplete>();
+        LevelComplete.instance = complete;
         GameObject Part(string name, bool shown, float scale)
         {
             var go = new GameObject(name);
@@ -149,17 +147,25 @@ public sealed class ChestBoxTests : IDisposable
         complete.nextBtn = Part("Next", false, 0);
         complete.retryBtn = Part("Retry", false, 0);
         complete.ShareBtn = Part("Share", false, 0);
-        LiveScreens.StandIn("LevelComplete", () => complete);
 
-        var page = Open();
+        // The complete scene keeps a hidden place for the chest box and has it filled.
+        GameEnums.Keys = 3;
+        var canvas = SceneUi.Canvas("PagesCanvas", 20);
+        var place = SceneUi.Fill("ChestBoxPlace", canvas, active: false);
+        var page = ChestBoxPage.BuildInto(place);
+        Assert.Same(place, page.Root);
+        place.SetActive(true);
+        Assert.Same(page.Handler, ChestBoxHandler.instance);
+        _w.Host.Step();
         _w.Host.Press(ChestBoxPage.BackButtonName);
-        Assert.False(page.Root.activeSelf);
-        Assert.True(complete.levelcompleteSpriteObj.activeSelf && complete.levelCompleteUI.activeSelf);
-        Assert.False(complete.openChestBtn.activeSelf);
+        Assert.False(place.activeSelf);
+        Assert.True(complete.levelcompleteSpriteObj!.activeSelf && complete.levelCompleteUI!.activeSelf);
+        Assert.False(complete.openChestBtn!.activeSelf);
+        Assert.False(holder.activeSelf);
         Assert.Equal(1, _w.Audio.PlayCount(SoundBank.Click));
 
         // Next at once, Retry 0.3 s later, Share 0.5 s later, each in 0.3 s.
-        GameObject[] buttons = [complete.nextBtn, complete.retryBtn, complete.ShareBtn];
+        GameObject[] buttons = [complete.nextBtn!, complete.retryBtn!, complete.ShareBtn!];
         Assert.All(buttons, b => Assert.True(b.activeSelf));
         _w.Host.Advance(0.29);
         Assert.Equal(new[] { false, false, false }, buttons.Select(b => b.transform.localScale.X == 1f));

@@ -28,8 +28,10 @@ internal sealed class CompleteWorld : IDisposable
     public CompleteWorld(bool ownArt = false)
     {
         Game = HeadlessGame.Start();
-        if (!ownArt) Game.App.SetService(SharedArt.Value);
+        if (!ownArt) Game.App.ShareService(SharedArt.Value);
         Game.App.SetService<ILevelSource>(TestLevels.Plain(Enumerable.Range(1, 50).ToArray()));
+        // A player past the daily bonus's first week: the level selection shows here without the bonus over it.
+        Engine.Storage.PlayerPrefs.SetInt(PrefKeys.DBWeek, 1);
     }
 
     public HeadlessGame Game { get; }

@@ -2,6 +2,8 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Core.Sounds;
 using Marrowlake.Game.Level;
+using Marrowlake.Game.Remote;
+using Marrowlake.Engine.Services.Ads;
 using Marrowlake.Game.Results;
 using static Marrowlake.Game.Tests.Results.CompleteWorld;
 
@@ -110,6 +112,26 @@ public sealed class LevelCompleteTests : IDisposable
         Assert.True(_w.Game.Sound.IsPlaying(SoundBank.MusicLevel));
     }
 
+    [Theory]
+    [InlineData(false, 3, true)]    // adverts on for this page: the interstitial about 2 s after the count-up begins
+    [InlineData(true, 1, false)]    // a low-memory machine shows the promotion instead, and not before level 3 is open
+    public void The_advert_check_follows_the_count_up(bool lowMemory, int level, bool interstitial)
+    {
+        ORLOConfigs.isLowMemoryRam = lowMemory;
+        _w.Record(pages: [0, 0, 1, 0, 0, 0], adsActive: 1);
+        _w.Progress(levels: level);
+        Scenes.AdServicePart.Build();
+        AdService.instance!.StartAdService();
+        _w.Win(level, 9);
+        var network = SimulatedAdNetwork.Current;
+        Assert.True(network.IsInterstitialReady);
+        _w.RunTo(5.2);
+        Assert.Null(network.Screen);
+        _w.RunTo(5.35);
+        Assert.Equal(interstitial ? AdFormat.Interstitial : null, network.Screen?.Format);
+        Assert.Equal(lowMemory, _w.Host.Log.Lines.Any(l => l.Contains("2222222222222")));
+    }
+
     [Fact]
     public void A_stored_full_bar_reads_0_percent_at_the_entrance()
     {
@@ -138,8 +160,10 @@ public sealed class LevelCompleteTests : IDisposable
         Assert.False(Shown(lc.levelSelectionObj) || Shown(lc.gameObject));
 
         // The fish page's Back shows the page again: the sequence replays, but the level is paid for once.
-        lc.fishUpgradeObj!.SetActive(false);
-        lc.transform.parent!.gameObject.SetActive(true);
+        _w.Host.Advance(1.5);
+        _w.Host.Press("FishPage_BackBtn");
+        Assert.False(Shown(lc.fishUpgradeObj));
+        Assert.True(Shown(lc.levelCompleteUI) && Shown(lc.levelcompleteSpriteObj));
         _w.When(() => lc.nextBtn!.activeSelf && lc.nextBtn.transform.localScale.X == 1f, 8, "the buttons again");
         _w.Host.Advance(2);
         Assert.Equal(50, GameEnums.TotalCoins);
@@ -162,13 +186,14 @@ public sealed class LevelCompleteTests : IDisposable
         Assert.True(Shown(lc.chestboxCanvas));
         Assert.False(Shown(lc.levelCompleteUI));
 
-        // What the chest box's Back does: the page again, with its results buttons.
-        lc.chestboxCanvas!.SetActive(false);
-        lc.levelCompleteUI!.SetActive(true);
-        lc.openChestBtn!.SetActive(false);
-        lc.RevealResultButtons();
+        // The chest box's Back: the page again, with its results buttons and without the chest button.
+        _w.Host.Advance(1);
+        _w.Host.Press("ChestBoxBackBtn");
+        Assert.False(Shown(lc.chestboxCanvas));
+        Assert.True(Shown(lc.levelCompleteUI));
         _w.Host.Advance(1);
         Assert.True(lc.nextBtn.activeSelf && lc.retryBtn.activeSelf && lc.ShareBtn.activeSelf);
+        Assert.False(lc.openChestBtn!.activeSelf);
     }
 
     [Fact]

@@ -196,7 +196,12 @@ public sealed class LevelSelectionTests : IDisposable
     public void Each_showing_puts_the_coins_up_and_replays_the_entrance_without_showing_a_hidden_page()
     {
         GameEnums.TotalCoins = 1234;
-        var p = Open(3);
+        GameEnums.LevelsUnlocked = 3;
+        // Filled into the hidden place a scene keeps for it, as the complete scene does.
+        var place = SceneUi.Fill("SelectionPlace", SceneUi.Canvas("PagesCanvas", 20), active: false);
+        var p = LevelSelectionPage.BuildInto(place);
+        Assert.Same(place, p.Root);
+        place.SetActive(true);
         Assert.Same(p.Controller, LevelSelectionController.Instance);
         Assert.Equal("1234", p.Controller.totalCoinsText!.text);
         var board = p.Entrance.MoveObj_FromDown.Single()!;

@@ -24,6 +24,8 @@ internal sealed class ProgressWorld : IDisposable
                 Game.App.Scenes.Register(scene, () => Loaded.Add(scene));
             }
         SoundManagerPart.Build();
+        // A player past the daily bonus's first week: these tests look at the pages, not at the bonus over them.
+        Engine.Storage.PlayerPrefs.SetInt(PrefKeys.DBWeek, 1);
         Host.Step();
     }
 

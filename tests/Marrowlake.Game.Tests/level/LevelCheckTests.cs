@@ -1,0 +1,80 @@
+using Marrowlake.LevelCheck;
+
+namespace Marrowlake.Game.Tests.Level;
+
+/// <summary>The level checker run over a few levels, the way CI runs it over all of them.</summary>
+public sealed class LevelCheckTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "marrowlake-levelcheck", Guid.NewGuid().ToString("N"));
+
+    public LevelCheckTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static (int Code, string Output, string Errors) Check(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void The_solutions_of_the_first_two_levels_win_with_three_stars_and_each_level_prints_its_row()
+    {
+        var (code, output, _) = Check("--levels", "1,2", "--trials", "3", "--jobs", "2");
+
+        Assert.Equal(0, code);
+        // level, pins, the solution's time and stars, trials tried out of all plans, the verdict, the mechanisms.
+        Assert.Matches(@"(?m)^\s+1\s+1\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+2/2\s.*\bok\s+tap pin, water \(teaching\)$", output);
+        Assert.Matches(@"(?m)^\s+2\s+2\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/7\s.*\bok\s+tap pin, water, lava \(teaching\)$", output);
+        Assert.Matches(@"(?m)^\s+tap pin\s+2\s+1-2$", output);
+        Assert.Contains("2 level files checked", output);
+        Assert.Contains("2 passed, 0 failed", output);
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_lost_a_solution_that_does_not_win_and_a_malformed_file_each_fail_their_row_and_the_run()
+    {
+        // The test level's pool stands on an open floor; a lower water level makes its win certain.
+        File.WriteAllText(Path.Combine(_dir, "level_07.json"), TestLevels.Json(7).Replace("\"waterLevel\": 20", "\"waterLevel\": 10"));
+        File.WriteAllText(Path.Combine(_dir, "level_08.json"), TestLevels.Json(8).Replace("""{ "tap": "gate" }, { "wait": 3 }""", """{ "wait": 3 }"""));
+        File.WriteAllText(Path.Combine(_dir, "level_09.json"), TestLevels.Json(9).Replace("\"length\"", "\"lenght\""));
+        File.WriteAllText(Path.Combine(_dir, "notes.json"), "{}");
+
+        var (code, output, _) = Check("--dir", _dir, "--trials", "4", "--seconds", "3");
+
+        Assert.Equal(1, code);
+        var rows = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        string After(string row) => rows[rows.FindIndex(l => l.StartsWith(row, StringComparison.Ordinal)) + 1];
+
+        // Level 7 wins whatever is done, and nothing done loses it: past the teaching levels that fails.
+        Assert.Matches(@"^\s+7\s+1\s+won in", rows.Single(l => l.StartsWith("    7 ", StringComparison.Ordinal)));
+        Assert.Contains("it cannot be lost: none of the 2 other orders tried loses", After("    7 "));
+        // Level 8's solution only waits: the pool stays held and the fish dry.
+        Assert.Contains("the solution does not win: nothing was decided", After("    8 "));
+        // Level 9 does not read: its row names the file, the field and the problem.
+        Assert.Contains("level_09.json: pins[0].lenght: unknown field 'lenght'", After("    9 "));
+        Assert.Contains("notes.json: not a level file", output);
+        Assert.Contains("0 passed, 4 failed", output);
+    }
+
+    [Theory]
+    [InlineData("--levels 3-1", "--levels: '3-1' runs backwards")]
+    [InlineData("--levels 1,x", "--levels: 'x' in '1,x' is not a level number")]
+    [InlineData("--trials -2", "--trials: '-2' is not a whole number")]
+    [InlineData("--jobs", "--jobs needs a value")]
+    [InlineData("--fast", "unknown option '--fast'")]
+    public void A_bad_command_line_says_what_is_wrong_and_exits_2(string args, string message)
+    {
+        var (code, output, errors) = Check(args.Split(' '));
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+        Assert.Empty(output);
+    }
+}

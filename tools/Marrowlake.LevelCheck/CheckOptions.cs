@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Marrowlake.LevelCheck;
+
+/// <summary>A command line the checker cannot run with.</summary>
+public sealed class CheckOptionsException(string message) : Exception(message);
+
+/// <summary>What to check and how hard to look.</summary>
+public sealed record CheckOptions
+{
+    public const int DefaultTrials = 24;
+    public const double DefaultSettleSeconds = 8;
+
+    public const string Usage = """
+        usage: Marrowlake.LevelCheck [options]
+          --levels LIST      only these levels, e.g. 1,2,5-7 (default: every level file)
+          --trials N         other pin orders tried per level, at most (default 24; 0 plays only the solutions)
+          --seconds S        game seconds a trial may run on after its last move (default 8)
+          --jobs N           games played at once, each on its own thread (default: one per core)
+          --thumbnails DIR   write level_NN_rest.png and level_NN_end.png for each level into DIR, and
+                     contact sheets of ten levels each (levels_01-10.png ...)
+          --particles        mark every liquid particle with a dot in the thumbnails
+          --dir DIR          read the level files from DIR instead of the ones built into the game
+          --trace            print what happens once a second while each solution plays
+          --verbose          print every trial: the moves and how it ended
+        """;
+
+    /// <summary>Null for every level file.</summary>
+    public IReadOnlySet<int>? Levels { get; init; }
+    public int Trials { get; init; } = DefaultTrials;
+    public double SettleSeconds { get; init; } = DefaultSettleSeconds;
+    public int Jobs { get; init; } = Environment.ProcessorCount;
+    public string? ThumbnailDir { get; init; }
+    public bool ParticleDots { get; init; }
+    public string? LevelDir { get; init; }
+    public bool Trace { get; init; }
+    public bool Verbose { get; init; }
+
+    public static CheckOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CheckOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new CheckOptionsException($"{a} needs a value");
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (inline is not null) throw new CheckOptionsException($"{a} takes no value");
+            }
+            switch (a)
+            {
+                case "--levels": o = o with { Levels = ParseLevels(Value()) }; break;
+                case "--trials": o = o with { Trials = ParseInt(a, Value(), 0, 100_000) }; break;
+                case "--jobs": o = o with { Jobs = ParseInt(a, Value(), 1, 1024) }; break;
+                case "--seconds": o = o with { SettleSeconds = ParseSeconds(a, Value()) }; break;
+                case "--thumbnails": o = o with { ThumbnailDir = Value() }; break;
+                case "--dir": o = o with { LevelDir = Value() }; break;
+                case "--particles": NoValue(); o = o with { ParticleDots = true }; break;
+                case "--trace": NoValue(); o = o with { Trace = true }; break;
+                case "--verbose": NoValue(); o = o with { Verbose = true }; break;
+                default: throw new CheckOptionsException($"unknown option '{args[i]}'");
+            }
+        }
+        if (o.LevelDir is { } dir && !Directory.Exists(dir)) throw new CheckOptionsException($"--dir: no folder '{dir}'");
+        return o;
+    }
+
+    /// <summary>"1,2,5-7" → {1, 2, 5, 6, 7}.</summary>
+    public static IReadOnlySet<int> ParseLevels(string text)
+    {
+        var set = new SortedSet<int>();
+        foreach (var raw in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (raw.Length == 0) throw new CheckOptionsException($"--levels: empty entry in '{text}'");
+            int dash = raw.IndexOf('-', 1);
+            if (dash < 0)
+            {
+                set.Add(ParseLevel(raw, text));
+                continue;
+            }
+            int from = ParseLevel(raw[..dash], text), to = ParseLevel(raw[(dash + 1)..], text);
+            if (to < from) throw new CheckOptionsException($"--levels: '{raw}' runs backwards");
+            for (int n = from; n <= to; n++) set.Add(n);
+        }
+        return set;
+    }
+
+    private static int ParseLevel(string s, string whole)
+    {
+        if (!int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 99)
+            throw new CheckOptionsException($"--levels: '{s}' in '{whole}' is not a level number (1 to 99)");
+        return n;
+    }
+
+    private static int ParseInt(string name, string s, int min, int max)
+    {
+        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new CheckOptionsException($"{name}: '{s}' is not a whole number from {min} to {max}");
+        return n;
+    }
+
+    private static double ParseSeconds(string name, string s)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v) || v < 0.5 || v > 600)
+            throw new CheckOptionsException($"{name}: '{s}' is not a number of seconds from 0.5 to 600");
+        return v;
+    }
+}

@@ -1,0 +1,36 @@
+using Marrowlake.Game.Level.Files;
+
+namespace Marrowlake.LevelCheck;
+
+/// <summary>What the checker found for one level file: one row of the table.</summary>
+public sealed class LevelRow
+{
+    public required string FileName { get; init; }
+    /// <summary>The level number its name stands for; null when the name is not a level file's.</summary>
+    public int? Level { get; init; }
+    /// <summary>The level as read; null when the file does not read.</summary>
+    public LevelFile? File { get; init; }
+    /// <summary>A level that carries the help hand: it may teach without a way to lose.</summary>
+    public bool Teaching { get; init; }
+    public IReadOnlyList<string> Mechanisms { get; init; } = [];
+
+    public TrialResult? Solution { get; set; }
+    /// <summary>Plans that could be tried in all, and how many were.</summary>
+    public long PlansInAll { get; set; }
+    public IReadOnlyList<MovePlan> Plans { get; set; } = [];
+    public TrialResult?[] Trials { get; set; } = [];
+
+    public int Wins => Trials.Count(t => t?.End == TrialEnd.Won);
+    public int Losses => Trials.Count(t => t is not null && t.End.IsLoss());
+    public int Open => Trials.Count(t => t is not null && !t.End.IsLoss() && t.End != TrialEnd.Won);
+
+    /// <summary>How the losses came about, e.g. "lava 4, drained 2".</summary>
+    public string LossKinds => string.Join(", ", Trials.Where(t => t is not null && t.End.IsLoss())
+        .GroupBy(t => t!.End).OrderByDescending(g => g.Count()).ThenBy(g => g.Key).Select(g => $"{g.Key.Word()} {g.Count()}"));
+
+    /// <summary>Why the level fails the check; empty when it passes.</summary>
+    public List<string> Failures { get; } = new();
+    public bool Passed => Failures.Count == 0;
+
+    public int Pins => File?.Pins.Count ?? 0;
+}

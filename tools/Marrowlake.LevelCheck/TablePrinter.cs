@@ -1,0 +1,98 @@
+using System.Globalization;
+using Marrowlake.Game.Level.Files;
+
+namespace Marrowlake.LevelCheck;
+
+/// <summary>The checker's output: a header, one row per level (with its failures under it), and a closing count.</summary>
+internal sealed class TablePrinter(TextWriter output, CheckOptions options)
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private const string Columns = "level  pins  solution         stars  tried       won  lost  open  losses by               result  mechanisms";
+
+    public void Header(int files, ILevelSource source)
+    {
+        string from = source is FolderLevelSource f ? f.Folder : "the game";
+        string search = options.Trials == 0 ? "no search (solutions only; whether a level can be lost is not checked)" : $"up to {options.Trials} other orders a level";
+        Write($"Marrowlake level check: {files} level file{(files == 1 ? "" : "s")} from {from}; {search}, {options.SettleSeconds.ToString("0.#", Inv)} s after the last move; {options.Jobs} at once");
+        Write("");
+        Write(Columns);
+    }
+
+    public void Row(LevelRow r)
+    {
+        string level = r.Level is { } n ? n.ToString(Inv).PadLeft(5) : "    ?";
+        if (r.File is null)
+        {
+            Write($"{level}  {r.FileName}  FAIL");
+            foreach (var f in r.Failures) Write($"       - {r.FileName}: {f}");
+            return;
+        }
+        var s = r.Solution;
+        string solution = s is null ? "not played" : s.End == TrialEnd.Won ? $"won in {s.LevelSeconds.ToString("0.00", Inv),6} s" : s.End.Word();
+        string stars = s?.End == TrialEnd.Won ? new string('*', s.Stars).PadRight(3, '-') : "   ";
+        string tried = $"{r.Trials.Length}/{Plans(r.PlansInAll)}";
+        string result = r.Passed ? "ok" : "FAIL";
+        string teach = r.Teaching ? " (teaching)" : "";
+        Write($"{level}  {r.Pins,4}  {solution,-16} {stars,-5}  {tried,-10} {r.Wins,4}  {r.Losses,4}  {r.Open,4}  {Cut(r.LossKinds, 22),-22}  {result,-6}  {string.Join(", ", r.Mechanisms)}{teach}");
+        foreach (var f in r.Failures) Write($"       - {f}");
+        if (options.Trace && s?.Trace is { } trace)
+        {
+            Write($"       solution of level {r.Level}, once a second:");
+            foreach (var line in trace) Write("     " + line);
+        }
+        if (options.Verbose)
+        {
+            for (int i = 0; i < r.Trials.Length; i++)
+            {
+                var t = r.Trials[i];
+                string end = t is null ? "not played" : t.End == TrialEnd.Won ? $"won in {t.LevelSeconds.ToString("0.0", Inv)} s" : t.End.IsLoss() ? $"lost ({t.End.Word()}) at {t.LevelSeconds.ToString("0.0", Inv)} s" : t.End.Word();
+                Write($"       {i + 1,3}. {r.Plans[i]}  ->  {end}");
+            }
+        }
+    }
+
+    public void Closing(CheckReport report)
+    {
+        var good = report.Rows.Where(r => r.File is not null).ToList();
+        Write("");
+        Write("Mechanisms (levels using each):");
+        foreach (var m in Mechanisms.All)
+        {
+            var levels = good.Where(r => r.Mechanisms.Contains(m)).Select(r => r.Level!.Value).ToList();
+            Write($"  {m,-11} {levels.Count,3}   {(levels.Count == 0 ? "-" : Ranges(levels))}");
+        }
+        Write("");
+        int trials = good.Sum(r => r.Trials.Length + 1);
+        double seconds = good.Sum(r => (r.Solution?.SimulatedSeconds ?? 0) + r.Trials.Sum(t => t?.SimulatedSeconds ?? 0));
+        Write($"{report.Rows.Count} level file{(report.Rows.Count == 1 ? "" : "s")} checked in {report.Elapsed.TotalSeconds.ToString("0.0", Inv)} s " +
+              $"({trials} trials, {seconds.ToString("0", Inv)} game seconds): {report.Rows.Count - report.Failed} passed, {report.Failed} failed");
+        if (report.MissingLevels.Count > 0)
+            Write($"{report.MissingLevels.Count} of the {LevelChecker.LevelCount} levels have no file yet: {Ranges(report.MissingLevels)}");
+        if (options.ThumbnailDir is { } dir) Write($"thumbnails: {Path.GetFullPath(dir)}");
+        output.Flush();
+    }
+
+    private void Write(string line)
+    {
+        output.WriteLine(line.TrimEnd());
+        output.Flush();
+    }
+
+    private static string Plans(long n) => n >= 100_000 ? "many" : n.ToString(Inv);
+
+    private static string Cut(string s, int width) => s.Length <= width ? s : s[..(width - 1)] + "…";
+
+    /// <summary>1, 2, 3, 5, 7, 8 → "1-3, 5, 7-8".</summary>
+    public static string Ranges(IReadOnlyList<int> numbers)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < numbers.Count;)
+        {
+            int j = i;
+            while (j + 1 < numbers.Count && numbers[j + 1] == numbers[j] + 1) j++;
+            parts.Add(j == i ? numbers[i].ToString(Inv) : $"{numbers[i]}-{numbers[j]}");
+            i = j + 1;
+        }
+        return string.Join(", ", parts);
+    }
+}
