@@ -50,7 +50,7 @@ public static partial class LevelScene
         gm.goldKey1 = keys[0]; gm.goldKey2 = keys[1]; gm.goldKey3 = keys[2];
 
         var skip = RoundButton(GameManager.SkipButtonName, area, -440, -840, "btn_round_orange", "icon_skip", null, null, 144);
-        Label(Box("Label", skip, 0, -96, 220, 56), "Skip", 40);
+        Word(Label(Box("Label", skip, 0, -96, 220, 56), "Skip", 40), WordIDs.SkipID);
         var skipReward = skip.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.SkipLevel);
         skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, nameof(RewardedAds.ShowRewardedAds));
         RoundButton("ResetBtn", area, 440, -840, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), 144);
