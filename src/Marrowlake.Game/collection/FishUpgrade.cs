@@ -356,7 +356,6 @@ public sealed partial class FishUpgrade : Component
     /// <summary>Loads the scene of the newest open level.</summary>
     public void LoadInGameScene()
     {
-        Play(s => s.Sound_Button);
         var scene = SceneCatalogue.SceneOf(GameEnums.LevelsUnlocked);
         if (scene is null)
         {

@@ -2,6 +2,7 @@ using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Level;
 
@@ -67,10 +68,10 @@ public sealed partial class GameManager
     /// <summary>The complete screen's figures, when that screen is live behind the fish screen.</summary>
     private static void HideCompleteScreen()
     {
-        var screen = LiveScreens.Instance("LevelComplete");
-        if (screen is null) return;
-        foreach (var field in new[] { "levelcompleteSpriteObj", "levelCompleteUI", "levelcompleteBg", "lc_confettiParticles" })
-            if (screen.GetType().GetField(field)?.GetValue(screen) is GameObject go && Live.Is(go)) go.SetActive(false);
+        var screen = LevelComplete.instance;
+        if (!Live.Is(screen)) return;
+        foreach (var part in new[] { screen!.levelcompleteSpriteObj, screen.levelCompleteUI, screen.levelcompleteBg, screen.lc_confettiParticles })
+            if (Live.Is(part)) part!.SetActive(false);
     }
 
     /// <summary>The button just pressed takes no more touches (its image stops catching the pointer).</summary>

@@ -33,6 +33,7 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
     private GameManager? _game;
     private LevelFile? _file;
     private long _levelSeenAt = -1;
+    private bool _timerRanAtStart;
     private int _step = -1;
     private long _stepStart;
     private int _stepFrame;
@@ -107,15 +108,27 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
     {
         if (_done) { _held = false; return; }
         var time = _app.Time;
+        // A level scene loaded again (or another one) starts the solution afresh on the new level.
+        if (_file is not null && (!Live.Is(_game) || !ReferenceEquals(GameManager.instance, _game)) && Outcome is null) Restart();
         if (_file is null && !FindLevel(time)) return;
         if (_step < 0)
         {
-            bool introOver = Level.Timer.isTimerStart || time.Ticks - _levelSeenAt >= GameTime.ToTicks(IntroSeconds);
+            // The clock may still run from a level lost before this one; only its start in this scene tells.
+            bool timerStartedHere = Level.Timer.isTimerStart && !_timerRanAtStart;
+            bool introOver = timerStartedHere || time.Ticks - _levelSeenAt >= GameTime.ToTicks(IntroSeconds);
             if (!introOver) return;
             BeginStep(0, time);
         }
         if (_step >= Steps.Count) { _done = true; _held = false; return; }
         RunStep(Steps[_step], time);
+    }
+
+    private void Restart()
+    {
+        _game = null;
+        _file = null;
+        _step = -1;
+        _held = false;
     }
 
     private bool FindLevel(GameTime time)
@@ -127,6 +140,7 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
         _game = gm;
         _file = level.Level;
         _levelSeenAt = time.Ticks;
+        _timerRanAtStart = Level.Timer.isTimerStart;
         return true;
     }
 

@@ -1,3 +1,4 @@
+using Marrowlake.Engine.Services.Localization;
 using System.Numerics;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Rendering;
@@ -46,7 +47,7 @@ public static class LevelFailPage
         var pre = UiKit.Stretch("PreFailPanel", root);
         var ribbon = UiKit.Box("FailTitle", pre, 0, 700, 760, 150);
         UiKit.Sliced(ribbon, "panel_title", 36);
-        UiKit.Label(UiKit.Box("FailTitleText", ribbon, 0, 4, 680, 110), "Level Failed", 72, UiKit.PanelText);
+        SceneUi.Word(UiKit.Label(UiKit.Box("FailTitleText", ribbon, 0, 4, 680, 110), "Level Failed", 72, UiKit.PanelText), WordIDs.LevelFailID);
         var fish = UiKit.Box("FailFish", pre, 0, 420, 380, 296);
         UiKit.Picture(fish, FishArt()).raycastTarget = false;
 
@@ -60,6 +61,8 @@ public static class LevelFailPage
         var coinsText = UiKit.Label(UiKit.Box("TotalCoinsText", coins, 40, 2, 300, 96), "0", 60, UiKit.Coin);
         var retry = UiKit.WideButton("RetryBtn", panel, 0, -260, 620, 160, "btn_blue", "icon_retry", "Retry");
         var skip = UiKit.WideButton("SkipBtn", panel, 0, -480, 620, 160, "btn_orange", "icon_video", "Skip Level");
+        SceneUi.Word(retry.transform.Find("RetryBtnText")!.gameObject.GetComponent<UIText>()!, WordIDs.RetryID);
+        SceneUi.Word(skip.transform.Find("SkipBtnText")!.gameObject.GetComponent<UIText>()!, WordIDs.SkipID);
 
         var screen = root.AddComponent<LevelFail>(f => f.totalCoinsText = coinsText);
         retry.onClick.AddPersistentListener(screen, nameof(LevelFail.RetryBtnClicked));

@@ -162,6 +162,7 @@ public static class LevelPieces
         {
             e.shape = EmitterShape.Stream;
             e.speed = q.Stream!.Speed;
+            e.nozzleWidth = q.Stream.Width;
         }
         // Gas thins away as it rises instead of drifting up for ever.
         if (e.kind == LiquidKind.Gas) e.particleLifetime = GasLifetime;

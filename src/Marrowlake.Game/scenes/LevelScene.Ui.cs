@@ -5,6 +5,8 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Rewards;
+using Marrowlake.Game.Shell;
+using Marrowlake.Engine.Services.Localization;
 using static Marrowlake.Game.Scenes.SceneUi;
 using UIText = Marrowlake.Engine.UI.Text;
 
@@ -14,6 +16,7 @@ public static partial class LevelScene
 {
     public const string PlayAreaName = "PlayAreaUI";
     public const string SettingsPageName = "SettingsPage";
+    public const string LanguageButtonName = "LanguageBtn";
     public const string FailPanelName = "LevelFailPanel";
     public const int PlayAreaOrder = 10;
     public const int PagesOrder = 20;
@@ -47,7 +50,7 @@ public static partial class LevelScene
         gm.goldKey1 = keys[0]; gm.goldKey2 = keys[1]; gm.goldKey3 = keys[2];
 
         var skip = RoundButton(GameManager.SkipButtonName, area, -440, -840, "btn_round_orange", "icon_skip", null, null, 144);
-        Label(Box("Label", skip, 0, -96, 220, 56), "Skip", 40);
+        Word(Label(Box("Label", skip, 0, -96, 220, 56), "Skip", 40), WordIDs.SkipID);
         var skipReward = skip.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.SkipLevel);
         skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, nameof(RewardedAds.ShowRewardedAds));
         RoundButton("ResetBtn", area, 440, -840, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), 144);
@@ -73,16 +76,24 @@ public static partial class LevelScene
         // Settings: sound switch, more games, home, close.
         var settings = Fill(SettingsPageName, canvas, active: false);
         Plain(Fill("Shade", settings), new Color(0.02f, 0.06f, 0.12f, 0.7f));
-        var panel = Box("Panel", settings, 0, 40, 680, 760);
+        var panel = Box("Panel", settings, 0, 40, 760, 760);
         Sliced(panel, "panel", 64);
-        Label(Box("Title", panel, 0, 300, 480, 90), "Settings", 64);
-        var sound = SoundButtonPart.Build(panel, -150, 100, 160).gameObject;
-        Label(Box("Label", sound, 0, -110, 260, 56), "Sound", 40);
-        var more = RoundButton("MoreGamesBtn", panel, 150, 100, "btn_round_orange", "icon_more_games", gm, nameof(GameManager.Setings_MoreGames), 160);
-        Label(Box("Label", more, 0, -110, 260, 56), "More Games", 40);
-        TextButton("HomeBtn", panel, 0, -200, "btn_blue", "Home", gm, nameof(GameManager.Setings_HomeBtn), 400);
+        Word(Label(Box("Title", panel, 0, 300, 480, 90), "", 64), WordIDs.SettingsID);
+        var sound = SoundButtonPart.Build(panel, -230, 100, 160).gameObject;
+        Word(Label(Box("Label", sound, 0, -110, 230, 56), "", 40), WordIDs.SoundID);
+        var language = RoundButton(LanguageButtonName, panel, 0, 100, "btn_round_green", "icon_language", null, null, 160);
+        Word(Label(Box("Label", language, 0, -110, 230, 56), "", 40), WordIDs.LanguageID);
+        var more = RoundButton("MoreGamesBtn", panel, 230, 100, "btn_round_orange", "icon_more_games", gm, nameof(GameManager.Setings_MoreGames), 160);
+        Word(Label(Box("Label", more, 0, -110, 230, 56), "", 40), WordIDs.MoreGamesID);
+        var home = TextButton("HomeBtn", panel, 0, -200, "btn_blue", "", gm, nameof(GameManager.Setings_HomeBtn), 400);
+        Word(home.transform.Find("Label")!.gameObject.GetComponent<UIText>()!, WordIDs.HomeID);
         RoundButton("CloseBtn", panel, 300, 340, "btn_round_red", "icon_close", gm, nameof(GameManager.Settings_CloseBtnClicked), 112);
         gm.setingsPage = settings;
+
+        // The language panel, over the settings page.
+        var languages = ChangeLanguages.BuildPanel(settings.transform);
+        var opener = language.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
+        language.GetComponent<Button>()!.onClick.AddPersistentListener(opener, nameof(PanelOpener.OpenClicked));
 
         // The fail page, shown when the level is lost: retry, or skip for a watched video.
         gm.levelfailPanel = LevelFailPage.Build(canvas.transform).Root;

@@ -25,6 +25,7 @@ public static class MenuScene
     public const string SettingsCloseButton = "Settings_CloseBtn";
     public const string SettingsMoreGamesButton = "Settings_MoreGamesBtn";
     public const string LanguageButton = "LanguageBtn";
+    public const string FreeCoinsButton = "FreeCoinsBtn";
 
     [GameScene(Name)]
     public static void Build()
@@ -48,6 +49,7 @@ public static class MenuScene
         canvas.AddComponent<Canvas>();
         var menuPage = MenuPage(canvas, out var play, out var fish, out var more, out var settings);
         var settingsPage = SettingsPage(canvas, out var close, out var settingsMore);
+        var freeCoins = FreeCoinsPopup.Build(canvas);
         var loadingPage = LoadingPage(canvas, out var bar);
 
         var manager = new GameObject("MenuManager").AddComponent<MenuManager>(m =>
@@ -63,6 +65,10 @@ public static class MenuScene
         ShellUi.Pressable(fish, manager, nameof(MenuManager.FishSelectionBtnCLicked));
         ShellUi.Pressable(more, manager, nameof(MenuManager.Setings_MoreGames));
         ShellUi.Pressable(settings, manager, nameof(MenuManager.SettingsBtnClicked));
+        // The free coins: social rewards, a video and the special chest.
+        var freeCoinsButton = UiKit.RoundButton(FreeCoinsButton, menuPage, -400, 640, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
+        var opener = freeCoinsButton.gameObject.AddComponent<PanelOpener>(o => o.panel = freeCoins.Root);
+        ShellUi.Pressable(freeCoinsButton, opener, nameof(PanelOpener.OpenClicked));
         ShellUi.Pressable(close, manager, nameof(MenuManager.Settings_CloseBtnClicked));
         ShellUi.Pressable(settingsMore, manager, nameof(MenuManager.Setings_MoreGames));
         loadingPage.AddComponent<CallWhenShown>(c => c.onShown.AddPersistentListener(manager, nameof(MenuManager.MakeFillBArLoad)));

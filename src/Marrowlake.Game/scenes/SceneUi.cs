@@ -81,6 +81,14 @@ public static class SceneUi
             t.resizeTextMinSize = size * 0.5f;
         });
 
+    /// <summary>Makes a label show <paramref name="id"/> in the player's language, now and after every change.</summary>
+    public static UIText Word(UIText label, Marrowlake.Engine.Services.Localization.WordIDs id)
+    {
+        label.text = Marrowlake.Engine.Services.Localization.Localizer.Current.GetText(id);
+        label.gameObject.AddComponent<Marrowlake.Engine.Services.Localization.LocalizedText>(t => t.wordID = id);
+        return label;
+    }
+
     /// <summary>A round icon button bound by name to <paramref name="handler"/> on <paramref name="target"/> (none when null).</summary>
     public static GameObject RoundButton(string name, GameObject parent, float x, float y, string baseArt, string icon,
         Component? target, string? handler, float size = 128)

@@ -52,4 +52,31 @@ public sealed class CollectionPictureTests : IDisposable
         foreach (var label in FishWorld.Named(FishUpgradePage.PageName).GetComponentsInChildren<Text>())
             Assert.True(label.DrawnLayout is { MissingGlyphs: 0, Fits: true }, $"'{label.text}' is drawn whole");
     }
+
+    [Fact]
+    public void Inside_a_level_the_fish_page_covers_the_level_with_its_own_stage()
+    {
+        // The same page alone, then over a level: the band where the fish swims shows the stage either way.
+        _w.Open();
+        var alone = FishWorld.At(_w.Picture("fish_page_alone"), -500, 600);
+        _w.Dispose();
+
+        using var level = new Marrowlake.Game.Tests.Level.LevelSceneWorld();
+        var gm = level.Enter();
+        level.Host.Advance(3);
+        level.Host.Press("FishUpgradeBtn");
+        level.Host.Advance(2.5);
+        var app = level.Host.App;
+        var recorder = app.GetService<IRenderBackend>()!;
+        using var gfx = new RasterBackend(app.Screen.Width, app.Screen.Height);
+        RenderSetup.Install(app, gfx);
+        level.Host.Step();
+        var over = gfx.ReadPixels();
+        app.SetService(recorder);
+        if (Environment.GetEnvironmentVariable("MARROWLAKE_SHOTS") is { Length: > 0 } dir) over.SavePng(Path.Combine(dir, "fish_page_in_level.png"));
+
+        Assert.True(gm.fishUpgradeObj!.activeSelf);
+        var band = FishWorld.At(over, -500, 600);
+        Assert.True(Math.Abs(band.r - alone.r) + Math.Abs(band.g - alone.g) + Math.Abs(band.b - alone.b) < 30, $"the band shows {band}, the page alone {alone}");
+    }
 }

@@ -56,6 +56,19 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void A_level_scene_loaded_again_mid_solution_is_played_from_its_start()
+    {
+        var (world, player, _) = Launch(1, Shipped(1));
+        using (world)
+        {
+            world.Host.Advance(2.5);                     // the intro is over and the pin has been tapped
+            world.Game.App.Scenes.Load("Marrowlake_1");  // Retry
+            world.Host.AdvanceUntil(() => player.Outcome is not null, 20, "an outcome after the reload");
+            Assert.StartsWith("level 1 won in ", player.Outcome);
+        }
+    }
+
+    [Fact]
     public void Pulling_the_wrong_pin_lets_the_lava_kill_the_fish_and_the_loss_is_reported()
     {
         var json = EmbeddedLevelSource.Game.Read("level_02.json")!.Replace("{ \"tap\": \"water\" }", "{ \"tap\": \"lava\" }");

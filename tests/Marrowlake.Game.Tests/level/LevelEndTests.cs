@@ -247,6 +247,21 @@ public sealed class LevelEndTests : IDisposable
     public void The_boss_music_follows_the_newest_unlocked_level(int levelsUnlocked, bool boss)
         => Assert.Equal(boss, GameManager.IsBossMusicLevel(levelsUnlocked));
 
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(11, false)]
+    public void Every_level_played_with_a_boss_level_newest_gets_the_boss_music(int levelsUnlocked, bool boss)
+    {
+        GameEnums.LevelsUnlocked = levelsUnlocked;
+        GameEnums.currentLevelNumber = 3;
+        LevelSelectionController.levelSelected = true;
+        _world.Enter("Marrowlake_1_3");
+        var sounds = SoundManager.instance!;
+        Assert.True(sounds.Sound_InGameBG!.isPlaying);
+        Assert.Equal(boss, sounds.Sound_BossLevelBg!.isPlaying);
+        Assert.Equal(!boss, sounds.Sound_Menu!.isPlaying);
+    }
+
     [Fact]
     public void Retry_and_next_reload_the_current_level_scene()
     {

@@ -1,6 +1,9 @@
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Storage;
+using Marrowlake.Engine.Services.Localization;
+using Marrowlake.Engine.UI;
+using Marrowlake.Game.Shell;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Results;
@@ -224,6 +227,22 @@ public sealed class LevelLayoutTests : IDisposable
         _world.Host.Press("CloseBtn");
         Assert.False(gm.isinSettingsPage);
         Assert.False(gm.setingsPage.activeSelf);
+    }
+
+    [Fact]
+    public void The_settings_page_opens_the_language_panel_and_a_pick_relabels_the_page()
+    {
+        _world.Enter();
+        _world.Host.Step();
+        _world.Host.Press("SettingsBtn");
+        var title = _world.Host.App.AllObjects.First(o => o.name == "Title" && o.transform.IsChildOf(GameManager.instance!.setingsPage!.transform)).GetComponent<Text>()!;
+        Assert.Equal(Localizer.Current.GetText(WordIDs.SettingsID), title.text);
+
+        _world.Host.Press(Marrowlake.Game.Scenes.LevelScene.LanguageButtonName);
+        Assert.NotNull(GameObject.Find(ChangeLanguages.PanelName));
+        _world.Host.Press(ChangeLanguages.ButtonName(8)); // German
+        Assert.Equal(Localizer.Current.GetText(WordIDs.SettingsID, SupportedLanguages.German), title.text);
+        Assert.NotEqual("Settings", title.text);
     }
 
     [Fact]

@@ -59,4 +59,21 @@ public sealed class RewardsPictureTests : IDisposable
         foreach (var label in bonus.mPageDailyBonus!.GetComponentsInChildren<Text>())
             Assert.True(label.DrawnLayout is { MissingGlyphs: 0, Fits: true }, $"'{label.text}' is drawn whole");
     }
+
+    [Fact]
+    public void The_free_coins_popup_draws_over_the_menu_with_every_label_whole()
+    {
+        _game.LoadScene(MenuScene.Name);
+        _game.Host.Advance(2);
+        var menu = Picture("menu_with_free_coins_button");
+        // The coin button at the menu's top left, an orange round face.
+        Assert.True(Near(At(menu, -400, 640 - 50), "#F28C28", 140), $"coin button {At(menu, -400, 590)}");
+
+        _game.Host.Press(MenuScene.FreeCoinsButton);
+        _game.Host.Advance(2.5);
+        var popup = Picture("free_coins_popup");
+        Assert.True(Near(At(popup, -250, -330), "#4CB83C", 120), $"video button {At(popup, -250, -330)}");
+        foreach (var label in Engine.Scenes.GameObject.Find(FreeCoinsPopup.Name)!.GetComponentsInChildren<Text>())
+            Assert.True(label.DrawnLayout is { MissingGlyphs: 0, Fits: true }, $"'{label.text}' is drawn whole");
+    }
 }

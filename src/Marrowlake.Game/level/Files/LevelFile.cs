@@ -132,6 +132,8 @@ public sealed class StreamSpec
     public required float Y { get; init; }
     public float Angle { get; init; } = -90f;
     public float Speed { get; init; } = 4f;
+    /// <summary>How wide the nozzle is, units.</summary>
+    public float Width { get; init; } = 0.5f;
 }
 
 /// <summary>A falling rock: it breaks wooden boxes and presses buttons; a pressed button turns the rock's wheel.</summary>

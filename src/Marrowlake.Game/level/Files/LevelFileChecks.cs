@@ -234,6 +234,7 @@ internal sealed class LevelFileChecks
             InField(f + ".stream", s.X, s.Y);
             Finite(f + ".stream.angle", s.Angle);
             Positive(f + ".stream.speed", s.Speed);
+            if (!float.IsFinite(s.Width) || s.Width < 0.5f || s.Width > 6f) Add(f + ".stream.width", "must be from 0.5 to 6 units");
         }
         if (q.Hardened && q.Kind != "lava") Add(f + ".hardened", "only lava starts hardened");
     }
