@@ -42,6 +42,7 @@ public sealed class LevelFromFile : Component
         // The level's liquid reactions hear every emitter: those placed here and those the spawner makes.
         var reactions = gameObject.AddComponent<LavaEvents>(r =>
         {
+            r.feverMode = l.FeverMode;
             r.solidLavaMaterial = new PhysicsMaterial2D("solid lava", friction: 0.9f, bounciness: 0f);
             r.steamP = LevelEffects.SteamPool(gameObject, 8);
         });

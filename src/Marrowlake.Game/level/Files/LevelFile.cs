@@ -21,6 +21,8 @@ public sealed class LevelFile
     public bool IsKillEnemyLevel { get; init; }
     /// <summary>The fish rides a drag pin (named in <see cref="FishSpec.RidesPin"/>).</summary>
     public bool IsDragPinLevel { get; init; }
+    /// <summary>Liquids that meet burn out fast: lava and poison touched by water vanish within 0.2 s.</summary>
+    public bool FeverMode { get; init; }
     public required FishSpec Fish { get; init; }
     public List<WallSpec> Walls { get; init; } = new();
     public List<PinSpec> Pins { get; init; } = new();
