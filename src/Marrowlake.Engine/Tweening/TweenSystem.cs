@@ -55,7 +55,7 @@ public sealed class TweenSystem : AppSystem
     public int CountOn(GameObject target, TweenKind kind)
     {
         int n = 0;
-        foreach (var t in _running) if (!t.Done && t.Target == target && t.Spec.Kind == kind) n++;
+        foreach (var t in _running) if (!t.Done && t.Target == target && t.Plan.Kind == kind) n++;
         return n;
     }
 
@@ -63,30 +63,30 @@ public sealed class TweenSystem : AppSystem
     {
         if (target is null)
         {
-            Services.Log.Warn($"{TweenSpec.Describe(kind, direction)} requested without an object; ignored");
+            Services.Log.Warn($"{TweenPlan.Describe(kind, direction)} requested without an object; ignored");
             return;
         }
         // An object already gone has nothing left to animate.
         if (target.IsDestroyed) return;
-        if (!TweenSpec.TryRead(kind, direction, target, args, out var spec)) return;
+        if (!TweenPlan.TryRead(kind, direction, target, args, out var plan)) return;
 
         Vector3? home = null;
         if (kind != TweenKind.Value)
         {
             foreach (var other in _running)
             {
-                if (other.Done || other.Target != target || other.Spec.Kind != kind) continue;
+                if (other.Done || other.Target != target || other.Plan.Kind != kind) continue;
                 // Asking again for what is already under way changes nothing; anything else takes over.
-                if (other.Spec == spec) return;
+                if (other.Plan == plan) return;
                 // A panel shown again while its parts are still flying in must still bring them home, not
                 // to wherever the first entrance had got them to.
-                if (direction == TweenDirection.From && other.Spec.Direction == TweenDirection.From) home = other.HomeNow();
+                if (direction == TweenDirection.From && other.Plan.Direction == TweenDirection.From) home = other.HomeNow();
                 Finish(other);
             }
         }
 
         var tween = _pool.Count > 0 ? _pool.Pop() : new RunningTween();
-        tween.Reset(target, spec, _app.Time.FrameCount, home);
+        tween.Reset(target, plan, _app.Time.FrameCount, home);
         _running.Add(tween);
 
         // "From" tweens show their given value at once and keep it through the delay.
@@ -105,7 +105,7 @@ public sealed class TweenSystem : AppSystem
     {
         if (target is null) return;
         foreach (var t in _running)
-            if (!t.Done && t.Target == target && (kind is null || t.Spec.Kind == kind)) Finish(t);
+            if (!t.Done && t.Target == target && (kind is null || t.Plan.Kind == kind)) Finish(t);
     }
 
     public override void Update()
@@ -120,7 +120,7 @@ public sealed class TweenSystem : AppSystem
             if (t.Done || t.RequestFrame >= frame) continue;
             if (t.Target.IsDestroyed) { Finish(t); continue; }
             if (!t.Target.activeInHierarchy) continue;
-            Advance(t, t.Spec.IgnoreTimeScale ? unscaled : scaled);
+            Advance(t, t.Plan.IgnoreTimeScale ? unscaled : scaled);
         }
         Compact();
     }
@@ -139,12 +139,12 @@ public sealed class TweenSystem : AppSystem
         long into = t.Elapsed - t.DelayTicks;
         if (into < 0)
         {
-            if (t.Spec.Direction == TweenDirection.From) t.PlaceAtFrom();
+            if (t.Plan.Direction == TweenDirection.From) t.PlaceAtFrom();
             return;
         }
         if (!t.Begun) t.Begin();
 
-        if (t.DurationTicks == 0 || (t.Spec.Loop == LoopType.none && into >= t.DurationTicks))
+        if (t.DurationTicks == 0 || (t.Plan.Loop == LoopType.none && into >= t.DurationTicks))
         {
             Finish(t);
             t.ApplyEnd();
@@ -154,10 +154,10 @@ public sealed class TweenSystem : AppSystem
         }
 
         long phase = into % t.DurationTicks;
-        bool backwards = t.Spec.Loop == LoopType.pingPong && (into / t.DurationTicks) % 2 == 1;
+        bool backwards = t.Plan.Loop == LoopType.pingPong && (into / t.DurationTicks) % 2 == 1;
         float progress = phase / (float)t.DurationTicks;
         if (backwards) progress = 1f - progress;
-        float eased = Ease.Evaluate(t.Spec.Ease, progress);
+        float eased = Ease.Evaluate(t.Plan.Ease, progress);
         t.Apply(eased);
     }
 
@@ -186,7 +186,7 @@ public sealed class TweenSystem : AppSystem
     private sealed class RunningTween
     {
         public GameObject Target = null!;
-        public TweenSpec Spec;
+        public TweenPlan Plan;
         public int RequestFrame;
         public long DelayTicks;
         public long DurationTicks;
@@ -200,58 +200,58 @@ public sealed class TweenSystem : AppSystem
         private Action<float>? _direct;
         private bool _updatesBound;
 
-        public void Reset(GameObject target, in TweenSpec spec, int frame, Vector3? home)
+        public void Reset(GameObject target, in TweenPlan plan, int frame, Vector3? home)
         {
             Target = target;
-            Spec = spec;
+            Plan = plan;
             RequestFrame = frame;
-            DelayTicks = Time.GameTime.ToTicks(spec.Delay);
-            DurationTicks = Time.GameTime.ToTicks(spec.Time);
+            DelayTicks = Time.GameTime.ToTicks(plan.Delay);
+            DurationTicks = Time.GameTime.ToTicks(plan.Time);
             Elapsed = 0;
             Begun = Done = false;
             _byName.Clear();
             _direct = null;
             _updatesBound = false;
-            EndValue = spec.Kind == TweenKind.Value ? spec.To : 1f;
-            if (spec.Direction == TweenDirection.From)
+            EndValue = plan.Kind == TweenKind.Value ? plan.To : 1f;
+            if (plan.Direction == TweenDirection.From)
             {
                 // Where the object is now is where it returns to; the given axes are where it starts.
                 End = home ?? Read();
-                Start = Merge(End, spec.Vector, spec.Axes);
+                Start = Merge(End, plan.Vector, plan.Axes);
             }
         }
 
         public void Clear()
         {
             Target = null!;
-            Spec = default;
+            Plan = default;
             _byName.Clear();
             _direct = null;
             _updatesBound = false;
         }
 
         /// <summary>Where a "from" tween returns its object to, on the axes it owns, the rest as they are now.</summary>
-        public Vector3 HomeNow() => Merge(Read(), End, Spec.Axes);
+        public Vector3 HomeNow() => Merge(Read(), End, Plan.Axes);
 
         /// <summary>Takes the start (and, for "to" tweens, the end) from where the object is when motion begins.</summary>
         public void Begin()
         {
             Begun = true;
-            if (Spec.Kind == TweenKind.Value || Spec.Direction == TweenDirection.From) return;
+            if (Plan.Kind == TweenKind.Value || Plan.Direction == TweenDirection.From) return;
             Start = Read();
-            End = Merge(Start, Spec.Vector, Spec.Axes);
+            End = Merge(Start, Plan.Vector, Plan.Axes);
         }
 
         public void PlaceAtFrom()
         {
-            if (Spec.Kind != TweenKind.Value) Write(Start);
+            if (Plan.Kind != TweenKind.Value) Write(Start);
         }
 
         public void Apply(float eased)
         {
-            if (Spec.Kind == TweenKind.Value)
+            if (Plan.Kind == TweenKind.Value)
             {
-                CallUpdate(Spec.From + (Spec.To - Spec.From) * eased);
+                CallUpdate(Plan.From + (Plan.To - Plan.From) * eased);
                 return;
             }
             Write(Start + (End - Start) * eased);
@@ -261,18 +261,18 @@ public sealed class TweenSystem : AppSystem
         public void ApplyEnd()
         {
             if (!Begun) Begin();
-            if (Spec.Kind != TweenKind.Value) Write(End);
+            if (Plan.Kind != TweenKind.Value) Write(End);
         }
 
         public void CallUpdate(float value)
         {
-            if (Spec.OnUpdateDelegate is null && Spec.OnUpdateMethod is null) return;
+            if (Plan.OnUpdateDelegate is null && Plan.OnUpdateMethod is null) return;
             if (!_updatesBound)
             {
                 _updatesBound = true;
-                if (Spec.OnUpdateDelegate is not null) _direct = TweenCallbacks.Wrap(Spec.OnUpdateDelegate);
-                var owner = Spec.OnUpdateTarget ?? Target;
-                if (Spec.OnUpdateMethod is not null && Live.Is(owner)) TweenCallbacks.BindUpdate(owner, Spec.OnUpdateMethod, _byName);
+                if (Plan.OnUpdateDelegate is not null) _direct = TweenCallbacks.Wrap(Plan.OnUpdateDelegate);
+                var owner = Plan.OnUpdateTarget ?? Target;
+                if (Plan.OnUpdateMethod is not null && Live.Is(owner)) TweenCallbacks.BindUpdate(owner, Plan.OnUpdateMethod, _byName);
             }
             if (_direct is not null)
             {
@@ -285,16 +285,16 @@ public sealed class TweenSystem : AppSystem
                 // A receiver destroyed since the tween began simply stops hearing about it.
                 if (!Live.Is(owner)) continue;
                 try { call(value); }
-                catch (Exception ex) { Target.App.ReportException(ex, $"tween update {Spec.OnUpdateMethod} on '{owner.gameObject.name}'"); }
+                catch (Exception ex) { Target.App.ReportException(ex, $"tween update {Plan.OnUpdateMethod} on '{owner.gameObject.name}'"); }
             }
         }
 
         public void CallComplete(App app)
         {
             // Read the callbacks first: the completion may reuse this tween's slot for a new request.
-            var method = Spec.OnCompleteMethod;
-            var action = Spec.OnCompleteDelegate;
-            var owner = Spec.OnCompleteTarget ?? Target;
+            var method = Plan.OnCompleteMethod;
+            var action = Plan.OnCompleteDelegate;
+            var owner = Plan.OnCompleteTarget ?? Target;
             if (action is not null) app.Guard(action, $"tween completion on '{owner.name}'");
             if (method is not null && Live.Is(owner))
                 app.Guard(() => TweenCallbacks.CallByName(owner, method, "tween completion"), $"tween completion {method} on '{owner.name}'");
@@ -303,20 +303,20 @@ public sealed class TweenSystem : AppSystem
         private Vector3 Read()
         {
             var tr = Target.transform;
-            return Spec.Kind == TweenKind.Scale ? tr.localScale : Spec.IsLocal ? tr.localPosition : tr.position;
+            return Plan.Kind == TweenKind.Scale ? tr.localScale : Plan.IsLocal ? tr.localPosition : tr.position;
         }
 
         // Only the axes the request names are written, so whatever else moves the object on its other
         // axes (a layout, a drag) is left alone.
         private void Write(Vector3 value)
         {
-            if (Spec.Kind == TweenKind.Value) return;
+            if (Plan.Kind == TweenKind.Value) return;
             var tr = Target.transform;
             var now = Read();
-            var next = Merge(now, value, Spec.Axes);
+            var next = Merge(now, value, Plan.Axes);
             if (next == now) return;
-            if (Spec.Kind == TweenKind.Scale) tr.localScale = next;
-            else if (Spec.IsLocal) tr.localPosition = next;
+            if (Plan.Kind == TweenKind.Scale) tr.localScale = next;
+            else if (Plan.IsLocal) tr.localPosition = next;
             else tr.position = next;
         }
 

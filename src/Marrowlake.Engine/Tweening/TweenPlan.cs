@@ -31,10 +31,10 @@ internal enum Axes
 }
 
 /// <summary>
-/// A request read into typed values. Two requests are identical when their specs are equal, so the
+/// A request read into typed values. Two requests are identical when their plans are equal, so the
 /// request's numbers are kept as given (single precision) and callbacks compare as delegates do.
 /// </summary>
-internal record struct TweenSpec
+internal record struct TweenPlan
 {
     public TweenKind Kind;
     public TweenDirection Direction;
@@ -56,9 +56,9 @@ internal record struct TweenSpec
     public Action? OnCompleteDelegate;
 
     /// <summary>Reads a request; returns false (with a log line) when it cannot run at all.</summary>
-    public static bool TryRead(TweenKind kind, TweenDirection direction, GameObject target, TweenArgs? args, out TweenSpec spec)
+    public static bool TryRead(TweenKind kind, TweenDirection direction, GameObject target, TweenArgs? args, out TweenPlan plan)
     {
-        spec = new TweenSpec
+        plan = new TweenPlan
         {
             Kind = kind,
             Direction = direction,
@@ -73,25 +73,25 @@ internal record struct TweenSpec
             {
                 switch (name.ToLowerInvariant())
                 {
-                    case TweenArg.X: ReadAxis(ref spec, Axes.X, value, what, name); break;
-                    case TweenArg.Y: ReadAxis(ref spec, Axes.Y, value, what, name); break;
-                    case TweenArg.Z: ReadAxis(ref spec, Axes.Z, value, what, name); break;
+                    case TweenArg.X: ReadAxis(ref plan, Axes.X, value, what, name); break;
+                    case TweenArg.Y: ReadAxis(ref plan, Axes.Y, value, what, name); break;
+                    case TweenArg.Z: ReadAxis(ref plan, Axes.Z, value, what, name); break;
                     case TweenArg.Scale when kind == TweenKind.Scale:
                     case TweenArg.Position when kind == TweenKind.Move:
-                        ReadVector(ref spec, value, what, name);
+                        ReadVector(ref plan, value, what, name);
                         break;
-                    case TweenArg.Time: spec.Time = ReadSeconds(value, 1f, what, name); break;
-                    case TweenArg.Delay: spec.Delay = ReadSeconds(value, 0f, what, name); break;
-                    case TweenArg.EaseType: spec.Ease = ReadEase(value, spec.Ease, what); break;
-                    case TweenArg.LoopType: spec.Loop = ReadLoop(value, what); break;
-                    case TweenArg.IsLocal: spec.IsLocal = ReadBool(value, what, name); break;
-                    case TweenArg.IgnoreTimeScale: spec.IgnoreTimeScale = ReadBool(value, what, name); break;
-                    case TweenArg.From: hasFrom = TryNumber(value, out spec.From) || Bad(what, name, value); break;
-                    case TweenArg.To: hasTo = TryNumber(value, out spec.To) || Bad(what, name, value); break;
-                    case TweenArg.OnUpdate: ReadUpdate(ref spec, value, what); break;
-                    case TweenArg.OnUpdateTarget: spec.OnUpdateTarget = ReadObject(value, what, name); break;
-                    case TweenArg.OnComplete: ReadComplete(ref spec, value, what); break;
-                    case TweenArg.OnCompleteTarget: spec.OnCompleteTarget = ReadObject(value, what, name); break;
+                    case TweenArg.Time: plan.Time = ReadSeconds(value, 1f, what, name); break;
+                    case TweenArg.Delay: plan.Delay = ReadSeconds(value, 0f, what, name); break;
+                    case TweenArg.EaseType: plan.Ease = ReadEase(value, plan.Ease, what); break;
+                    case TweenArg.LoopType: plan.Loop = ReadLoop(value, what); break;
+                    case TweenArg.IsLocal: plan.IsLocal = ReadBool(value, what, name); break;
+                    case TweenArg.IgnoreTimeScale: plan.IgnoreTimeScale = ReadBool(value, what, name); break;
+                    case TweenArg.From: hasFrom = TryNumber(value, out plan.From) || Bad(what, name, value); break;
+                    case TweenArg.To: hasTo = TryNumber(value, out plan.To) || Bad(what, name, value); break;
+                    case TweenArg.OnUpdate: ReadUpdate(ref plan, value, what); break;
+                    case TweenArg.OnUpdateTarget: plan.OnUpdateTarget = ReadObject(value, what, name); break;
+                    case TweenArg.OnComplete: ReadComplete(ref plan, value, what); break;
+                    case TweenArg.OnCompleteTarget: plan.OnCompleteTarget = ReadObject(value, what, name); break;
                     default: Log.Warn($"{what}: unknown tween argument '{name}' ignored"); break;
                 }
             }
@@ -99,13 +99,13 @@ internal record struct TweenSpec
 
         if (kind == TweenKind.Value)
         {
-            if (!hasFrom || !hasTo || (spec.OnUpdateMethod is null && spec.OnUpdateDelegate is null))
+            if (!hasFrom || !hasTo || (plan.OnUpdateMethod is null && plan.OnUpdateDelegate is null))
             {
                 Log.Error($"{what} needs \"from\", \"to\" and \"onupdate\"; request ignored");
                 return false;
             }
         }
-        else if (spec.Axes == Axes.None)
+        else if (plan.Axes == Axes.None)
         {
             Log.Warn($"{what} names no axis or vector; request ignored");
             return false;
@@ -126,22 +126,22 @@ internal record struct TweenSpec
         _ => "value tween",
     };
 
-    private static void ReadAxis(ref TweenSpec spec, Axes axis, object? value, Who what, string name)
+    private static void ReadAxis(ref TweenPlan plan, Axes axis, object? value, Who what, string name)
     {
-        if (spec.Kind == TweenKind.Value) { Log.Warn($"{what}: '{name}' does not apply to a value tween"); return; }
+        if (plan.Kind == TweenKind.Value) { Log.Warn($"{what}: '{name}' does not apply to a value tween"); return; }
         if (!TryNumber(value, out float v)) { Bad(what, name, value); return; }
-        spec.Axes |= axis;
+        plan.Axes |= axis;
         switch (axis)
         {
-            case Axes.X: spec.Vector.X = v; break;
-            case Axes.Y: spec.Vector.Y = v; break;
-            default: spec.Vector.Z = v; break;
+            case Axes.X: plan.Vector.X = v; break;
+            case Axes.Y: plan.Vector.Y = v; break;
+            default: plan.Vector.Z = v; break;
         }
     }
 
     // A whole vector sets every axis it carries; an "x" or "y" given next to it still wins for its axis,
     // whichever order the arguments came in.
-    private static void ReadVector(ref TweenSpec spec, object? value, Who what, string name)
+    private static void ReadVector(ref TweenPlan plan, object? value, Who what, string name)
     {
         Vector3 v;
         Axes carried;
@@ -151,10 +151,10 @@ internal record struct TweenSpec
             case Vector2 v2: v = new Vector3(v2, 0); carried = Axes.X | Axes.Y; break;
             default: Bad(what, name, value); return;
         }
-        if ((spec.Axes & Axes.X) == 0 && (carried & Axes.X) != 0) spec.Vector.X = v.X;
-        if ((spec.Axes & Axes.Y) == 0 && (carried & Axes.Y) != 0) spec.Vector.Y = v.Y;
-        if ((spec.Axes & Axes.Z) == 0 && (carried & Axes.Z) != 0) spec.Vector.Z = v.Z;
-        spec.Axes |= carried;
+        if ((plan.Axes & Axes.X) == 0 && (carried & Axes.X) != 0) plan.Vector.X = v.X;
+        if ((plan.Axes & Axes.Y) == 0 && (carried & Axes.Y) != 0) plan.Vector.Y = v.Y;
+        if ((plan.Axes & Axes.Z) == 0 && (carried & Axes.Z) != 0) plan.Vector.Z = v.Z;
+        plan.Axes |= carried;
     }
 
     private static float ReadSeconds(object? value, float fallback, Who what, string name)
@@ -201,22 +201,22 @@ internal record struct TweenSpec
         return false;
     }
 
-    private static void ReadUpdate(ref TweenSpec spec, object? value, Who what)
+    private static void ReadUpdate(ref TweenPlan plan, object? value, Who what)
     {
         switch (value)
         {
-            case string s when s.Length > 0: spec.OnUpdateMethod = s; break;
-            case Action<float> or Action<int>: spec.OnUpdateDelegate = (Delegate)value; break;
+            case string s when s.Length > 0: plan.OnUpdateMethod = s; break;
+            case Action<float> or Action<int>: plan.OnUpdateDelegate = (Delegate)value; break;
             default: Bad(what, TweenArg.OnUpdate, value); break;
         }
     }
 
-    private static void ReadComplete(ref TweenSpec spec, object? value, Who what)
+    private static void ReadComplete(ref TweenPlan plan, object? value, Who what)
     {
         switch (value)
         {
-            case string s when s.Length > 0: spec.OnCompleteMethod = s; break;
-            case Action a: spec.OnCompleteDelegate = a; break;
+            case string s when s.Length > 0: plan.OnCompleteMethod = s; break;
+            case Action a: plan.OnCompleteDelegate = a; break;
             default: Bad(what, TweenArg.OnComplete, value); break;
         }
     }
