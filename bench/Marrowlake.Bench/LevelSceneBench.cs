@@ -26,7 +26,7 @@ public static class LevelSceneBench
         {
             if (LevelFileReader.LevelNumberOf(name) is not { } level || (only is { } o && o != level)) continue;
             using var game = HeadlessGame.Start(strict: false);
-            Engine.Rendering.RenderSetup.Install(game.App, new UiBench.SinkBackend());
+            Engine.Rendering.RenderSetup.Install(game.App, new CountingBackend());
             GameEnums.LevelsUnlocked = level;
             var scene = LevelLaunch.ChooseLevel(level)!;
 

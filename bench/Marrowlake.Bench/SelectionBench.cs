@@ -56,7 +56,7 @@ public static class SelectionBench
         double growthMb = (after50 - after10) / (1024.0 * 1024.0);
         Console.WriteLine($"  memory after 10 loads {after10 / 1048576.0:F1} MB, after 50 {after50 / 1048576.0:F1} MB ({growthMb:+0.0;-0.0} MB)");
 
-        var sink = new UiBench.SinkBackend();
+        var sink = new CountingBackend();
         RenderSetup.Install(game.App, sink);
         game.LoadScene(ChestBoxScene.Name);
         var chest = GameObject.Find(ChestBoxPage.Name)!;

@@ -17,49 +17,6 @@ namespace Marrowlake.Bench;
 /// </summary>
 public static class UiBench
 {
-    internal sealed class SinkBackend : IRenderBackend
-    {
-        public long Draws;
-        private int _next = 1;
-        public string Name => "sink";
-        public int TargetWidth => 540;
-        public int TargetHeight => 960;
-        public object? DrawSource { get; set; }
-        public RenderTargetHandle CurrentRenderTarget => default;
-        public ShaderHandle CurrentShader => default;
-        public BlendMode CurrentBlendMode => BlendMode.Alpha;
-        public void BeginFrame(int width, int height) { }
-        public void EndFrame() { }
-        public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba, TextureFilter f = TextureFilter.Bilinear) => new(_next++);
-        public void UpdateTexture(TextureHandle t, ReadOnlySpan<byte> rgba) { }
-        public void DestroyTexture(TextureHandle t) { }
-        public (int Width, int Height) GetTextureSize(TextureHandle t) => (64, 64);
-        public RenderTargetHandle CreateRenderTarget(int w, int h, RenderTargetFormat f = RenderTargetFormat.Rgba8, TextureFilter fl = TextureFilter.Bilinear) => new(_next++);
-        public TextureHandle GetRenderTargetTexture(RenderTargetHandle t) => new(t.Id);
-        public void DestroyRenderTarget(RenderTargetHandle t) { }
-        public void SetRenderTarget(RenderTargetHandle t) { }
-        public ShaderHandle CreateShader(ShaderSource s) => new(_next++);
-        public void DestroyShader(ShaderHandle s) { }
-        public void SetShader(ShaderHandle s) { }
-        public void SetUniform(ShaderHandle s, string n, float v) { }
-        public void SetUniform(ShaderHandle s, string n, Vector2 v) { }
-        public void SetUniform(ShaderHandle s, string n, Vector3 v) { }
-        public void SetUniform(ShaderHandle s, string n, Vector4 v) { }
-        public void SetUniform(ShaderHandle s, string n, int v) { }
-        public void SetUniformTexture(ShaderHandle s, string n, TextureHandle t) { }
-        public void SetBlendMode(BlendMode m) { }
-        public void SetScissor(PixelRect? r) { }
-        public void Clear(Color c) { }
-        public void DrawQuad(TextureHandle t, Rect s, Rect d, Matrix3x2 m, Color c)
-        {
-            if (float.IsNaN(Vector2.Transform(new Vector2(d.x, d.y), m).X)) throw new InvalidOperationException();
-            Draws++;
-        }
-        public void DrawMesh(TextureHandle t, ReadOnlySpan<Vertex2D> v, ReadOnlySpan<int> i, Matrix3x2 m) => Draws++;
-        public PixelImage ReadPixels() => new(1, 1);
-        public void Dispose() { }
-    }
-
     private static readonly string[] Samples =
     [
         "Level Complete", "اكتمل المستوى 12", "レベルクリア！", "Уровень пройден", "ผ่านด่านแล้ว", "레벨 완료", "Το επίπεδο ολοκληρώθηκε",
@@ -103,7 +60,7 @@ public static class UiBench
     private static (double Us, double Bytes, long DrawsPerFrame) Frame(bool ui, int warmup, int frames)
     {
         using var host = new HeadlessHost(new AppOptions { Strict = true });
-        var gfx = RenderSetup.Install(host.App, new SinkBackend());
+        var gfx = RenderSetup.Install(host.App, new CountingBackend());
         BuildSelectionPage().SetActive(ui);
         // Long enough for the runtime to finish optimising the hot paths.
         var warm = Stopwatch.StartNew();
