@@ -59,45 +59,45 @@ public static class AdServicePart
         });
         // Authored against the reference canvas: the pivot on its top edge; the anchors keep it there.
         banner.transform.localPosition = new Vector3(0, 960, 0);
-        banner.AddComponent<Image>(i => i.color = UiKit.PanelText);
+        banner.AddComponent<Image>(i => i.color = SceneUi.PanelText);
         banner.AddComponent<Button>().onClick.AddPersistentListener(overlay, nameof(AdOverlay.BannerClicked));
-        var badge = UiKit.Box("AdBadge", banner, -470, -BannerHeight / 2, 96, 64);
-        badge.AddComponent<Image>(i => i.color = UiKit.Coin);
-        UiKit.Label(UiKit.Box("AdBadgeText", badge, 0, 0, 90, 56), "Ad", 40, UiKit.Panel, outline: false);
-        var bannerText = UiKit.Label(UiKit.Box("AdBannerText", banner, 50, -50, 900, 64), "", 44, UiKit.Panel,
+        var badge = SceneUi.Box("AdBadge", banner, -470, -BannerHeight / 2, 96, 64);
+        badge.AddComponent<Image>(i => i.color = SceneUi.Coin);
+        SceneUi.Label(SceneUi.Box("AdBadgeText", badge, 0, 0, 90, 56), "Ad", 40, SceneUi.Panel, outline: false);
+        var bannerText = SceneUi.Label(SceneUi.Box("AdBannerText", banner, 50, -50, 900, 64), "", 44, SceneUi.Panel,
             outline: false, alignment: TextAnchor.MiddleLeft);
-        var bannerPitch = UiKit.Label(UiKit.Box("AdBannerPitch", banner, 50, -106, 900, 48), "", 32, UiKit.Panel,
+        var bannerPitch = SceneUi.Label(SceneUi.Box("AdBannerPitch", banner, 50, -106, 900, 48), "", 32, SceneUi.Panel,
             outline: false, alignment: TextAnchor.MiddleLeft);
         bannerText.wrap = bannerPitch.wrap = false;
         bannerPitch.bold = false;
         banner.SetActive(false);
 
         // The full-window advert.
-        var screen = UiKit.Stretch("AdScreen", canvasGo);
-        UiKit.Stretch("AdShade", screen).AddComponent<Image>(i => i.color = new Color(0.02f, 0.06f, 0.1f, 0.94f));
-        var card = UiKit.Box("AdCard", screen, 0, 20, 920, 1440);
-        UiKit.Sliced(card, "panel", 64);
-        var tag = UiKit.Label(UiKit.Box("AdTag", card, -190, 640, 440, 64), "Advertisement", 38, new Color(0.97f, 0.96f, 0.89f, 0.7f),
+        var screen = SceneUi.Stretch("AdScreen", canvasGo);
+        SceneUi.Stretch("AdShade", screen).AddComponent<Image>(i => i.color = new Color(0.02f, 0.06f, 0.1f, 0.94f));
+        var card = SceneUi.Box("AdCard", screen, 0, 20, 920, 1440);
+        SceneUi.Sliced(card, "panel", 64);
+        var tag = SceneUi.Label(SceneUi.Box("AdTag", card, -190, 640, 440, 64), "Advertisement", 38, new Color(0.97f, 0.96f, 0.89f, 0.7f),
             outline: false, alignment: TextAnchor.MiddleLeft);
-        UiKit.Picture(UiKit.Box("AdGlow", card, 0, 270, 640, 640), "glow_rays").raycastTarget = false;
-        var picture = UiKit.Picture(UiKit.Box("AdPicture", card, 0, 270, 480, 480), Heroes[0].Art);
+        SceneUi.Picture(SceneUi.Box("AdGlow", card, 0, 270, 640, 640), "glow_rays").raycastTarget = false;
+        var picture = SceneUi.Picture(SceneUi.Box("AdPicture", card, 0, 270, 480, 480), Heroes[0].Art);
         picture.raycastTarget = false;
-        var title = UiKit.Label(UiKit.Box("AdTitle", card, 0, -110, 820, 140), "", 96, UiKit.Coin);
-        var pitch = UiKit.Label(UiKit.Box("AdPitch", card, 0, -250, 800, 130), "", 46, UiKit.PanelText, outline: false);
-        var call = UiKit.WideButton("AdCallBtn", card, 0, -430, 560, 150, "btn_green", "icon_play", "");
+        var title = SceneUi.Label(SceneUi.Box("AdTitle", card, 0, -110, 820, 140), "", 96, SceneUi.Coin);
+        var pitch = SceneUi.Label(SceneUi.Box("AdPitch", card, 0, -250, 800, 130), "", 46, SceneUi.PanelText, outline: false);
+        var call = SceneUi.WideButton("AdCallBtn", card, 0, -430, 560, 150, "btn_green", "icon_play", "");
         call.onClick.AddPersistentListener(overlay, nameof(AdOverlay.AdCallClicked));
         var callText = call.transform.Find("AdCallBtnText")!.gameObject.GetComponent<Engine.UI.Text>();
-        var bar = UiKit.Box("AdProgress", card, 0, -575, 700, 26);
-        bar.AddComponent<Image>(i => i.color = UiKit.DeepSea);
-        var fill = UiKit.Box("AdProgressFill", bar, 0, 0, 700, 26).AddComponent<Image>(i =>
+        var bar = SceneUi.Box("AdProgress", card, 0, -575, 700, 26);
+        bar.AddComponent<Image>(i => i.color = SceneUi.DeepSea);
+        var fill = SceneUi.Box("AdProgressFill", bar, 0, 0, 700, 26).AddComponent<Image>(i =>
         {
-            i.color = UiKit.Coin;
+            i.color = SceneUi.Coin;
             i.type = ImageType.Filled;
             i.fillMethod = FillMethod.Horizontal;
             i.fillAmount = 0;
         });
-        var countdown = UiKit.Label(UiKit.Box("AdCountdown", card, 0, -640, 820, 80), "", 44, UiKit.PanelText, outline: false);
-        var close = UiKit.RoundButton("AdCloseBtn", card, 390, 650, 130, "btn_round_red", "icon_close", out _);
+        var countdown = SceneUi.Label(SceneUi.Box("AdCountdown", card, 0, -640, 820, 80), "", 44, SceneUi.PanelText, outline: false);
+        var close = SceneUi.RoundButton("AdCloseBtn", card, 390, 650, 130, "btn_round_red", "icon_close", out _);
         close.onClick.AddPersistentListener(overlay, nameof(AdOverlay.AdCloseClicked));
         screen.SetActive(false);
 
@@ -113,6 +113,6 @@ public static class AdServicePart
         overlay.picture = picture;
         overlay.closeButton = close;
         overlay.progressFill = fill;
-        foreach (var (t, art) in Heroes) overlay.Pictures[t] = UiKit.Art(art);
+        foreach (var (t, art) in Heroes) overlay.Pictures[t] = SceneUi.Art(art);
     }
 }

@@ -35,16 +35,16 @@ public static class FirstRunPages
         var panel = PanelOf(page);
         var agreement = page.AddComponent<UserAgreement>();
         var title = ShellUi.TitlePlate(panel, WordIDs.UserAgreementID, 540);
-        var logo = UiKit.Box("Logo", panel, 0, 290, 520, 270);
-        UiKit.Picture(logo, "logo").raycastTarget = false;
-        var text = ShellUi.Word(panel, "Description", WordIDs.AgreementDescID, 0, 30, 800, 220, 48, UiKit.PanelText, outline: false);
+        var logo = SceneUi.Box("Logo", panel, 0, 290, 520, 270);
+        SceneUi.Picture(logo, "logo").raycastTarget = false;
+        var text = ShellUi.Word(panel, "Description", WordIDs.AgreementDescID, 0, 30, 800, 220, 48, SceneUi.PanelText, outline: false);
         var terms = ShellUi.Pressable(ShellUi.TextButton(TermsButton, panel, -222, -170, 424, 112, "btn_blue", WordIDs.TermsOfServiceID),
             agreement, nameof(UserAgreement.TermsAndCondition));
         var privacy = ShellUi.Pressable(ShellUi.TextButton(PrivacyButton, panel, 222, -170, 424, 112, "btn_blue", WordIDs.PrivacyPolicyID),
             agreement, nameof(UserAgreement.PrivacyPolicy));
         var accept = ShellUi.Pressable(ShellUi.WordButton(AcceptButton, panel, 0, -410, 560, 160, "btn_green", "icon_play", WordIDs.AcceptID),
             agreement, nameof(UserAgreement.GuestBtnClicked));
-        var close = ShellUi.Pressable(UiKit.RoundButton(AgreementCloseButton, panel, 420, 540, 120, "btn_round_red", "icon_close", out _),
+        var close = ShellUi.Pressable(SceneUi.RoundButton(AgreementCloseButton, panel, 420, 540, 120, "btn_round_red", "icon_close", out _),
             agreement, nameof(UserAgreement.CloseBtnClicked));
         page.AddComponent<UserAgreement_TweenUI>(t =>
         {
@@ -61,15 +61,15 @@ public static class FirstRunPages
     {
         var panel = PanelOf(page);
         var title = ShellUi.TitlePlate(panel, WordIDs.WelcomeBonusID, 540);
-        var glow = UiKit.Box("Glow", panel, 0, 220, 600, 600);
-        UiKit.Picture(glow, "glow_rays").raycastTarget = false;
-        var coins = UiKit.Box("CoinStack", panel, 0, 220, 330, 306);
-        UiKit.Picture(coins, "coin_stack").raycastTarget = false;
-        var row = UiKit.Box("AmountRow", panel, 0, -110, 520, 140);
-        UiKit.Sliced(row, "panel_inner", 28);
-        UiKit.Picture(UiKit.Box("CoinIcon", row, -170, 0, 96, 96), "coin").raycastTarget = false;
-        UiKit.Label(UiKit.Box("Amount", row, 50, 2, 340, 120), "+" + amount, 84, UiKit.Coin);
-        var description = ShellUi.Word(panel, "Description", WordIDs.WelcomeBonusDescID, 0, -270, 800, 130, 46, UiKit.PanelText, outline: false);
+        var glow = SceneUi.Box("Glow", panel, 0, 220, 600, 600);
+        SceneUi.Picture(glow, "glow_rays").raycastTarget = false;
+        var coins = SceneUi.Box("CoinStack", panel, 0, 220, 330, 306);
+        SceneUi.Picture(coins, "coin_stack").raycastTarget = false;
+        var row = SceneUi.Box("AmountRow", panel, 0, -110, 520, 140);
+        SceneUi.Sliced(row, "panel_inner", 28);
+        SceneUi.Picture(SceneUi.Box("CoinIcon", row, -170, 0, 96, 96), "coin").raycastTarget = false;
+        SceneUi.Label(SceneUi.Box("Amount", row, 50, 2, 340, 120), "+" + amount, 84, SceneUi.Coin);
+        var description = ShellUi.Word(panel, "Description", WordIDs.WelcomeBonusDescID, 0, -270, 800, 130, 46, SceneUi.PanelText, outline: false);
         var bonus = page.AddComponent<WelcomeBonus>(w => w.description = description);
         var claim = ShellUi.Bind(ShellUi.WordButton(ClaimButton, panel, 0, -450, 560, 160, "btn_green", "icon_coin_plus", WordIDs.ClaimID),
             bonus, nameof(WelcomeBonus.TakeBounusBtn)).gameObject;
@@ -89,11 +89,11 @@ public static class FirstRunPages
         var panel = PanelOf(page);
         var popup = page.AddComponent<UpdateGamePopup>();
         ShellUi.TitlePlate(panel, WordIDs.UpdateTitleID, 540);
-        UiKit.Picture(UiKit.Box("Logo", panel, 0, 270, 560, 291), "logo").raycastTarget = false;
-        ShellUi.Word(panel, "Description", WordIDs.UpdateDescID, 0, -20, 800, 240, 48, UiKit.PanelText, outline: false);
+        SceneUi.Picture(SceneUi.Box("Logo", panel, 0, 270, 560, 291), "logo").raycastTarget = false;
+        ShellUi.Word(panel, "Description", WordIDs.UpdateDescID, 0, -20, 800, 240, 48, SceneUi.PanelText, outline: false);
         ShellUi.Pressable(ShellUi.WordButton(UpdateButton, panel, 0, -390, 600, 160, "btn_green", "icon_next", WordIDs.UpdateNowID),
             popup, nameof(UpdateGamePopup.OkayBtnClicked));
-        ShellUi.Pressable(UiKit.RoundButton(UpdateCloseButton, panel, 420, 540, 120, "btn_round_red", "icon_close", out _),
+        ShellUi.Pressable(SceneUi.RoundButton(UpdateCloseButton, panel, 420, 540, 120, "btn_round_red", "icon_close", out _),
             popup, nameof(UpdateGamePopup.CloseBtnClicked));
         return popup;
     }

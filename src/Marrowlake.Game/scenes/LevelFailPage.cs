@@ -39,28 +39,28 @@ public static class LevelFailPage
             root = new GameObject(Name);
             root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
         }
-        else root = UiKit.Stretch(Name, parent.gameObject);
+        else root = SceneUi.Stretch(Name, parent.gameObject);
 
-        UiKit.Stretch("FailShade", root).AddComponent<Image>(i => i.color = new Color(0.043f, 0.239f, 0.361f, 0.82f));
+        SceneUi.Stretch("FailShade", root).AddComponent<Image>(i => i.color = new Color(0.043f, 0.239f, 0.361f, 0.82f));
 
         // The pre-fail panel: the ribbon drops in, the lost fish pops up.
-        var pre = UiKit.Stretch("PreFailPanel", root);
-        var ribbon = UiKit.Box("FailTitle", pre, 0, 700, 760, 150);
-        UiKit.Sliced(ribbon, "panel_title", 36);
-        SceneUi.Word(UiKit.Label(UiKit.Box("FailTitleText", ribbon, 0, 4, 680, 110), "Level Failed", 72, UiKit.PanelText), WordIDs.LevelFailID);
-        var fish = UiKit.Box("FailFish", pre, 0, 420, 380, 296);
-        UiKit.Picture(fish, FishArt()).raycastTarget = false;
+        var pre = SceneUi.Stretch("PreFailPanel", root);
+        var ribbon = SceneUi.Box("FailTitle", pre, 0, 700, 760, 150);
+        SceneUi.Sliced(ribbon, "panel_title", 36);
+        SceneUi.Word(SceneUi.Label(SceneUi.Box("FailTitleText", ribbon, 0, 4, 680, 110), "Level Failed", 72, SceneUi.PanelText), WordIDs.LevelFailID);
+        var fish = SceneUi.Box("FailFish", pre, 0, 420, 380, 296);
+        SceneUi.Picture(fish, FishArt()).raycastTarget = false;
 
         // The board: its parts come in from every side.
-        var panel = UiKit.Stretch("FailPanel", root);
-        var board = UiKit.Box("FailBoard", panel, 0, -300, 880, 820);
-        UiKit.Sliced(board, "panel", 64);
-        var coins = UiKit.Box("CoinsBar", panel, 0, 20, 460, 120);
-        UiKit.Sliced(coins, "panel_inner", 28);
-        UiKit.Picture(UiKit.Box("CoinIcon", coins, -160, 0, 84, 84), "coin").raycastTarget = false;
-        var coinsText = UiKit.Label(UiKit.Box("TotalCoinsText", coins, 40, 2, 300, 96), "0", 60, UiKit.Coin);
-        var retry = UiKit.WideButton("RetryBtn", panel, 0, -260, 620, 160, "btn_blue", "icon_retry", "Retry");
-        var skip = UiKit.WideButton("SkipBtn", panel, 0, -480, 620, 160, "btn_orange", "icon_video", "Skip Level");
+        var panel = SceneUi.Stretch("FailPanel", root);
+        var board = SceneUi.Box("FailBoard", panel, 0, -300, 880, 820);
+        SceneUi.Sliced(board, "panel", 64);
+        var coins = SceneUi.Box("CoinsBar", panel, 0, 20, 460, 120);
+        SceneUi.Sliced(coins, "panel_inner", 28);
+        SceneUi.Picture(SceneUi.Box("CoinIcon", coins, -160, 0, 84, 84), "coin").raycastTarget = false;
+        var coinsText = SceneUi.Label(SceneUi.Box("TotalCoinsText", coins, 40, 2, 300, 96), "0", 60, SceneUi.Coin);
+        var retry = SceneUi.WideButton("RetryBtn", panel, 0, -260, 620, 160, "btn_blue", "icon_retry", "Retry");
+        var skip = SceneUi.WideButton("SkipBtn", panel, 0, -480, 620, 160, "btn_orange", "icon_video", "Skip Level");
         SceneUi.Word(retry.transform.Find("RetryBtnText")!.gameObject.GetComponent<UIText>()!, WordIDs.RetryID);
         SceneUi.Word(skip.transform.Find("SkipBtnText")!.gameObject.GetComponent<UIText>()!, WordIDs.SkipID);
 

@@ -29,7 +29,7 @@ public static class LoadingScene
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>(c => c.backgroundColor = UiKit.DeepSea);
+        cam.AddComponent<Camera>(c => c.backgroundColor = SceneUi.DeepSea);
 
         SoundManagerPart.Build();
         ShellUi.ApplyStoredSoundSwitch();

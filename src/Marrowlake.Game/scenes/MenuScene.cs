@@ -34,7 +34,7 @@ public static class MenuScene
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>(c => c.backgroundColor = UiKit.DeepSea);
+        cam.AddComponent<Camera>(c => c.backgroundColor = SceneUi.DeepSea);
         var background = new GameObject("MenuBackground");
         var bgSprite = GameArt.Library.SpriteOfSize("bg_menu", 1080, 1920, null, 100f);
         background.AddComponent<SpriteRenderer>(r => { r.sprite = bgSprite; r.sortingOrder = -100; });
@@ -66,7 +66,7 @@ public static class MenuScene
         ShellUi.Pressable(more, manager, nameof(MenuManager.Setings_MoreGames));
         ShellUi.Pressable(settings, manager, nameof(MenuManager.SettingsBtnClicked));
         // The free coins: social rewards, a video and the special chest.
-        var freeCoinsButton = UiKit.RoundButton(FreeCoinsButton, menuPage, -400, 640, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
+        var freeCoinsButton = SceneUi.RoundButton(FreeCoinsButton, menuPage, -400, 640, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
         var opener = freeCoinsButton.gameObject.AddComponent<PanelOpener>(o => o.panel = freeCoins.Root);
         ShellUi.Pressable(freeCoinsButton, opener, nameof(PanelOpener.OpenClicked));
         ShellUi.Pressable(close, manager, nameof(MenuManager.Settings_CloseBtnClicked));
@@ -78,11 +78,11 @@ public static class MenuScene
 
     private static GameObject MenuPage(GameObject canvas, out Button play, out Button fish, out Button more, out Button settings)
     {
-        var page = UiKit.Stretch("MenuPage", canvas);
-        var logo = UiKit.Box("Logo", page, 0, 620, 560, 291);
-        UiKit.Picture(logo, "logo").raycastTarget = false;
-        settings = UiKit.RoundButton(SettingsButton, page, 400, 640, 150, "btn_round_blue", "icon_settings", out _);
-        var tagline = ShellUi.Word(page, "Tagline", WordIDs.SaveTheFishID, 0, 420, 920, 80, 52, UiKit.PanelText).gameObject;
+        var page = SceneUi.Stretch("MenuPage", canvas);
+        var logo = SceneUi.Box("Logo", page, 0, 620, 560, 291);
+        SceneUi.Picture(logo, "logo").raycastTarget = false;
+        settings = SceneUi.RoundButton(SettingsButton, page, 400, 640, 150, "btn_round_blue", "icon_settings", out _);
+        var tagline = ShellUi.Word(page, "Tagline", WordIDs.SaveTheFishID, 0, 420, 920, 80, 52, SceneUi.PanelText).gameObject;
         play = ShellUi.WordButton(PlayButton, page, 0, -570, 620, 170, "btn_green", "icon_play", WordIDs.PlayID);
         fish = ShellUi.WordButton(FishButton, page, -250, -790, 460, 150, "btn_orange", "icon_fish", WordIDs.FishID);
         more = ShellUi.WordButton(MoreGamesButton, page, 250, -790, 460, 150, "btn_blue", "icon_more_games", WordIDs.MoreGamesID);
@@ -100,21 +100,21 @@ public static class MenuScene
 
     private static GameObject SettingsPage(GameObject canvas, out Button close, out Button more)
     {
-        var page = UiKit.Stretch("SettingsPage", canvas);
+        var page = SceneUi.Stretch("SettingsPage", canvas);
         // The backdrop catches presses, so the pins behind the page stay put.
-        UiKit.Stretch("Backdrop", page).AddComponent<Image>(i => i.color = new Color(0.02f, 0.06f, 0.12f, 0.72f));
-        var panel = UiKit.Box("SettingsPanel", page, 0, 0, 860, 980);
-        UiKit.Sliced(panel, "panel", 64);
+        SceneUi.Stretch("Backdrop", page).AddComponent<Image>(i => i.color = new Color(0.02f, 0.06f, 0.12f, 0.72f));
+        var panel = SceneUi.Box("SettingsPanel", page, 0, 0, 860, 980);
+        SceneUi.Sliced(panel, "panel", 64);
         ShellUi.TitlePlate(panel, WordIDs.SettingsID, 490, 620);
-        close = UiKit.RoundButton(SettingsCloseButton, panel, 380, 490, 120, "btn_round_red", "icon_close", out _);
+        close = SceneUi.RoundButton(SettingsCloseButton, panel, 380, 490, 120, "btn_round_red", "icon_close", out _);
 
         var sound = SoundButtonPart.Build(panel, -250, 240, 170);
         Row(panel, "SoundLabel", WordIDs.SoundID, 240);
 
-        var language = UiKit.RoundButton(LanguageButton, panel, -250, 20, 170, "btn_round_green", "icon_language", out _);
+        var language = SceneUi.RoundButton(LanguageButton, panel, -250, 20, 170, "btn_round_green", "icon_language", out _);
         Row(panel, "LanguageLabel", WordIDs.LanguageID, 20);
 
-        more = UiKit.RoundButton(SettingsMoreGamesButton, panel, -250, -200, 170, "btn_round_orange", "icon_more_games", out _);
+        more = SceneUi.RoundButton(SettingsMoreGamesButton, panel, -250, -200, 170, "btn_round_orange", "icon_more_games", out _);
         Row(panel, "MoreGamesLabel", WordIDs.MoreGamesID, -200);
 
         var languages = ChangeLanguages.BuildPanel(page.transform);
@@ -132,7 +132,7 @@ public static class MenuScene
 
     private static void Row(GameObject panel, string name, WordIDs id, float y)
     {
-        var label = ShellUi.Word(panel, name, id, 110, y, 460, 110, 58, UiKit.PanelText);
+        var label = ShellUi.Word(panel, name, id, 110, y, 460, 110, 58, SceneUi.PanelText);
         label.alignment = TextAnchor.MiddleLeft;
         // The words stay beside their buttons in every language.
         label.GetComponent<LocalizedText>()!.mirrorAlignment = false;
@@ -140,16 +140,16 @@ public static class MenuScene
 
     private static GameObject LoadingPage(GameObject canvas, out Image bar)
     {
-        var page = UiKit.Stretch("LoadingPage", canvas);
-        UiKit.Stretch("Cover", page).AddComponent<Image>(i => i.color = UiKit.DeepSea);
-        UiKit.Picture(UiKit.Box("Logo", page, 0, 260, 720, 374), "logo").raycastTarget = false;
-        UiKit.Picture(UiKit.Box("LoadingRing", page, 0, -220, 160, 160), "loading_ring").gameObject.AddComponent<LoadingSpinner>();
-        ShellUi.Word(page, "LoadingText", WordIDs.LoadingID, 0, -420, 900, 90, 52, UiKit.PanelText);
-        var barBg = UiKit.Box("LoadingBarBg", page, 0, -540, 700, 48);
-        barBg.AddComponent<Image>(i => i.color = UiKit.Panel);
-        bar = UiKit.Box("LoadingBar", barBg, 0, 0, 680, 32).AddComponent<Image>(i =>
+        var page = SceneUi.Stretch("LoadingPage", canvas);
+        SceneUi.Stretch("Cover", page).AddComponent<Image>(i => i.color = SceneUi.DeepSea);
+        SceneUi.Picture(SceneUi.Box("Logo", page, 0, 260, 720, 374), "logo").raycastTarget = false;
+        SceneUi.Picture(SceneUi.Box("LoadingRing", page, 0, -220, 160, 160), "loading_ring").gameObject.AddComponent<LoadingSpinner>();
+        ShellUi.Word(page, "LoadingText", WordIDs.LoadingID, 0, -420, 900, 90, 52, SceneUi.PanelText);
+        var barBg = SceneUi.Box("LoadingBarBg", page, 0, -540, 700, 48);
+        barBg.AddComponent<Image>(i => i.color = SceneUi.Panel);
+        bar = SceneUi.Box("LoadingBar", barBg, 0, 0, 680, 32).AddComponent<Image>(i =>
         {
-            i.color = UiKit.Coin;
+            i.color = SceneUi.Coin;
             i.type = ImageType.Filled;
             i.fillMethod = FillMethod.Horizontal;
             i.fillAmount = 0;

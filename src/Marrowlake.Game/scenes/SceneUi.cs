@@ -12,6 +12,9 @@ public static class SceneUi
 {
     public static readonly Color PanelText = Color.Hex("#F8F4E3");
     public static readonly Color Ink = Color.Hex("#13294B");
+    public static readonly Color Panel = Ink;
+    public static readonly Color DeepSea = Color.Hex("#0B3D5C");
+    public static readonly Color Coin = Color.Hex("#FFC83D");
 
     public static GameObject Canvas(string name, int sortingOrder)
     {
@@ -65,10 +68,12 @@ public static class SceneUi
 
     public static Image Plain(GameObject go, Color color) => go.AddComponent<Image>(i => i.color = color);
 
-    public static UIText Label(GameObject go, string text, float size, Color? color = null, bool outline = true)
+    public static UIText Label(GameObject go, string text, float size, Color? color = null, bool outline = true,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
         => go.AddComponent<UIText>(t =>
         {
             t.text = text;
+            t.alignment = alignment;
             t.fontSize = size;
             t.bold = true;
             t.color = color ?? PanelText;
@@ -113,5 +118,45 @@ public static class SceneUi
         var button = go.AddComponent<Button>(b => b.targetGraphic = img);
         if (target is not null && handler is not null) button.onClick.AddPersistentListener(target, handler);
         return go;
+    }
+
+    /// <summary>An element stretched over its whole parent (shown).</summary>
+    public static GameObject Stretch(string name, GameObject parent) => Fill(name, parent);
+
+    /// <summary>A UI picture of an art file, baked at its natural size (sharp at the reference scale).</summary>
+    public static Sprite Art(string art) => GameArt.Library.Sprite(art, pixelsPerUnit: 100f);
+
+    /// <summary>A picture of an art file at its natural size.</summary>
+    public static Image Picture(GameObject go, string art, bool preserveAspect = true) => go.AddComponent<Image>(i =>
+    {
+        i.sprite = Art(art);
+        i.preserveAspect = preserveAspect;
+    });
+
+    /// <summary>A wide button: a nine-slice face, an optional icon on the left and a label.</summary>
+    public static Button WideButton(string name, GameObject parent, float x, float y, float w, float h, string face, string? icon, string text)
+    {
+        var go = Box(name, parent, x, y, w, h);
+        Sliced(go, face, 48);
+        var button = go.AddComponent<Button>();
+        float textLeft = 0;
+        if (icon is not null)
+        {
+            Picture(Box(name + "Icon", go, -w / 2 + h * 0.62f, 4, h * 0.62f, h * 0.62f), icon).raycastTarget = false;
+            textLeft = h * 0.5f;
+        }
+        Label(Box(name + "Text", go, textLeft, 4, w - h - 40, h * 0.7f), text, h * 0.4f);
+        return button;
+    }
+
+    /// <summary>A round icon button whose handler is bound by the caller.</summary>
+    public static Button RoundButton(string name, GameObject parent, float x, float y, float size, string face, string icon, out Image iconImage)
+    {
+        var go = Box(name, parent, x, y, size, size);
+        Picture(go, face);
+        var button = go.AddComponent<Button>();
+        iconImage = Picture(Box(name + "Icon", go, 0, 2, size * 0.72f, size * 0.72f), icon);
+        iconImage.raycastTarget = false;
+        return button;
     }
 }

@@ -18,7 +18,7 @@ internal static class ShellUi
     public static UIText Word(GameObject parent, string name, WordIDs id, float x, float y, float w, float h, float size,
         Color? color = null, bool outline = true)
     {
-        var label = UiKit.Label(UiKit.Box(name, parent, x, y, w, h), Localizer.Current.GetText(id), size, color, outline);
+        var label = SceneUi.Label(SceneUi.Box(name, parent, x, y, w, h), Localizer.Current.GetText(id), size, color, outline);
         label.gameObject.AddComponent<LocalizedText>(t => t.wordID = id);
         return label;
     }
@@ -26,7 +26,7 @@ internal static class ShellUi
     /// <summary>A wide button whose label is a word.</summary>
     public static Button WordButton(string name, GameObject parent, float x, float y, float w, float h, string face, string? icon, WordIDs id)
     {
-        var button = UiKit.WideButton(name, parent, x, y, w, h, face, icon, Localizer.Current.GetText(id));
+        var button = SceneUi.WideButton(name, parent, x, y, w, h, face, icon, Localizer.Current.GetText(id));
         button.transform.Find(name + "Text")!.gameObject.AddComponent<LocalizedText>(t => t.wordID = id);
         return button;
     }
@@ -34,8 +34,8 @@ internal static class ShellUi
     /// <summary>A wide button with a word across all of it and no icon; the word shrinks to stay on one line.</summary>
     public static Button TextButton(string name, GameObject parent, float x, float y, float w, float h, string face, WordIDs id)
     {
-        var go = UiKit.Box(name, parent, x, y, w, h);
-        UiKit.Sliced(go, face, 48);
+        var go = SceneUi.Box(name, parent, x, y, w, h);
+        SceneUi.Sliced(go, face, 48);
         var button = go.AddComponent<Button>();
         var label = Word(go, name + "Text", id, 0, 4, w - 56, h * 0.62f, h * 0.4f);
         label.wrap = false;
@@ -45,9 +45,9 @@ internal static class ShellUi
     /// <summary>The title plate across the top edge of a panel.</summary>
     public static UIText TitlePlate(GameObject panel, WordIDs id, float y, float width = 700)
     {
-        var plate = UiKit.Box("TitlePlate", panel, 0, y, width, 130);
-        UiKit.Sliced(plate, "panel_title", 36);
-        return Word(plate, "Title", id, 0, 4, width - 80, 100, 60, UiKit.PanelText);
+        var plate = SceneUi.Box("TitlePlate", panel, 0, y, width, 130);
+        SceneUi.Sliced(plate, "panel_title", 36);
+        return Word(plate, "Title", id, 0, 4, width - 80, 100, 60, SceneUi.PanelText);
     }
 
     public static Button Bind(Button button, Component target, string method, object? argument = null)

@@ -16,9 +16,9 @@ public static class SoundButtonPart
     public static SoundBtn Build(GameObject parent, float x, float y, float size = 160)
     {
         using var _ = App.Current.BeginConstruction();
-        var button = UiKit.RoundButton(Name, parent, x, y, size, "btn_round_blue", "icon_sound_on", out var icon);
-        var on = UiKit.Art("icon_sound_on");
-        var off = UiKit.Art("icon_sound_off");
+        var button = SceneUi.RoundButton(Name, parent, x, y, size, "btn_round_blue", "icon_sound_on", out var icon);
+        var on = SceneUi.Art("icon_sound_on");
+        var off = SceneUi.Art("icon_sound_off");
         var sound = button.gameObject.AddComponent<SoundBtn>(s =>
         {
             s.Btn_Sound = icon.gameObject;

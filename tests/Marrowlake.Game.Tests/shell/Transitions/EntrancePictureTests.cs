@@ -35,21 +35,21 @@ public sealed class EntrancePictureTests : IDisposable
         var root = new GameObject("WelcomePopup");
         root.AddComponent<Canvas>();
         root.SetActive(false);
-        UiKit.Stretch("Shade", root).AddComponent<Image>(i => i.color = new Color(0.043f, 0.239f, 0.361f, 0.9f));
-        var glow = UiKit.Box("Glow", root, 0, 0, 1000, 1000);
+        SceneUi.Stretch("Shade", root).AddComponent<Image>(i => i.color = new Color(0.043f, 0.239f, 0.361f, 0.9f));
+        var glow = SceneUi.Box("Glow", root, 0, 0, 1000, 1000);
         glow.AddComponent<Image>(i => i.color = Color.Hex("#4FC3F7"));
-        var board = UiKit.Box("Board", root, 0, -60, 880, 980);
-        UiKit.Sliced(board, "panel", 64);
-        var ribbon = UiKit.Box("Title", root, 0, 520, 760, 150);
-        UiKit.Sliced(ribbon, "panel_title", 36);
-        UiKit.Label(UiKit.Box("TitleText", ribbon, 0, 4, 680, 110), "Welcome Bonus", 72, UiKit.PanelText);
-        var coin = UiKit.Box("Coin", root, 0, 120, 300, 300);
-        UiKit.Picture(coin, "coin");
-        var amount = UiKit.Box("Amount", root, 0, -120, 600, 120);
-        UiKit.Label(amount, "500", 96, UiKit.Coin);
-        var claim = UiKit.WideButton("ClaimBtn", root, 0, -400, 620, 160, "btn_green", "icon_video", "Claim");
-        var left = UiKit.RoundButton("CloseBtn", root, -360, 440, 130, "btn_round_red", "icon_close", out _);
-        var right = UiKit.RoundButton("InfoBtn", root, 360, 440, 130, "btn_round_blue", "icon_home", out _);
+        var board = SceneUi.Box("Board", root, 0, -60, 880, 980);
+        SceneUi.Sliced(board, "panel", 64);
+        var ribbon = SceneUi.Box("Title", root, 0, 520, 760, 150);
+        SceneUi.Sliced(ribbon, "panel_title", 36);
+        SceneUi.Label(SceneUi.Box("TitleText", ribbon, 0, 4, 680, 110), "Welcome Bonus", 72, SceneUi.PanelText);
+        var coin = SceneUi.Box("Coin", root, 0, 120, 300, 300);
+        SceneUi.Picture(coin, "coin");
+        var amount = SceneUi.Box("Amount", root, 0, -120, 600, 120);
+        SceneUi.Label(amount, "500", 96, SceneUi.Coin);
+        var claim = SceneUi.WideButton("ClaimBtn", root, 0, -400, 620, 160, "btn_green", "icon_video", "Claim");
+        var left = SceneUi.RoundButton("CloseBtn", root, -360, 440, 130, "btn_round_red", "icon_close", out _);
+        var right = SceneUi.RoundButton("InfoBtn", root, 360, 440, 130, "btn_round_blue", "icon_home", out _);
         root.AddComponent<WelcomeBonus_TweenUI>(t =>
         {
             t.AlphaObjs.Add(glow);
