@@ -50,6 +50,8 @@ internal sealed class Playthrough : IDisposable
     {
         _output = output;
         _game = HeadlessGame.Start();
+        // The run is long: frames are simulated only, and drawn once at each page the player stops at (Look).
+        _game.Host.DrawsFrames = false;
     }
 
     public HeadlessHost Host => _game.Host;
@@ -91,6 +93,7 @@ internal sealed class Playthrough : IDisposable
         Host.AdvanceUntil(() => GameManager.instance is { isActiveAndEnabled: true } gm && !ReferenceEquals(gm, before) && Live.Is(gm),
             8, $"a level scene for level {level}");
         _levelController = GameManager.instance;
+        Look();
         Assert.True(level == GameEnums.currentLevelNumber, $"level {GameEnums.currentLevelNumber} started where level {level} was due\n{Recent}");
     }
 
@@ -112,6 +115,7 @@ internal sealed class Playthrough : IDisposable
         var outcome = Play(level, mistake, 30);
         Assert.Equal($"level {level} lost", outcome);
         Assert.True(Shown(_levelController!.levelfailPanel), "the fail page");
+        Look();
     }
 
     private string Play(int level, IReadOnlyList<SolutionStep>? steps, double limit)
@@ -197,6 +201,7 @@ internal sealed class Playthrough : IDisposable
             OpenChest(lc);
         }
         AwaitIn(lc.nextBtn, $"Next after level {level}");
+        Look();
         Assert.Equal(_open, GameEnums.LevelsUnlocked);
         Assert.Equal(Coins, GameEnums.TotalCoins);
 
@@ -235,6 +240,7 @@ internal sealed class Playthrough : IDisposable
         Host.Press("OpenChestBtn");
         Assert.True(Shown(lc.chestboxCanvas), $"the chest box\n{Recent}");
         Host.Advance(Entrance);
+        Look();
         for (int chest = 1; chest <= 3; chest++)
         {
             var name = ChestBoxPage.ChestName(chest);
@@ -258,6 +264,7 @@ internal sealed class Playthrough : IDisposable
     private void FishPage()
     {
         Host.Advance(Entrance);
+        Look();
         var page = FishUpgrade.instance!;
         int price = int.Parse(page.fishPurchasePriceText!.text, CultureInfo.InvariantCulture);
         bool affordable = Coins >= price;
@@ -285,6 +292,7 @@ internal sealed class Playthrough : IDisposable
         var selection = LevelSelectionController.Instance!;
         Assert.True(selection.isActiveAndEnabled, "the level selection is up");
         Host.Advance(Entrance);
+        Look();
         CollectDailyBonusIfShown();
         int page = Math.Min(LevelSelectionController.LastPage, (level - 1) / LevelSelectionController.LevelsPerPage);
         while (selection.index != page)
@@ -369,6 +377,9 @@ internal sealed class Playthrough : IDisposable
         Assert.NotNull(button);
         Host.AdvanceUntil(() => button!.activeInHierarchy && button.transform.localScale.X == 1f, 10, what);
     }
+
+    /// <summary>Draws the frame as it stands: every page the run stops at goes through the drawing code once.</summary>
+    private void Look() => _game.App.Render();
 
     private static bool Shown(GameObject? page) => Live.Is(page) && page!.activeInHierarchy;
 }
