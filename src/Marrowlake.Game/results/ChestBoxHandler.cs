@@ -200,7 +200,9 @@ public sealed class ChestBoxHandler : Component
     public void LoadInGameScene()
     {
         var scene = SceneCatalogue.ChestBoxSceneOf(GameEnums.LevelsUnlocked);
-        if (scene is not null) SceneManager.LoadScene(scene);
+        if (scene is null) return;
+        Shell.NewestLevel.MakeCurrent();
+        SceneManager.LoadScene(scene);
     }
 
     // Opens a chest: no more taps, the open picture in place of the closed one, no more pulsing.
