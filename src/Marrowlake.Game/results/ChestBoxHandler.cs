@@ -190,6 +190,8 @@ public sealed class ChestBoxHandler : Component
             SetShown(complete!.levelcompleteSpriteObj, true);
             SetShown(complete.levelCompleteUI, true);
             SetShown(complete.openChestBtn, false);
+            // The chests paid out while the page was covered: its total must not read the old amount.
+            complete.ShowCoinTotal();
             complete.RevealResultButtons();
         }
         var parent = transform.parent;
