@@ -90,6 +90,14 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
 
     public bool TryGetPointer(out Vector2 position, out bool held)
     {
+        // Once the level is decided the finger leaves the screen, whatever steps remain: the pages that follow
+        // belong to whoever presses next, and a stale tap must never land on them.
+        if (Outcome is not null)
+        {
+            position = _pointer;
+            held = _held = false;
+            return false;
+        }
         Advance();
         position = _pointer;
         held = _held;
