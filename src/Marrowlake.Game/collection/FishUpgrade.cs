@@ -362,6 +362,7 @@ public sealed partial class FishUpgrade : Component
             Log.Warn($"no level scene for level {GameEnums.LevelsUnlocked}; staying on the fish page");
             return;
         }
+        Shell.NewestLevel.MakeCurrent();
         SceneManager.LoadScene(scene);
     }
 

@@ -121,7 +121,12 @@ public sealed partial class GameManager : Component
         if (!Live.Is(levelObj))
         {
             // Scene data without this level: say so and leave the scene as it is rather than play a wrong level.
+            // The loading cover still goes, so the player keeps the play controls (and the skip) over the empty field.
             Log.Error($"level scene '{SceneManager.ActiveSceneName}' holds no level {level}");
+            SetLevelNumberText("Level " + level);
+            var cover = ORLOConfigs.instance;
+            if (Live.Is(cover)) cover!.DisableLoadingPage();
+            ShowKeys();
             return;
         }
         myLevelObj = levelObj;

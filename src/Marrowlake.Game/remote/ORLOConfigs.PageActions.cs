@@ -204,6 +204,8 @@ public sealed partial class ORLOConfigs
     public void LoadInGameScene()
     {
         var scene = SceneCatalogue.SceneOf(GameEnums.LevelsUnlocked);
-        if (scene is not null) SceneManager.LoadScene(scene);
+        if (scene is null) return;
+        Shell.NewestLevel.MakeCurrent();
+        SceneManager.LoadScene(scene);
     }
 }

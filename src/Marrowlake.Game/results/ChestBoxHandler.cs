@@ -190,6 +190,8 @@ public sealed class ChestBoxHandler : Component
             SetShown(complete!.levelcompleteSpriteObj, true);
             SetShown(complete.levelCompleteUI, true);
             SetShown(complete.openChestBtn, false);
+            // The chests paid out while the page was covered: its total must not read the old amount.
+            complete.ShowCoinTotal();
             complete.RevealResultButtons();
         }
         var parent = transform.parent;
@@ -200,7 +202,9 @@ public sealed class ChestBoxHandler : Component
     public void LoadInGameScene()
     {
         var scene = SceneCatalogue.ChestBoxSceneOf(GameEnums.LevelsUnlocked);
-        if (scene is not null) SceneManager.LoadScene(scene);
+        if (scene is null) return;
+        Shell.NewestLevel.MakeCurrent();
+        SceneManager.LoadScene(scene);
     }
 
     // Opens a chest: no more taps, the open picture in place of the closed one, no more pulsing.

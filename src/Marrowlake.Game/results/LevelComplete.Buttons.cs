@@ -105,6 +105,13 @@ public sealed partial class LevelComplete
     /// <summary>What the level just won is worth. Its controller is gone with its scene, but it keeps the value.</summary>
     private static int LevelScore() => GameManager.instance?.myLevelScore ?? 0;
 
+    /// <summary>Shows the stored coin total at once, say after chests were opened on top of this page.</summary>
+    public void ShowCoinTotal()
+    {
+        fromval = GameEnums.TotalCoins;
+        SetText(totalCoinsText, Whole(fromval));
+    }
+
     public void ScoreUpdateCallBack(int newValue)
     {
         fromval = newValue;

@@ -92,19 +92,7 @@ public sealed partial class LevelComplete
         Log.Info("enable boss image method called here");
         yield return Wait(waitTime);
         int boss = GameEnums.BossImg;
-        SetShown(At(bossImg, boss), true);
-        var figure = At(bossSpriteObj, boss);
-        if (Live.Is(figure))
-        {
-            figure!.SetActive(true);
-            // The coming boss is a black shape drawn above the page until it is beaten.
-            if (figure.transform.childCount > 1 && figure.transform.GetChild(1).gameObject.GetComponent<Renderer>() is { } r)
-            {
-                r.sortingOrder = BossFigureSortingOrder;
-                if (r is IColorTarget tint) tint.color = Color.black;
-            }
-        }
-        SetShown(levelComplete_BossWaterWave, !HasNoWave(boss));
+        ShowBossFigure(boss);
 
         var fill = At(bossimgProgressBar, boss);
         if (IsBossLevel(GameEnums.currentLevelNumber) && !LevelSelectionController.isLevelUnlockedAlready)
@@ -128,6 +116,37 @@ public sealed partial class LevelComplete
             .Time(IsBossLevel(GameEnums.currentLevelNumber) ? 0f : 0.5f).Delay(1f)
             .OnUpdate(nameof(tweenOnUpdateCallBack))
             .OnComplete(nameof(EnableButtons)));
+    }
+
+    /// <summary>The coming boss's picture and black figure, shown without changing its fill.</summary>
+    private void ShowBossFigure(int boss)
+    {
+        SetShown(At(bossImg, boss), true);
+        var figure = At(bossSpriteObj, boss);
+        if (Live.Is(figure))
+        {
+            figure!.SetActive(true);
+            // The coming boss is a black shape drawn above the page until it is beaten.
+            if (figure.transform.childCount > 1 && figure.transform.GetChild(1).gameObject.GetComponent<Renderer>() is { } r)
+            {
+                r.sortingOrder = BossFigureSortingOrder;
+                if (r is IColorTarget tint) tint.color = Color.black;
+            }
+        }
+        SetShown(levelComplete_BossWaterWave, !HasNoWave(boss));
+    }
+
+    /// <summary>
+    /// The bar and the boss picture as they stood before this win, shown the moment the page opens, so the
+    /// frame is never an empty box while the stars pop in and the bar never drops to nothing before it grows.
+    /// </summary>
+    private void ShowStoredProgress()
+    {
+        float stored = IsBossLevel(GameEnums.currentLevelNumber) ? 0f : GameEnums.LevelProgress;
+        SetBar(stored);
+        ShowBossFigure(GameEnums.BossImg);
+        _bossFill = stored;
+        SetFill(At(bossimgProgressBar, GameEnums.BossImg), stored);
     }
 
     /// <summary>The percentage beside the boss picture, as the tween counts it.</summary>

@@ -161,6 +161,7 @@ public sealed partial class LevelComplete
             if (progress == 0.25f) ShowMarks(1);
             else if (progress == 0.5f) ShowMarks(2);
             else if (progress == 0.75f) ShowMarks(3);
+            ShowStoredProgress();
             StartCoroutine(EnableStars(0.5f));
         }
         Invoke(nameof(ShowRateorSharePopup), 4f);

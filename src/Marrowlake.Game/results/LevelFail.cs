@@ -71,6 +71,9 @@ public sealed class LevelFail : Component
         {
             int l = levels + 1;
             GameEnums.LevelsUnlocked = l;
+            // The reload must start the level just opened, not the lost one again: a level chosen in the level
+            // selection would otherwise be replayed, and the skip the player watched a video for would do nothing.
+            GameManager.isLvlSkippedInIngame = true;
             float progress = GameEnums.LevelProgress;
             Log.Info("gameenums::" + Num(progress));
             if (progress != 1f)

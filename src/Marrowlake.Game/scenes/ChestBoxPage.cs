@@ -53,7 +53,7 @@ public static class ChestBoxPage
     public const float ChestWidth = 260f;
     public const float ChestHeight = 300f;
     /// <summary>Where a chest's amount sits in its box: under the closed lid, above the open chest's coins.</summary>
-    public const float AmountY = 60f;
+    public const float AmountY = 96f;
     private static readonly float[] Columns = [-300f, 0f, 300f];
     private static readonly float[] Rows = [180f, -130f, -440f];
     /// <summary>The top row stays clear of the advert banner along the top of the window.</summary>
@@ -118,7 +118,7 @@ public static class ChestBoxPage
         glowImage.color = new Color(1, 1, 1, 0.55f);
 
         var closedArt = GameArt.Library.SpriteOfSize("chest_closed", 250, 225);
-        var openArt = GameArt.Library.SpriteOfSize("chest_open", 190, 171);
+        var openArt = GameArt.Library.SpriteOfSize("chest_open", 220, 198);
         var chests = new List<Button>();
         var amountTexts = new List<UIText?>();
         for (int i = 0; i < Columns.Length * Rows.Length; i++)
@@ -199,7 +199,8 @@ public static class ChestBoxPage
             img.preserveAspect = true;
             img.raycastTarget = false;
         });
-        var open = Box("Open", go, 0, -62, 190, 171);
+        // Nearly the closed chest's size and standing almost where it stood, low enough to show the amount above.
+        var open = Box("Open", go, 0, -30, 220, 198);
         open.AddComponent<Image>(img =>
         {
             img.sprite = openArt;

@@ -92,6 +92,14 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
 
     public bool TryGetPointer(out Vector2 position, out bool held)
     {
+        // Once the level is decided the finger leaves the screen, whatever steps remain: the pages that follow
+        // belong to whoever presses next, and a stale tap must never land on them.
+        if (Outcome is not null)
+        {
+            position = _pointer;
+            held = _held = false;
+            return false;
+        }
         Advance();
         position = _pointer;
         held = _held;
@@ -123,6 +131,17 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
         }
         if (_step >= Steps.Count) { _done = true; _held = false; return; }
         RunStep(Steps[_step], time);
+    }
+
+    /// <summary>
+    /// Forgets the outcome and plays the next level scene that loads from its first step, so one player can
+    /// play level after level in the same game (a soak run does).
+    /// </summary>
+    public void Rearm()
+    {
+        Outcome = null;
+        _done = false;
+        Restart();
     }
 
     private void Restart()

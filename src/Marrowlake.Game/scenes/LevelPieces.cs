@@ -184,8 +184,10 @@ public static class LevelPieces
 
     public static readonly Color[] LavaColors =
     [
-        Color.Hex("#FF6A00"), Color.Hex("#FF7A10"), Color.Hex("#FF8C1A"), Color.Hex("#FFA024"),
-        Color.Hex("#FFB52E"), Color.Hex("#FFC338"), Color.Hex("#FFD23F"), Color.Hex("#FF5A00"),
+        // A narrow band of hot oranges: the whole body changes colour ten times a second, so a wide band
+        // (out to yellow) reads as flicker rather than shimmer. The yellow heat comes from the core.
+        Color.Hex("#FF5A00"), Color.Hex("#FF6200"), Color.Hex("#FF6A00"), Color.Hex("#FF7008"),
+        Color.Hex("#FF7610"), Color.Hex("#FF7C14"), Color.Hex("#FF8418"), Color.Hex("#FF8C1A"),
     ];
 
     public static GameObject Rock(Transform parent, RockSpec s, int index, GameObject? wheel)

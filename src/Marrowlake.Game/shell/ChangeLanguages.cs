@@ -43,8 +43,15 @@ public sealed partial class ChangeLanguages : Component
 
         if (PlayerPrefs.GetString(PrefKeys.FirstTimeToLang) == PrefKeys.True)
         {
-            ShowAllNormal();
-            if (allLanguageButtons.Count > 0) Show(allLanguageButtons[0], langSelectedSpr);
+            // Nothing picked yet: the highlight marks the language the game speaks (English on a fresh
+            // install), not whichever button happens to come first in the grid.
+            int speaking = PlayerPrefs.GetInt(PrefKeys.LanguageNumber, PrefKeys.DefaultLanguageNumber);
+            foreach (var b in allLanguageButtons)
+            {
+                if (!Live.Is(b)) continue;
+                var lang = b.GetComponent<LangButtonCount>();
+                Show(b, lang is not null && lang.languageNumber == speaking ? langSelectedSpr : normalSpr);
+            }
             return;
         }
         int selected = PlayerPrefs.GetInt(PrefKeys.SelectedLanguageButton, 0);

@@ -6,8 +6,8 @@ using Marrowlake.Game.Level;
 namespace Marrowlake.Game.Shell;
 
 /// <summary>
-/// The way from the shell into play: the scene that holds the newest unlocked level. The current level number
-/// is left alone, so the level controller picks the level by its own rule.
+/// The way from the shell into play: the scene that holds the newest unlocked level, with that level made the
+/// current one.
 /// </summary>
 internal static class NewestLevel
 {
@@ -21,6 +21,19 @@ internal static class NewestLevel
             Log.Warn($"unlocked levels read {level}; there is no such level, so no level scene loads");
             return;
         }
+        MakeCurrent();
         SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// Makes the newest unlocked level the one the next level scene plays. Once a level has been picked from
+    /// the level grid the level scene plays the picked level whatever scene was loaded, so a button that
+    /// promises "the newest level" (the menu's Play, the fish page's Play, the chest box's Play) must say so
+    /// here, or it would replay the level picked last.
+    /// </summary>
+    public static void MakeCurrent()
+    {
+        int level = GameEnums.LevelsUnlocked;
+        if (SceneCatalogue.SceneOf(level) is not null) GameEnums.currentLevelNumber = level;
     }
 }

@@ -99,4 +99,19 @@ public sealed class AutoplayTests
         world.Host.Advance(0.2);
         Assert.True(world.Game.App.Quitting);
     }
+
+    [Fact]
+    public void Once_the_level_is_won_the_finger_lets_go_though_steps_of_the_solution_remain()
+    {
+        // Level 1 is won well inside the solution's closing wait; the complete scene's buttons must be free then.
+        var (world, player, _) = Launch(1, Shipped(1));
+        using (world)
+        {
+            world.Host.AdvanceUntil(() => player.Outcome is not null, 30, "the win");
+            world.Host.Step();
+            Assert.False(player.Finished);
+            Assert.False(player.TryGetPointer(out _, out bool held));
+            Assert.False(held);
+        }
+    }
 }

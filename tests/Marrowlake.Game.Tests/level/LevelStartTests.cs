@@ -49,6 +49,24 @@ public sealed class LevelStartTests : IDisposable
         Assert.False(GameManager.isLvlSkippedInIngame);
     }
 
+    [Theory]
+    [InlineData(3, 3, 4)]     // the level the skip opened, though the lost one was tapped in the selection
+    [InlineData(50, 7, 7)]    // with every level open the skip opens nothing: the lost level again
+    public void After_a_skip_from_the_fail_page_the_reloaded_scene_starts_the_level_the_skip_opened(int unlocked, int lost, int next)
+    {
+        GameEnums.LevelsUnlocked = unlocked;
+        var gm = _world.Choose(lost);
+        Assert.Equal(lost, GameEnums.currentLevelNumber);
+        gm.LoadLevelFail();
+        LevelFail.instance!.LF_SkipLevelSuccessEvent();
+        _world.Host.Step();
+
+        Assert.NotSame(gm, GameManager.instance);
+        Assert.Equal(next, GameEnums.currentLevelNumber);
+        Assert.Equal("Level " + next, LevelSceneWorld.Named("LevelNumberText").GetComponent<UIText>()!.text);
+        Assert.False(GameManager.isLvlSkippedInIngame);
+    }
+
     public static TheoryData<string, int, bool, bool, bool> SkipButtonCases() => new()
     {
         { "newest level", 4, false, false, true },
@@ -99,15 +117,25 @@ public sealed class LevelStartTests : IDisposable
     }
 
     [Fact]
-    public void A_level_the_scene_does_not_hold_is_logged_and_nothing_is_played()
+    public void A_level_the_scene_does_not_hold_is_logged_and_nothing_is_played_but_the_play_controls_stay_usable()
     {
         using var world = new LevelSceneWorld(strict: false);
         GameEnums.LevelsUnlocked = 8;   // the test levels have no level 8
+        GameEnums.Keys = 2;
+        AllPopups.Build();
+        var configs = ORLOConfigs.instance!;
+        configs.loadingPage!.SetActive(true);   // as the level selection leaves it when a level is tapped
         var gm = world.Enter("Marrowlake_2");
         Assert.Null(gm.myLevelObj);
         Assert.Null(gm.myfish);
         Assert.True(world.Game.Log.Contains("holds no level 8"));
         world.Host.Step(10);
+
+        // Nothing covers the play controls: the level number, the keys held, and the skip the player can take.
+        Assert.False(configs.loadingPage.activeSelf);
+        Assert.Equal("Level 8", LevelSceneWorld.Named("LevelNumberText").GetComponent<UIText>()!.text);
+        Assert.True(gm.goldKey2!.activeSelf);
+        Assert.True(LevelSceneWorld.Named(GameManager.SkipButtonName).activeInHierarchy);
     }
 
     [Fact]

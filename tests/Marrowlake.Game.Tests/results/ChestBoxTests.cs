@@ -147,6 +147,8 @@ public sealed class ChestBoxTests : IDisposable
         complete.nextBtn = Part("Next", false, 0);
         complete.retryBtn = Part("Retry", false, 0);
         complete.ShareBtn = Part("Share", false, 0);
+        complete.totalCoinsText = Part("Coins", true, 1).AddComponent<Marrowlake.Engine.UI.Text>();
+        complete.totalCoinsText.text = "890";
 
         // The complete scene keeps a hidden place for the chest box and has it filled.
         GameEnums.Keys = 3;
@@ -161,6 +163,7 @@ public sealed class ChestBoxTests : IDisposable
         Assert.False(place.activeSelf);
         Assert.True(complete.levelcompleteSpriteObj!.activeSelf && complete.levelCompleteUI!.activeSelf);
         Assert.False(complete.openChestBtn!.activeSelf);
+        Assert.Equal(GameEnums.TotalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture), complete.totalCoinsText.text);
         Assert.False(holder.activeSelf);
         Assert.Equal(1, _w.Audio.PlayCount(SoundBank.Click));
 

@@ -10,7 +10,7 @@ namespace Marrowlake.Game.Tests.Shell;
 public sealed class LanguagePanelTests
 {
     [Fact]
-    public void A_fresh_install_creates_the_language_keys_and_highlights_the_first_button()
+    public void A_fresh_install_creates_the_language_keys_and_highlights_the_language_in_use()
     {
         using var w = new LanguageWorld();
 
@@ -19,7 +19,8 @@ public sealed class LanguagePanelTests
         Assert.Equal(0, PlayerPrefs.GetInt("selectedLanguageButton", -99));
         Assert.Equal(-1, PlayerPrefs.GetInt("LanguageSaveFile", -99));
         Assert.Equal(30, w.Panel.allLanguageButtons.Count);
-        Assert.Equal([0], w.Highlighted());
+        // The game speaks English until a pick: its button is the one marked, not the grid's first (Afrikaans).
+        Assert.Equal([6], w.Highlighted());
         Assert.Equal(SupportedLanguages.English, Localizer.Current.CurrentLanguage);
         Assert.Equal("Select Language", GameObject.Find("Title")!.GetComponent<Text>()!.text);
     }

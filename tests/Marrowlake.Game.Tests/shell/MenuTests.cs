@@ -6,6 +6,7 @@ using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
+using Marrowlake.Game.Results;
 using Marrowlake.Game.Scenes;
 using Marrowlake.Game.Shell;
 
@@ -36,13 +37,17 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(MenuScene.Name, _w.Scene);
         _w.Host.Step();
         Assert.Equal(scene, _w.Scene);
-        Assert.Equal(3, GameEnums.currentLevelNumber);
+        Assert.Equal(unlocked, GameEnums.currentLevelNumber);
     }
 
     [Fact]
-    public void Play_reaches_the_real_scene_of_the_newest_level_and_its_controller_plays_that_level()
+    public void Play_reaches_the_real_scene_of_the_newest_level_and_its_controller_plays_that_level_even_after_a_level_was_picked()
     {
+        // A level picked from the grid earlier in the run makes the level scene play the picked level; Play
+        // promises the newest one.
         GameEnums.LevelsUnlocked = 3;
+        GameEnums.currentLevelNumber = 1;
+        LevelSelectionController.levelSelected = true;
         _w.Host.Press(MenuScene.PlayButton);
         _w.Host.AdvanceUntil(() => GameManager.instance is { } g && g.isActiveAndEnabled, 2, "the level controller");
         Assert.Equal(SceneCatalogue.SceneOf(3), _w.Scene);
