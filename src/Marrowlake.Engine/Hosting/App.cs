@@ -70,6 +70,13 @@ public sealed class App : IDisposable
     public IReadOnlyList<GameObject> AllObjects => _objects;
     public int RunningRoutines => Coroutines.Count;
     public int PendingTimedCalls => Invokes.Count;
+    /// <summary>Components registered and not yet swept out after their destruction.</summary>
+    public int ComponentCount => _components.Count;
+    public int ServiceCount => _services.Count;
+    /// <summary>Class-wide values set in this app.</summary>
+    public int ClassValueCount => Statics.Count;
+    /// <summary>Destructions waiting for their delay or the end of the frame.</summary>
+    public int PendingDestroys => _delayedDestroys.Count + _endOfFrameDestroys.Count;
     public bool Quitting { get; private set; }
 
     // ---- services and systems -------------------------------------------------------------------

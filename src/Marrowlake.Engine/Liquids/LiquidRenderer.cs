@@ -289,6 +289,10 @@ public sealed class LiquidRenderer : Renderer
         if (!_density.IsScreen) _gfx.DestroyRenderTarget(_density);
         if (!_blurred.IsScreen) _gfx.DestroyRenderTarget(_blurred);
         foreach (var sh in new[] { _splat, _blur, _threshold }) if (sh.IsValid) _gfx.DestroyShader(sh);
+        // The blob's backend copy goes with the renderer too: every level brings a renderer of its own, and a
+        // copy left behind at each load would pile up for as long as the game runs.
+        _blob?.Dispose();
+        _blob = null;
         _density = _blurred = default;
         _splat = _blur = _threshold = default;
         _gfx = null;

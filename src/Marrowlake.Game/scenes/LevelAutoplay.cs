@@ -131,6 +131,17 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
         RunStep(Steps[_step], time);
     }
 
+    /// <summary>
+    /// Forgets the outcome and plays the next level scene that loads from its first step, so one player can
+    /// play level after level in the same game (a soak run does).
+    /// </summary>
+    public void Rearm()
+    {
+        Outcome = null;
+        _done = false;
+        Restart();
+    }
+
     private void Restart()
     {
         _game = null;

@@ -51,4 +51,36 @@ public sealed class LiquidDrawingTests : IDisposable
         Assert.True(lava.r > lava.b + 100 && lava.g > 60, $"lava shows orange to yellow: {lava}");
         Assert.Equal(Color.Hex("#0B3D5C"), (Color)air);
     }
+
+    [Fact]
+    public void A_renderer_gives_back_every_texture_target_and_shader_it_made_when_it_goes_and_makes_them_again_when_back()
+    {
+        var gfx = RenderSetup.Install(_host.App, new RecordingBackend());
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0, 3, -10);
+        cam.AddComponent<Camera>(c => c.orthographicSize = 9);
+        Container(-4, 0, 4, 8);
+        Pool("water", new Vector2(0, 1.2f), new Vector2(3, 2));
+        _host.App.Frame(GameTime.FixedStepTicks);
+        _host.App.Render();
+        var before = (gfx.LiveTextures, gfx.LiveRenderTargets, gfx.LiveShaders);
+
+        // A level's renderer comes and goes with its scene, again and again in one game.
+        for (int round = 0; round < 3; round++)
+        {
+            var liquids = new GameObject("Liquids").AddComponent<LiquidRenderer>();
+            _host.App.Frame(GameTime.FixedStepTicks);
+            _host.App.Render();
+            Assert.NotEmpty(gfx.By(liquids));
+            Assert.True(gfx.LiveTextures > before.LiveTextures, "the blob and the density pictures are in the backend while it draws");
+            liquids.enabled = false;
+            Assert.Equal(before, (gfx.LiveTextures, gfx.LiveRenderTargets, gfx.LiveShaders));
+            liquids.enabled = true;
+            _host.App.Render();
+            Assert.NotEmpty(gfx.By(liquids));
+            EngineObject.Destroy(liquids.gameObject);
+            _host.App.Frame(GameTime.FixedStepTicks);
+            Assert.Equal(before, (gfx.LiveTextures, gfx.LiveRenderTargets, gfx.LiveShaders));
+        }
+    }
 }
