@@ -68,6 +68,11 @@ public abstract class VirtualAudioBackend : IAudioBackend
         _voices.Clear();
     }
 
+    /// <summary>Voices made and not yet disposed, playing or not.</summary>
+    public int LiveVoices => _voices.Count;
+    /// <summary>Distinct clips the live voices hold.</summary>
+    public int LiveClips => _voices.Select(v => v.Clip).Distinct().Count();
+
     /// <summary>Voices that currently play.</summary>
     public IEnumerable<IAudioVoice> PlayingVoices => _voices.Where(v => v.IsPlaying);
 

@@ -197,6 +197,14 @@ public sealed partial class LiquidSolver
 
     // ---- emitters, tags, materials -------------------------------------------------------------------
 
+    /// <summary>Emitters registered now (a removed emitter's slot waits empty for reuse).</summary>
+    public int EmitterCount => _emitters.Count(e => e is not null);
+    /// <summary>Distinct particle tags and physics materials the solver remembers.</summary>
+    public int TagCount => _tags.Count;
+    public int MaterialCount => _materials.Count;
+    /// <summary>Particles with a body that pushes them (<see cref="DynamicParticle"/>).</summary>
+    public int DynamicCount => _dynamics.Count;
+
     internal int AddEmitter(LiquidEmitter e)
     {
         for (int i = 0; i < _emitters.Count; i++)

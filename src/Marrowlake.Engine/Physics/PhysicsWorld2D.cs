@@ -83,6 +83,8 @@ public sealed partial class PhysicsWorld2D : AppSystem
     public long StepCount { get; private set; }
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
+    /// <summary>Bodies inside the solver's world, the ones made for loose colliders included.</summary>
+    public int WorldBodyCount => World.BodyList.Count;
 
     // ---- registration ---------------------------------------------------------------------------
 

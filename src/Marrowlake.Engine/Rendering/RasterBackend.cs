@@ -58,6 +58,12 @@ public sealed class RasterBackend : IRenderBackend
     public BlendMode CurrentBlendMode { get; private set; }
     public object? DrawSource { get; set; }
 
+    /// <summary>Skia pictures held for textures made by <see cref="CreateTexture"/> (render targets not counted).</summary>
+    public int LiveTextures => _textures.Values.Count(t => t.TargetId == 0);
+    /// <summary>Off-screen Skia surfaces held (the screen not counted).</summary>
+    public int LiveRenderTargets => _targets.Count;
+    public int LiveShaders => _shaders.Count;
+
     private void EnsureScreen(int w, int h)
     {
         w = Math.Max(1, w); h = Math.Max(1, h);

@@ -66,7 +66,10 @@ public sealed class RecordingBackend : IRenderBackend
     /// <summary>The draws since the current frame began, in order.</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public int FrameCount { get; private set; }
+    /// <summary>Textures alive, render targets' pictures included.</summary>
     public int LiveTextures => _textures.Count;
+    public int LiveRenderTargets => _targets.Count;
+    public int LiveShaders => _shaders.Count;
     public object? DrawSource { get; set; }
 
     /// <summary>The value last given to a shader uniform, for tests of effect code.</summary>

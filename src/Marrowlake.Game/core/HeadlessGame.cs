@@ -33,9 +33,11 @@ public sealed class HeadlessGame : IDisposable
     /// Boots the game. With no <paramref name="dataDir"/> a fresh folder is made and removed on dispose, so every
     /// start is a fresh install; pass the same folder twice to test a restart. <paramref name="strict"/> makes a
     /// failing callback or an unknown scene throw; <paramref name="raster"/> draws real pixels (slower).
+    /// <paramref name="log"/> takes the log in place of the in-memory one (<see cref="Log"/> then stays empty): a
+    /// long run keeps its memory flat with a sink that does not hold every line.
     /// </summary>
     public static HeadlessGame Start(string? dataDir = null, bool strict = true, bool raster = false,
-        int width = LaunchOptions.DefaultWidth, int height = LaunchOptions.DefaultHeight)
+        int width = LaunchOptions.DefaultWidth, int height = LaunchOptions.DefaultHeight, ILogSink? log = null)
     {
         string? owned = null;
         if (dataDir is null)
@@ -43,7 +45,7 @@ public sealed class HeadlessGame : IDisposable
             owned = Path.Combine(Path.GetTempPath(), "marrowlake-headless", Guid.NewGuid().ToString("N"));
             dataDir = owned;
         }
-        var log = new MemoryLogSink();
+        log ??= new MemoryLogSink();
         var host = new HeadlessHost(new AppOptions { Strict = strict, LogSink = log, ScreenWidth = width, ScreenHeight = height });
         var drawing = new RecordingBackend(raster ? new RasterBackend(width, height) : null);
         RenderSetup.Install(host.App, drawing);

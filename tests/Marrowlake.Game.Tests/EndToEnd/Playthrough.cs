@@ -44,7 +44,6 @@ internal sealed class Playthrough : IDisposable
     private readonly Dictionary<int, int> _stars = new();
     private int _open = 1;
     private int _keys;
-    private long _lastWinTimerTicks;
 
     public Playthrough(ITestOutputHelper output)
     {
@@ -102,9 +101,9 @@ internal sealed class Playthrough : IDisposable
     {
         var outcome = Play(level, null, 60);
         Assert.True(outcome.StartsWith($"level {level} won in ", StringComparison.Ordinal), outcome);
-        _lastWinTimerTicks = Game.Level.Timer.TimerTicks;
         Earned($"level {level}", ScoreOf(level));
-        if (level < LastLevel) _stars[level] = StarsFor(_lastWinTimerTicks);
+        // The stars go by the level's clock, stopped at the win; the last level's are shown but never stored.
+        if (level < LastLevel) _stars[level] = StarsFor(Game.Level.Timer.TimerTicks);
         // The first win of an even level brings a key, unless three are held already.
         if (level == _open && level % 2 == 0 && _keys < 3) _keys++;
     }
@@ -121,7 +120,7 @@ internal sealed class Playthrough : IDisposable
     private string Play(int level, IReadOnlyList<SolutionStep>? steps, double limit)
     {
         Assert.True(Live.Is(_levelController!.myLevelObj), $"level {level} is shown\n{Recent}");
-        // A new finger for each attempt: it takes the pointer until its steps are played, so the buttons after it stay free.
+        // A new finger for each attempt: it takes the pointer until the level is decided, then leaves the buttons to the run.
         var player = LevelAutoplay.Install(_game.App, TextWriter.Null, steps);
         Host.AdvanceUntil(() => player.Outcome is not null, limit, $"an outcome for level {level}");
         return player.Outcome!;
@@ -208,7 +207,7 @@ internal sealed class Playthrough : IDisposable
         Host.Press("NextBtn");
         if (first && level % 5 == 4)
         {
-            // The fourth win of a group fills the bar: the boss of the group is unlocked first.
+            // The fourth level of a group, won or skipped, fills the bar: on its first win the boss is unlocked first.
             Assert.True(Shown(lc.bossUnlockPageUI), $"the boss unlock page after level {level}\n{Recent}");
             Host.Advance(Entrance);
             Host.Press("BossFightBtn");

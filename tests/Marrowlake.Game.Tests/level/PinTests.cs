@@ -130,8 +130,10 @@ public sealed class PinTests : IDisposable
         Assert.Equal(0, pin.count);
     }
 
-    [Fact]
-    public void The_first_pin_tap_of_a_teaching_level_dismisses_its_help_for_good_drag_pins_included()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_pin_move_of_a_teaching_level_dismisses_its_help_for_good_drag_and_free_pins_included(bool freePin)
     {
         PlayerPrefs.UseTemporaryStore(_w.App);
         GameEnums.currentLevelNumber = 1;
@@ -139,16 +141,24 @@ public sealed class PinTests : IDisposable
         var hands = Enumerable.Range(0, 9).Select(i => new GameObject("hand" + i)).ToList();
         foreach (var o in hands.Append(tint)) o.SetActive(false);
         new GameObject("help").AddComponent<LevelHelp>(h => { h.tintImgObj = tint; h.helpObjects.AddRange(hands); });
-        var pin = _w.Pin<DragPin>(DragPin.ObjectName, Vector3.Zero, p => p.isDragPin = true);
+        DragPin? pin = null;
+        if (freePin)
+        {
+            var go = new GameObject(DragPinNew.ObjectName);
+            go.AddComponent<BoxCollider2D>(c => c.size = new Vector2(2, 2));
+            go.AddComponent<DragPinNew>(p => { p.isMoveinBothAxis = true; p.minXDragVal = -3; p.maxXDragVal = 3; p.minYDragVal = -3; p.maxYDragVal = 3; });
+        }
+        else pin = _w.Pin<DragPin>(DragPin.ObjectName, Vector3.Zero, p => p.isDragPin = true);
         _w.Host.Advance(1.1);
         Assert.True(tint.activeSelf);
         Assert.True(hands[0].activeSelf);
 
-        _w.Tap(Vector3.Zero);
+        if (freePin) _w.Host.Drag(_w.Screen(0, 0), _w.Screen(2, 1), frames: 5);
+        else _w.Tap(Vector3.Zero);
         Assert.False(tint.activeSelf);
         Assert.False(hands[0].activeSelf);
         Assert.Equal(1, PlayerPrefs.GetInt("level_1_help"));
-        Assert.Equal(0, pin.count);
+        if (pin is not null) Assert.Equal(0, pin.count);
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Marrowlake.Game.Level;
 
 /// <summary>
 /// A drag-only pin that follows the finger in both axes within a rectangle, when <see cref="isMoveinBothAxis"/>
-/// is set. It takes no taps and never slides. Its object is named "DragPin_New".
+/// is set. It takes no taps and never slides; letting go of it plays the pin sound and dismisses a teaching
+/// level's help, as a tap on the other pins does. Its object is named "DragPin_New".
 /// </summary>
 public sealed class DragPinNew : Component
 {
@@ -59,7 +60,14 @@ public sealed class DragPinNew : Component
             }
         }
 
-        if (Engine.Input.Input.GetMouseButtonUp(0) && dragging) dragging = false;
+        if (Engine.Input.Input.GetMouseButtonUp(0) && dragging)
+        {
+            dragging = false;
+            // Letting go of a free pin counts as the pin move a teaching level waits for: its help hand may
+            // point at this pin, and must not stay up over the empty spot the pin was dragged away from.
+            LevelLinks.PlaySound(LevelSound.Sound_PinDrag);
+            LevelLinks.HelpOnPinClick();
+        }
 
         if (dragging && isMoveinBothAxis && Live.Is(player))
         {

@@ -1,0 +1,118 @@
+using System.Globalization;
+
+namespace Marrowlake.Soak;
+
+/// <summary>A command line the soak cannot run with.</summary>
+public sealed class SoakOptionsException(string message) : Exception(message);
+
+/// <summary>How long to soak and on which levels.</summary>
+public sealed record SoakOptions
+{
+    public const int DefaultLoads = 200;
+    public const int DefaultCheckpointEvery = 25;
+    public const int DefaultDrawEvery = 20;
+
+    public const string Usage = """
+        usage: Marrowlake.Soak [options]
+          --loads N          level scenes to load and play after the warm-up (default 200)
+          --levels A-B       only levels A to B, e.g. 1-10 or 7 (default: every level that has a file)
+          --every N          take a checkpoint every N loads (default 25)
+          --draw-every N     draw one frame in N (default 20; 1 draws every frame, far slower)
+          --size WxH         the window's size in pixels (default 270x480, half the game's)
+          --verbose          print a line for every load as it ends
+          --warmup N         loads played before the first checkpoint (default: one of each level, at most 50)
+        """;
+
+    public int Loads { get; init; } = DefaultLoads;
+    /// <summary>First and last level, both included; null for every level with a file.</summary>
+    public (int From, int To)? Levels { get; init; }
+    public int CheckpointEvery { get; init; } = DefaultCheckpointEvery;
+    /// <summary>Null for one load of each level in the cycle.</summary>
+    public int? Warmup { get; init; }
+    public bool Verbose { get; init; }
+    public int DrawEvery { get; init; } = DefaultDrawEvery;
+    /// <summary>
+    /// Half the game's own window: drawing is done in software here, and its liquid passes cost about four times as
+    /// much at full size, which would stretch 200 loads to about an hour. Every object, texture and render target
+    /// is made the same way at either size.
+    /// </summary>
+    public const int DefaultWidth = 270, DefaultHeight = 480;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    public static SoakOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new SoakOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new SoakOptionsException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--loads": o = o with { Loads = ParseInt(a, Value(), 1, 1_000_000) }; break;
+                case "--every": o = o with { CheckpointEvery = ParseInt(a, Value(), 1, 1_000_000) }; break;
+                case "--draw-every": o = o with { DrawEvery = ParseInt(a, Value(), 1, 1000) }; break;
+                case "--size":
+                {
+                    var (w, h) = ParseSize(Value());
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--warmup": o = o with { Warmup = ParseInt(a, Value(), 0, 10_000) }; break;
+                case "--levels": o = o with { Levels = ParseRange(Value()) }; break;
+                case "--verbose":
+                    if (inline is not null) throw new SoakOptionsException("--verbose takes no value");
+                    o = o with { Verbose = true };
+                    break;
+                default: throw new SoakOptionsException($"unknown option '{args[i]}'");
+            }
+        }
+        return o;
+    }
+
+    /// <summary>"3-7" → (3, 7); "5" → (5, 5).</summary>
+    public static (int From, int To) ParseRange(string text)
+    {
+        string t = text.Trim();
+        int dash = t.IndexOf('-', 1);
+        int from = ParseLevel(dash < 0 ? t : t[..dash], text);
+        int to = dash < 0 ? from : ParseLevel(t[(dash + 1)..], text);
+        if (to < from) throw new SoakOptionsException($"--levels: '{text}' runs backwards");
+        return (from, to);
+    }
+
+    /// <summary>"540x960" → (540, 960); each side 64 to 4096 pixels.</summary>
+    public static (int W, int H) ParseSize(string text)
+    {
+        var parts = text.Trim().Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 4096 && h is >= 64 and <= 4096)
+            return (w, h);
+        throw new SoakOptionsException($"--size: '{text}' is not a size such as 540x960 (each side 64 to 4096)");
+    }
+
+    private static int ParseLevel(string s, string whole)
+    {
+        if (!int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 99)
+            throw new SoakOptionsException($"--levels: '{s}' in '{whole}' is not a level number (1 to 99)");
+        return n;
+    }
+
+    private static int ParseInt(string name, string s, int min, int max)
+    {
+        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new SoakOptionsException($"{name}: '{s}' is not a whole number from {min} to {max}");
+        return n;
+    }
+}
