@@ -89,6 +89,47 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         _inFrame = false;
     }
 
+    /// <summary>Hands the draws still batched to OpenGL, so the rest of <see cref="EndFrame"/> is the swap alone.</summary>
+    public void Submit() => Rlgl.DrawRenderBatchActive();
+
+    /// <summary>
+    /// Waits until OpenGL has drawn everything submitted (glFinish through the loader raylib filled in), so a
+    /// frame timing can tell the GPU's work from the swap. False when that entry point cannot be found.
+    /// </summary>
+    public bool FinishGpu()
+    {
+        var finish = GlEntry("glad_glFinish");
+        if (finish == 0) return false;
+        ((delegate* unmanaged<void>)finish)();
+        return true;
+    }
+
+    /// <summary>The OpenGL renderer's name (say "llvmpipe" for Mesa's software rasteriser), or null.</summary>
+    public string? RendererName()
+    {
+        var getString = GlEntry("glad_glGetString");
+        if (getString == 0) return null;
+        const uint GlRenderer = 0x1F01, GlVersion = 0x1F02;
+        var renderer = ((delegate* unmanaged<uint, byte*>)getString)(GlRenderer);
+        var version = ((delegate* unmanaged<uint, byte*>)getString)(GlVersion);
+        string? Text(byte* p) => p is null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)p);
+        return $"{Text(renderer) ?? "?"}, OpenGL {Text(version) ?? "?"}";
+    }
+
+    private static readonly Dictionary<string, nint> GlEntries = new(StringComparer.Ordinal);
+
+    // raylib loads OpenGL through glad, whose function pointers are variables exported by the raylib library.
+    private static nint GlEntry(string name)
+    {
+        if (GlEntries.TryGetValue(name, out var fn)) return fn;
+        fn = 0;
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, name, out var slot))
+            fn = *(nint*)slot;
+        GlEntries[name] = fn;
+        return fn;
+    }
+
     // ---- textures ---------------------------------------------------------------------------------
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureFilter filter = TextureFilter.Bilinear)

@@ -23,6 +23,9 @@ internal static class WindowHost
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.R, Key.R),
     };
 
+    /// <summary>Frames a second the window runs at, vsync or not.</summary>
+    public const int TargetFps = 60;
+
     public static int Run(LaunchOptions o)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -43,7 +46,8 @@ internal static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
-            Raylib.SetTargetFPS(60);
+            // The loop keeps its own pace (see FramePacer), so that raylib's swap is only the swap.
+            Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(180, 320);
             return Loop(o);
         }
@@ -56,9 +60,14 @@ internal static class WindowHost
     private static int Loop(LaunchOptions o)
     {
         using var app = GameStartup.CreateApp(o, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var gfx = RenderSetup.Install(app, new RaylibBackend(), bracketFrames: false);
+        var backend = new RaylibBackend();
+        var gfx = RenderSetup.Install(app, backend, bracketFrames: false);
         Marrowlake.Audio.RaylibAudio.Install(app, enabled: !o.NoAudio);
         if (GameStartup.Start(app, o) is { } code) return code;
+
+        using var times = o.FrameTimesPath is { } path ? FrameTimes.Open(path, backend) : null;
+        if (o.FrameTimesPath is not null && times is null) return ExitCodes.Failure;
+        var pacer = new FramePacer(TargetFps);
 
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
@@ -66,9 +75,11 @@ internal static class WindowHost
         var held = new List<Key>();
         int frame = 0;
         int exit = ExitCodes.Ok;
+        var t = new FrameTimes.Stamps();
 
         while (!Raylib.WindowShouldClose() && !app.Quitting)
         {
+            t.Start = Stopwatch.GetTimestamp();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             // A window that loses focus or is minimised is the desktop's paused application.
             app.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
@@ -97,16 +108,69 @@ internal static class WindowHost
                 ? GameTime.FixedStepTicks
                 : (long)Math.Round((now - last) * (double)GameTime.TicksPerSecond / Stopwatch.Frequency);
             last = now;
+            t.Simulate = Stopwatch.GetTimestamp();
             app.Frame(ticks);
 
+            t.Render = Stopwatch.GetTimestamp();
             gfx.BeginFrame(w, h);
             app.Render();
             frame++;
             bool lastFrame = o.Frames is { } n && frame >= n;
             if (lastFrame && o.ScreenshotPath is { } shot && !GameStartup.SaveScreenshot(gfx.ReadPixels(), shot)) exit = ExitCodes.Failure;
+            t.Submit = Stopwatch.GetTimestamp();
+            if (times is not null)
+            {
+                // Timed frames hand the last batch over and wait for the GPU here, so the swap is timed alone.
+                backend.Submit();
+                t.Gpu = Stopwatch.GetTimestamp();
+                backend.FinishGpu();
+            }
+            else t.Gpu = t.Submit;
+            t.Present = Stopwatch.GetTimestamp();
             gfx.EndFrame();
+            t.Wait = Stopwatch.GetTimestamp();
+            if (times is not null)
+            {
+                t.FixedSteps = app.LastFixedSteps;
+                t.FixedTicks = (long)(app.LastFixedStepsTime.TotalSeconds * Stopwatch.Frequency);
+                times.Add(frame, t);
+            }
             if (lastFrame) break;
+            pacer.Wait();
+            times?.EndFrame(Stopwatch.GetTimestamp());
         }
+        times?.EndFrame(Stopwatch.GetTimestamp());
         return exit;
+    }
+}
+
+/// <summary>
+/// Holds the loop to its frame rate: each frame ends on a deadline one period after the last one's, so the
+/// average rate is exact; a frame that runs more than a period late moves the deadlines on instead of
+/// hurrying the next frames to catch up. It sleeps until about a millisecond before the deadline and yields
+/// the rest, which keeps the timing sharp without spinning a core.
+/// </summary>
+internal sealed class FramePacer(int fps)
+{
+    private readonly long _period = Stopwatch.Frequency / fps;
+    private long _deadline;
+
+    public double PeriodMilliseconds => _period * 1000.0 / Stopwatch.Frequency;
+
+    public void Wait()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long next = _deadline + _period;
+        if (_deadline == 0 || now - next > _period) next = now; // more than a frame late: start afresh from here
+        else if (next - now > _period) next = now + _period;
+        _deadline = next;
+        long oneMs = Stopwatch.Frequency / 1000;
+        while (true)
+        {
+            long left = _deadline - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            if (left > 2 * oneMs) Thread.Sleep((int)(left / oneMs) - 1);
+            else Thread.Yield();
+        }
     }
 }

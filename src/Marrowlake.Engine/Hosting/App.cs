@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Marrowlake.Engine.Input;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
@@ -298,6 +299,11 @@ public sealed class App : IDisposable
 
     // ---- the frame ------------------------------------------------------------------------------
 
+    /// <summary>How many fixed steps the last <see cref="Frame"/> ran, and how long they took on the wall clock
+    /// (the rest of the frame is the updates); the window host writes these into its frame timings.</summary>
+    public int LastFixedSteps { get; private set; }
+    public TimeSpan LastFixedStepsTime { get; private set; }
+
     /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaTicks"/> of real time.</summary>
     public void Frame(long unscaledDeltaTicks)
     {
@@ -309,8 +315,11 @@ public sealed class App : IDisposable
         RunStarts();
 
         _fixedAccumulator += Time.DeltaTicks;
+        long fixedStart = Stopwatch.GetTimestamp();
+        int fixedSteps = 0;
         while (_fixedAccumulator >= GameTime.FixedStepTicks)
         {
+            fixedSteps++;
             _fixedAccumulator -= GameTime.FixedStepTicks;
             Time.FixedTicks += GameTime.FixedStepTicks;
             Time.InFixedStep = true;
@@ -323,6 +332,8 @@ public sealed class App : IDisposable
             Coroutines.Resume(CoroutineRunner.Phase.FixedUpdate);
             RunStarts();
         }
+        LastFixedSteps = fixedSteps;
+        LastFixedStepsTime = Stopwatch.GetElapsedTime(fixedStart);
 
         RunSystems(SystemPhase.PreUpdate);
         ForEachComponent(LifecycleFlag.Update, static c => c.Update());

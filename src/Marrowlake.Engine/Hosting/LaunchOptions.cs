@@ -29,6 +29,10 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     /// <summary>Play the level's stored solution through the mouse's input path and print the outcome.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: quit this many seconds after the level is won or lost.</summary>
+    public double? QuitAfterOutcome { get; init; }
+    /// <summary>Write the time each frame spent in each phase (simulation, drawing, present, wait) to this CSV file.</summary>
+    public string? FrameTimesPath { get; init; }
     public bool NoAudio { get; init; }
     /// <summary>Draw into memory instead of a window (pictures without a display).</summary>
     public bool Headless { get; init; }
@@ -48,6 +52,8 @@ public sealed record LaunchOptions
           --screenshot FILE    with --frames: save the last frame as a PNG
           --level N            start level N (1 to 50) as if chosen in the level selection
           --autoplay           play the level's stored solution and print the outcome
+          --quit-after-outcome S  with --autoplay: quit S seconds after the level is won or lost
+          --frame-times FILE   write each frame's phase timings in milliseconds to FILE (CSV)
           --no-audio           run without sound
           --headless           draw into memory, no window (for pictures without a display)
           --help               show this text
@@ -63,7 +69,7 @@ public sealed record LaunchParseResult(LaunchOptions? Options, string? Error, bo
 public static class LaunchOptionsParser
 {
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--autoplay", "--no-audio", "--headless", "--help", "-h" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--quit-after-outcome", "--frame-times" };
 
     public static LaunchParseResult Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -125,9 +131,20 @@ public static class LaunchOptionsParser
                     if (!TryInt(value, 1, LaunchOptions.MaxLevel, out int lvl)) return Fail($"--level '{Printable(value)}': give a level number from 1 to {LaunchOptions.MaxLevel}");
                     o = o with { Level = lvl };
                     break;
+                case "--quit-after-outcome":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double after) || !double.IsFinite(after) || after > 3600)
+                        return Fail($"--quit-after-outcome '{Printable(value)}': give seconds from 0 to 3600");
+                    o = o with { QuitAfterOutcome = after };
+                    break;
+                case "--frame-times":
+                    if (!TryFile(value, out var times, out var twhy)) return Fail($"--frame-times '{Printable(value)}': {twhy}");
+                    o = o with { FrameTimesPath = times };
+                    break;
             }
         }
         if (o.ScreenshotPath is not null && o.Frames is null) return Fail("--screenshot needs --frames N (how many frames to run before the picture)");
+        if (o.QuitAfterOutcome is not null && !o.Autoplay) return Fail("--quit-after-outcome needs --autoplay (only a played level has an outcome)");
+        if (o.FrameTimesPath is not null && o.Headless) return Fail("--frame-times times the window's frames; it does not go with --headless");
         return new LaunchParseResult(o, null, false);
 
         static LaunchParseResult Fail(string why) => new(null, why, false);

@@ -47,6 +47,8 @@ public sealed class LiquidRenderer : Renderer
     private readonly Vertex2D[][] _verts = new Vertex2D[5][];
     private readonly int[] _quads = new int[5];
     private readonly float[] _glowShare = new float[5];
+    // Each look's blobs' extent in world units, so its passes cover only the pixels it can colour.
+    private readonly float[] _x0 = new float[5], _y0 = new float[5], _x1 = new float[5], _y1 = new float[5];
     private int[] _indices = [];
 
     private IRenderBackend? _gfx;
@@ -86,6 +88,9 @@ public sealed class LiquidRenderer : Renderer
     }
 
     public LiquidLookStyle Style(LiquidLook look) => _styles[(int)look];
+
+    /// <summary>Runs every pass over the whole picture instead of the area around the blobs (the tests show both draw the same).</summary>
+    internal bool WholeTargetPasses { get; set; }
 
     // The renderer of the running game's current scene.
     private static readonly StaticSlot<LiquidRenderer?> Active = new((LiquidRenderer?)null);
@@ -155,11 +160,13 @@ public sealed class LiquidRenderer : Renderer
         var blobTex = _blob!.GetHandle(gfx);
         var texel = new Vector2(1f / half.Item1, 1f / half.Item2);
 
+        float toFullX = fw / (float)half.Item1, toFullY = fh / (float)half.Item2;
         foreach (var look in LookOrder)
         {
             int k = (int)look;
             int quads = _quads[k];
             if (quads == 0) continue;
+            if (AreaOf(k, toHalf, half) is not { } area) continue; // every blob of this look is off the target
             var st = _styles[k];
 
             gfx.SetRenderTarget(_density);
@@ -170,11 +177,13 @@ public sealed class LiquidRenderer : Renderer
 
             if (_blur.IsValid)
             {
+                // Cleared first: the threshold's samples just outside the blurred area must read empty liquid.
                 gfx.SetRenderTarget(_blurred);
+                gfx.Clear(Color.clear);
                 gfx.SetBlendMode(BlendMode.Replace);
                 gfx.SetShader(_blur);
                 gfx.SetUniform(_blur, "texelSize", texel);
-                gfx.DrawQuad(gfx.GetRenderTargetTexture(_density), new Rect(0, 0, half.Item1, half.Item2), new Rect(0, 0, half.Item1, half.Item2), Matrix3x2.Identity, Color.white);
+                gfx.DrawQuad(gfx.GetRenderTargetTexture(_density), area, area, Matrix3x2.Identity, Color.white);
             }
 
             gfx.SetRenderTarget(output);
@@ -194,10 +203,33 @@ public sealed class LiquidRenderer : Renderer
             gfx.SetUniform(_threshold, "shineAmount", st.shine);
             gfx.SetUniform(_threshold, "texelSize", texel);
             var field = _blur.IsValid ? _blurred : _density;
-            gfx.DrawQuad(gfx.GetRenderTargetTexture(field), new Rect(0, 0, half.Item1, half.Item2), new Rect(0, 0, fw, fh), Matrix3x2.Identity, tint);
+            var onTarget = new Rect(area.x * toFullX, area.y * toFullY, area.width * toFullX, area.height * toFullY);
+            gfx.DrawQuad(gfx.GetRenderTargetTexture(field), area, onTarget, Matrix3x2.Identity, tint);
         }
         gfx.SetShader(ShaderHandle.None);
         gfx.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>Texels of the half-size pictures around a look's blobs that its blur and surface passes cover:
+    /// the blur spreads the density one texel, the surface samples it smoothly (one more), and one for rounding.</summary>
+    private const int AreaMargin = 3;
+
+    // A look's blobs in half-size texels, grown by the margin and cut to the picture; null when none is on it.
+    // The density is zero outside the blobs, so the passes outside this area could only draw nothing: on a
+    // software rasteriser, full-screen passes for a small pool of liquid cost most of a frame.
+    private Rect? AreaOf(int k, Matrix3x2 toHalf, (int W, int H) half)
+    {
+        if (WholeTargetPasses) return new Rect(0, 0, half.W, half.H);
+        var a = Vector2.Transform(new Vector2(_x0[k], _y0[k]), toHalf);
+        var b = Vector2.Transform(new Vector2(_x1[k], _y0[k]), toHalf);
+        var c = Vector2.Transform(new Vector2(_x1[k], _y1[k]), toHalf);
+        var d = Vector2.Transform(new Vector2(_x0[k], _y1[k]), toHalf);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        if (!float.IsFinite(minX) || !float.IsFinite(minY) || !float.IsFinite(maxX) || !float.IsFinite(maxY)) return new Rect(0, 0, half.W, half.H);
+        int x0 = (int)Math.Clamp(MathF.Floor(minX) - AreaMargin, 0, half.W), x1 = (int)Math.Clamp(MathF.Ceiling(maxX) + AreaMargin, 0, half.W);
+        int y0 = (int)Math.Clamp(MathF.Floor(minY) - AreaMargin, 0, half.H), y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + AreaMargin, 0, half.H);
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
     private void Prepare(IRenderBackend gfx)
@@ -225,6 +257,8 @@ public sealed class LiquidRenderer : Renderer
     private void BuildMeshes(LiquidSolver s)
     {
         Array.Clear(_quads);
+        Array.Fill(_x0, float.MaxValue); Array.Fill(_y0, float.MaxValue);
+        Array.Fill(_x1, float.MinValue); Array.Fill(_y1, float.MinValue);
         Span<int> glowing = stackalloc int[5];
         float r = s.ParticleRadius;
         for (int i = 0; i < s.Count; i++)
@@ -248,6 +282,10 @@ public sealed class LiquidRenderer : Renderer
             verts[o + 2] = new Vertex2D(new Vector2(x + br, y + br), new Vector2(1, 0), col);
             verts[o + 3] = new Vertex2D(new Vector2(x - br, y + br), new Vector2(0, 0), col);
             _quads[k] = q + 1;
+            if (x - br < _x0[k]) _x0[k] = x - br;
+            if (x + br > _x1[k]) _x1[k] = x + br;
+            if (y - br < _y0[k]) _y0[k] = y - br;
+            if (y + br > _y1[k]) _y1[k] = y + br;
         }
         int most = 0;
         for (int k = 0; k < 5; k++)

@@ -57,6 +57,8 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
     /// <summary>True once the water intro is over and the first step has begun.</summary>
     public bool Started => _step >= 0;
     public int PlayingLevel => _file?.Level ?? 0;
+    /// <summary>Seconds of play after the outcome before the game quits; null plays on.</summary>
+    public double? QuitAfterOutcome { get; set; }
 
     /// <summary>The steps being played: the given ones, else the level's stored solution (empty until the level shows).</summary>
     public IReadOnlyList<SolutionStep> Steps => _steps ?? (IReadOnlyList<SolutionStep>?)_file?.Solution ?? Array.Empty<SolutionStep>();
@@ -72,7 +74,7 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
         int? level = options.Level ?? (options.Autoplay ? GameEnums.LevelsUnlocked : null);
         if (level is not { } n) return;
         app.SetService(new Launch(n, LevelLaunch.ChooseLevel(n)));
-        if (options.Autoplay) Install(app);
+        if (options.Autoplay) Install(app).QuitAfterOutcome = options.QuitAfterOutcome;
     }
 
     public static LevelAutoplay Install(App app, TextWriter? output = null, IReadOnlyList<SolutionStep>? steps = null)
@@ -259,7 +261,14 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
 
     public override void LateUpdate()
     {
-        if (Outcome is not null || _game is null) return;
+        if (Outcome is not null)
+        {
+            // Unscaled: a paused or slowed win screen still ends the run on time.
+            if (QuitAfterOutcome is { } after && !_app.Quitting
+                && _app.Time.UnscaledTicks - _outcomeAt >= GameTime.ToTicks(after)) _app.Quit();
+            return;
+        }
+        if (_game is null) return;
         if (_game.LevelWon) Report($"level {_file!.Level} won in {Level.Timer.timer.ToString("0.00", CultureInfo.InvariantCulture)} s");
         else if (_game.LevelLost) Report($"level {_file!.Level} lost");
     }
@@ -272,9 +281,12 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
         _output.Flush();
     }
 
+    private long _outcomeAt;
+
     private void Report(string line)
     {
         Outcome = line;
+        _outcomeAt = _app.Time.UnscaledTicks;
         _output.WriteLine(line);
         _output.Flush();
         Log.Info("autoplay: " + line);

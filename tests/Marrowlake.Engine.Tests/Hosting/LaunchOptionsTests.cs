@@ -40,7 +40,7 @@ public sealed class LaunchOptionsTests
     public void Every_option_is_read_in_either_spelling()
     {
         var o = Ok("--data-dir", "/tmp/ml-data", "--window", "720x1280", "--scene", "MenuScene", "--frames", "60",
-            "--screenshot=/tmp/shot.png", "--level=7", "--autoplay", "--no-audio", "--headless");
+            "--screenshot=/tmp/shot.png", "--level=7", "--autoplay", "--no-audio", "--headless", "--quit-after-outcome", "1.5");
         Assert.Equal("/tmp/ml-data", o.DataDirectory);
         Assert.Equal("/tmp/ml-data", o.DataDir);
         Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
@@ -49,6 +49,8 @@ public sealed class LaunchOptionsTests
         Assert.Equal("/tmp/shot.png", o.ScreenshotPath);
         Assert.Equal(7, o.Level);
         Assert.True(o.Autoplay && o.NoAudio && o.Headless);
+        Assert.Equal(1.5, o.QuitAfterOutcome);
+        Assert.Equal("/tmp/frames.csv", Ok("--frame-times=/tmp/frames.csv").FrameTimesPath);
     }
 
     [Theory]
@@ -70,6 +72,12 @@ public sealed class LaunchOptionsTests
     [InlineData("--autoplay=yes", "takes no value")]
     [InlineData("--data-dir /proc/self/status", "that is a file")]
     [InlineData("--screenshot /tmp --frames 1", "that is a folder")]
+    [InlineData("--quit-after-outcome 2", "needs --autoplay")]
+    [InlineData("--quit-after-outcome -1 --autoplay", "seconds from 0 to 3600")]
+    [InlineData("--quit-after-outcome NaN --autoplay", "seconds from 0 to 3600")]
+    [InlineData("--quit-after-outcome 4000 --autoplay", "seconds from 0 to 3600")]
+    [InlineData("--frame-times /tmp", "that is a folder")]
+    [InlineData("--frame-times /tmp/f.csv --headless --frames 1", "does not go with --headless")]
     public void A_bad_value_says_what_is_wrong(string commandLine, string expected)
     {
         var r = LaunchOptionsParser.Parse(commandLine.Split(' '), Env);

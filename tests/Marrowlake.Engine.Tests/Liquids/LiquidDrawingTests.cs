@@ -53,6 +53,48 @@ public sealed class LiquidDrawingTests : IDisposable
     }
 
     [Fact]
+    public void The_passes_cut_to_the_area_around_each_liquid_draw_the_same_picture_as_passes_over_the_whole_screen()
+    {
+        var gfx = RenderSetup.Install(_host.App, new RecordingBackend(new RasterBackend(270, 480)));
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0, 3, -10);
+        cam.AddComponent<Camera>(c => c.orthographicSize = 9);
+        var liquids = new GameObject("Liquids").AddComponent<LiquidRenderer>();
+        Container(-4, 0, 4, 8);
+        Wall("divider", new Vector2(0, 2), new Vector2(0.5f, 4));
+        Pool("water", new Vector2(-2, 1.2f), new Vector2(3.3f, 2));
+        Pool("lava", new Vector2(2, 1.2f), new Vector2(3.3f, 2), LiquidKind.Lava, "Metaball_lava").fillColor = Color.Hex("#FF6A00");
+        // Soft gas rising out past the top of the view, so its area is cut by the picture's edge.
+        Container(-5.5f, 10, -4.5f, 13, closed: true, t: 0.3f);
+        Pool("gas", new Vector2(-5, 11.9f), new Vector2(0.8f, 2), LiquidKind.Gas, "Metaball_gas");
+        for (int f = 0; f < 90; f++) _host.App.Frame(GameTime.FixedStepTicks);
+
+        liquids.WholeTargetPasses = true;
+        _host.App.Render();
+        var whole = gfx.ReadPixels();
+        liquids.WholeTargetPasses = false;
+        _host.App.Render();
+        var cut = gfx.ReadPixels();
+
+        var surfaces = gfx.By(liquids).Where(c => c.Target.IsScreen && c.Kind == DrawKind.Quad).ToList();
+        Assert.Equal(3, surfaces.Count);
+        Assert.All(surfaces, q => Assert.True(q.Bounds.width * q.Bounds.height < 270 * 480 / 4, $"a surface pass over {q.Bounds}, not the whole screen"));
+        // The same picture: Skia may round a channel differently when a pass starts elsewhere, nothing more;
+        // a cut too tight would take off a rim, a halo or a whole edge of the surface.
+        int worst = 0, rounded = 0;
+        for (int y = 0; y < 480; y++)
+        for (int x = 0; x < 270; x++)
+        {
+            Color32 a = whole.GetPixel(x, y), b = cut.GetPixel(x, y);
+            int d = Math.Max(Math.Max(Math.Abs(a.r - b.r), Math.Abs(a.g - b.g)), Math.Max(Math.Abs(a.b - b.b), Math.Abs(a.a - b.a)));
+            worst = Math.Max(worst, d);
+            if (d > 0) rounded++;
+        }
+        Assert.True(worst <= 1, $"a pixel differs by {worst} levels");
+        Assert.True(rounded < 100, $"{rounded} pixels differ by a level");
+    }
+
+    [Fact]
     public void A_renderer_gives_back_every_texture_target_and_shader_it_made_when_it_goes_and_makes_them_again_when_back()
     {
         var gfx = RenderSetup.Install(_host.App, new RecordingBackend());

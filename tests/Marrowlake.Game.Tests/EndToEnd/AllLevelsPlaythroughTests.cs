@@ -1,8 +1,4 @@
-using Marrowlake.Engine.Storage;
-using Marrowlake.Game.Core;
 using Marrowlake.Game.Level.Files;
-using Marrowlake.Game.Results;
-using Marrowlake.Game.Scenes;
 using Xunit.Abstractions;
 
 namespace Marrowlake.Game.Tests.EndToEnd;

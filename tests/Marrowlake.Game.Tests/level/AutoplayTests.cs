@@ -85,6 +85,22 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void With_a_quit_delay_the_game_quits_that_long_after_the_outcome_and_not_before()
+    {
+        using var world = new LevelSceneWorld(Shipped(1), strict: false);
+        var options = new LaunchOptions { Level = 1, Autoplay = true, QuitAfterOutcome = 1.5 };
+        LevelAutoplay.Prepare(world.Game.App, options);
+        var player = world.Game.App.GetSystem<LevelAutoplay>()!;
+        world.Game.LoadScene(LevelAutoplay.FirstScene(options)!);
+        world.Host.AdvanceUntil(() => player.Outcome is not null, 30, "an outcome for level 1");
+        Assert.StartsWith("level 1 won in ", player.Outcome);
+        world.Host.Advance(1.4);
+        Assert.False(world.Game.App.Quitting);
+        world.Host.Advance(0.2);
+        Assert.True(world.Game.App.Quitting);
+    }
+
+    [Fact]
     public void Once_the_level_is_won_the_finger_lets_go_though_steps_of_the_solution_remain()
     {
         // Level 1 is won well inside the solution's closing wait; the complete scene's buttons must be free then.

@@ -1,0 +1,272 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Marrowlake.Game.Level.Files;
+
+namespace Marrowlake.Bench;
+
+/// <summary>
+/// Frame times in the real window: every level played by its stored solution in the game's own executable
+/// under xvfb-run (one process a level, a fresh data folder each), until its outcome and a short tail. The
+/// executable writes each frame's phases (--frame-times); this reads them back and prints, per level, the
+/// median and 99th percentile of the simulation (fixed steps + updates), the drawing on the CPU (the game's
+/// draws and the last batch handed over), the GPU's finish, the swap, the work (all of those) and the whole
+/// frame, which the loop holds to 60 fps. The budget is the work inside 16.7 ms.
+/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVEL|FIRST-LAST ...] [--tail S] [--out DIR] [--exe PATH]</code>
+/// </summary>
+public static partial class FrameBench
+{
+    private const double BudgetMs = 1000.0 / 60;
+    // The first half second is the level's build and the code compiling on a cold start; it is shown apart.
+    private const int WarmupFrames = 30;
+    private const int FrameLimit = 60 * 120;
+    private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
+
+    private sealed record LevelRun(int Level, string Outcome, Stats Sim, Stats Fixed, Stats Cpu, Stats Gpu, Stats Swap,
+        Stats Work, Stats Frame, double StartMs, int Frames, int OverBudget, int ExtraSteps);
+
+    private readonly record struct Stats(double Median, double P99, double Max)
+    {
+        public static Stats Of(List<double> values)
+        {
+            if (values.Count == 0) return default;
+            var v = values.Order().ToArray();
+            return new Stats(v[v.Length / 2], v[Math.Max(0, (int)Math.Ceiling(v.Length * 0.99) - 1)], v[^1]);
+        }
+
+        public string Cell(int width) => $"{Median,5:F2} {P99,6:F2}".PadLeft(width);
+    }
+
+    [BenchSuite("frames")]
+    public static int Run(string[] args)
+    {
+        double tail = 1.0;
+        string? outDir = null, exe = null;
+        var wanted = new SortedSet<int>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--tail" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t is >= 0 and <= 30:
+                    tail = t; i++; break;
+                case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
+                case "--exe" when i + 1 < args.Length: exe = Path.GetFullPath(args[++i]); break;
+                default:
+                    if (!TryLevels(args[i], wanted))
+                    {
+                        Console.Error.WriteLine($"frames: cannot read '{args[i]}' (give level numbers like 7 or 41-50, --tail SECONDS, --out DIR, --exe PATH)");
+                        return 2;
+                    }
+                    break;
+            }
+        }
+
+        var levels = EmbeddedLevelSource.Game.FileNames.Select(LevelFileReader.LevelNumberOf).OfType<int>()
+            .Where(l => wanted.Count == 0 || wanted.Contains(l)).Order().ToList();
+        if (levels.Count == 0) { Console.Error.WriteLine("frames: no such level in the game"); return 2; }
+        if (!OnPath("xvfb-run")) { Console.Error.WriteLine("frames: xvfb-run is not installed (apt-get install xvfb)"); return 2; }
+        exe ??= BuildExecutable();
+        if (exe is null) return 2;
+
+        bool keep = outDir is not null;
+        outDir ??= Path.Combine(Path.GetTempPath(), $"marrowlake-frames-{Environment.ProcessId}");
+        Directory.CreateDirectory(outDir);
+
+        Console.WriteLine($"frames: {levels.Count} levels in the window under xvfb-run, each played by its solution to its outcome + {tail:0.#} s");
+        Console.WriteLine($"  executable {exe}");
+        Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
+        Console.WriteLine("  milliseconds, median and 99th percentile (first 30 frames, the cold start, apart in 'start')");
+        Console.WriteLine("  sim = fixed steps + updates; draw = the game's draws on the CPU + the last batch handed to OpenGL;");
+        Console.WriteLine("  gpu = waiting for OpenGL to finish; swap = the present; work = all of those + input; frame = with the wait");
+        Console.WriteLine();
+        Console.WriteLine("  level  frames  start |    sim med/p99 |   draw med/p99 |    gpu med/p99 |   swap med/p99 |   work med/p99 |  frame med/p99 | >16.7  outcome");
+
+        var runs = new List<LevelRun>();
+        string? renderer = null;
+        foreach (int level in levels)
+        {
+            var run = RunLevel(exe, level, tail, outDir, ref renderer);
+            if (run is null) continue;
+            runs.Add(run);
+            Console.WriteLine($"  {level,5}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5}  {run.Outcome}");
+        }
+        if (!keep) TryDelete(outDir);
+
+        Console.WriteLine();
+        Console.WriteLine($"  renderer: {renderer ?? "unknown"}; frame cap {1000.0 / BudgetMs:0} fps by the loop's own pacing, so a whole frame is 16.7 ms when the work fits");
+        Console.WriteLine($"  machine load average {LoadAverage()} at the end");
+        if (keep) Console.WriteLine($"  per-frame CSV files in {outDir}");
+        if (runs.Count == 0) { Console.WriteLine("  no level ran"); return 1; }
+
+        var slowest = runs.MaxBy(r => r.Work.P99)!;
+        var slowestMedian = runs.MaxBy(r => r.Work.Median)!;
+        Console.WriteLine($"  slowest level: {slowest.Level} (work p99 {slowest.Work.P99:F2} ms, median {slowest.Work.Median:F2} ms, worst frame {slowest.Work.Max:F2} ms; "
+                          + $"sim p99 {slowest.Sim.P99:F2}, draw p99 {slowest.Cpu.P99:F2}, gpu p99 {slowest.Gpu.P99:F2}, swap p99 {slowest.Swap.P99:F2})");
+        if (slowestMedian.Level != slowest.Level)
+            Console.WriteLine($"  highest median work: level {slowestMedian.Level} ({slowestMedian.Work.Median:F2} ms)");
+
+        var over = runs.Where(r => r.Work.P99 > BudgetMs).ToList();
+        var unfinished = levels.Except(runs.Where(r => r.Outcome.Contains(" won ", StringComparison.Ordinal)).Select(r => r.Level)).ToList();
+        if (unfinished.Count > 0) Console.WriteLine($"  NOT WON: {string.Join(", ", unfinished)}");
+        Console.WriteLine(over.Count == 0
+            ? "  ok: every level's work stays inside 16.7 ms in 99 of 100 frames"
+            : $"  OVER BUDGET (work p99 > 16.7 ms): {string.Join(", ", over.Select(r => r.Level))}");
+        return over.Count == 0 && unfinished.Count == 0 ? 0 : 1;
+    }
+
+    private static LevelRun? RunLevel(string exe, int level, double tail, string outDir, ref string? renderer)
+    {
+        string data = Path.Combine(outDir, $"data-{level:00}");
+        string csv = Path.Combine(outDir, $"level-{level:00}.csv");
+        TryDelete(data);
+        Directory.CreateDirectory(data);
+        File.Delete(csv);
+
+        // xvfb-run -a picks a free display; with other programs starting servers too, a lost race is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (code, stdout, stderr) = Launch(exe, level, tail, data, csv);
+            if (File.Exists(csv))
+            {
+                renderer ??= RendererOf(stdout);
+                string outcome = OutcomeOf(stdout) ?? $"no outcome (exit {code})";
+                var run = Summarise(level, csv, outcome);
+                TryDelete(data);
+                if (run is not null) return run;
+            }
+            if (attempt >= 2)
+            {
+                Console.WriteLine($"  {level,5}  did not run (exit {code}): {LastLine(stderr) ?? LastLine(stdout) ?? "no output"}");
+                TryDelete(data);
+                return null;
+            }
+        }
+    }
+
+    private static (int Code, string Stdout, string Stderr) Launch(string exe, int level, double tail, string data, string csv)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     "-a", "-s", "-screen 0 1280x1024x24", exe, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
+                     "--quit-after-outcome", tail.ToString(CultureInfo.InvariantCulture), "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture),
+                     "--no-audio", "--data-dir", data, "--frame-times", csv,
+                 }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(RunLimit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, stdout.Result, $"stopped after {RunLimit.TotalMinutes:0} minutes\n" + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static LevelRun? Summarise(int level, string csv, string outcome)
+    {
+        var lines = File.ReadAllLines(csv);
+        if (lines.Length < 2 || lines[0] != "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms") return null;
+        List<double> sim = new(), fix = new(), cpu = new(), gpu = new(), swap = new(), work = new(), frame = new();
+        double startMs = 0;
+        int counted = 0, over = 0, extraSteps = 0;
+        foreach (var line in lines.Skip(1))
+        {
+            var c = line.Split(',');
+            if (c.Length != 11) continue;
+            double V(int i) => double.Parse(c[i], CultureInfo.InvariantCulture);
+            int n = int.Parse(c[0], CultureInfo.InvariantCulture);
+            double w = V(2) + V(3) + V(4) + V(5) + V(6) + V(7) + V(8);
+            if (n <= WarmupFrames) { startMs = Math.Max(startMs, w); continue; }
+            counted++;
+            if (int.Parse(c[1], CultureInfo.InvariantCulture) != 1) extraSteps++;
+            sim.Add(V(3) + V(4));
+            fix.Add(V(3));
+            cpu.Add(V(5) + V(6));
+            gpu.Add(V(7));
+            swap.Add(V(8));
+            work.Add(w);
+            frame.Add(V(10));
+            if (w > BudgetMs) over++;
+        }
+        if (counted == 0) return null;
+        return new LevelRun(level, outcome, Stats.Of(sim), Stats.Of(fix), Stats.Of(cpu), Stats.Of(gpu), Stats.Of(swap),
+            Stats.Of(work), Stats.Of(frame), startMs, counted, over, extraSteps);
+    }
+
+    private static string? BuildExecutable()
+    {
+        var root = RepositoryRoot();
+        if (root is null) { Console.Error.WriteLine("frames: cannot find the repository (Marrowlake.slnx) to build the game; give --exe PATH"); return null; }
+        var project = Path.Combine(root, "src", "Marrowlake", "Marrowlake.csproj");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "build", "-c", "Release", "--nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"frames: building the game failed:\n{o.Result}{e.Result}");
+            return null;
+        }
+        var bin = new DirectoryInfo(Path.Combine(root, "src", "Marrowlake", "bin", "Release"));
+        var host = bin.Exists ? bin.GetFiles("Marrowlake", SearchOption.AllDirectories).OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault() : null;
+        if (host is null) Console.Error.WriteLine($"frames: no Marrowlake executable under {bin.FullName}");
+        return host?.FullName;
+    }
+
+    private static string? RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Marrowlake.slnx"))) return d.FullName;
+        return null;
+    }
+
+    private static bool TryLevels(string arg, SortedSet<int> into)
+    {
+        var m = LevelRange().Match(arg);
+        if (!m.Success) return false;
+        int a = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        int b = m.Groups[2].Success ? int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : a;
+        if (a < 1 || b < a || b > 50) return false;
+        for (int l = a; l <= b; l++) into.Add(l);
+        return true;
+    }
+
+    [GeneratedRegex(@"^(\d{1,2})(?:-(\d{1,2}))?$")]
+    private static partial Regex LevelRange();
+
+    private static string? OutcomeOf(string stdout)
+        => stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("level ", StringComparison.Ordinal)
+                                                                      && (l.Contains(" won in ", StringComparison.Ordinal) || l.EndsWith(" lost", StringComparison.Ordinal) || l.Contains(" undecided ", StringComparison.Ordinal)));
+
+    private static string? RendererOf(string stdout)
+    {
+        var line = stdout.Split('\n').FirstOrDefault(l => l.StartsWith("frame-times: ", StringComparison.Ordinal) && l.Contains("renderer ", StringComparison.Ordinal));
+        if (line is null) return null;
+        int at = line.IndexOf("renderer ", StringComparison.Ordinal) + "renderer ".Length;
+        int end = line.IndexOf(';', at);
+        return end < 0 ? line[at..] : line[at..end];
+    }
+
+    private static string? LastLine(string text) => text.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Length > 0);
+
+    private static bool OnPath(string program)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (Directory.Exists(path)) Directory.Delete(path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

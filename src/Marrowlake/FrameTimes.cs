@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Marrowlake;
+
+/// <summary>
+/// The --frame-times file: one CSV line a frame with the milliseconds spent in each phase of the window's
+/// loop, so a benchmark can tell the game's work (simulation and drawing) from the wait for the next frame.
+/// Columns: input (window events and the finger), fixed (the fixed steps: physics, liquids), update (the
+/// updates after them), render (the game's draws on the CPU), submit (the last batch handed to OpenGL),
+/// gpu (waiting for OpenGL to finish drawing), present (the swap), wait (holding to the frame rate), frame.
+/// </summary>
+internal sealed class FrameTimes : IDisposable
+{
+    public const string Header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms";
+
+    /// <summary>The moments a frame passed from one phase to the next (Stopwatch timestamps).</summary>
+    public struct Stamps
+    {
+        public long Start, Simulate, Render, Submit, Gpu, Present, Wait;
+        public int FixedSteps;
+        public long FixedTicks;
+    }
+
+    private readonly StreamWriter _writer;
+    private readonly string _path;
+    private readonly StringBuilder _line = new(160);
+    private Stamps _pending;
+    private int _pendingFrame;
+    private bool _hasPending;
+    private int _frames;
+
+    private FrameTimes(StreamWriter writer, string path)
+    {
+        _writer = writer;
+        _path = path;
+    }
+
+    /// <summary>Opens the file and says on the console what the timings are taken against; null (said why) when it cannot be written.</summary>
+    public static FrameTimes? Open(string path, RaylibBackend backend)
+    {
+        StreamWriter writer;
+        try
+        {
+            writer = new StreamWriter(path, append: false, new UTF8Encoding(false), bufferSize: 1 << 16);
+            writer.WriteLine(Header);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"marrowlake: cannot write the frame times to '{path}': {ex.Message}");
+            return null;
+        }
+        bool gpu = backend.FinishGpu();
+        Console.WriteLine($"frame-times: {path}; cap {WindowHost.TargetFps} fps by the loop's own pacing; renderer {backend.RendererName() ?? "unknown"}"
+                          + (gpu ? "; GPU wait timed with glFinish" : "; GPU wait not measurable (no glFinish), it shows in present"));
+        return new FrameTimes(writer, path);
+    }
+
+    public void Add(int frame, in Stamps stamps)
+    {
+        _pending = stamps;
+        _pendingFrame = frame;
+        _hasPending = true;
+    }
+
+    /// <summary>Closes the frame given to <see cref="Add"/> at <paramref name="end"/> (after the wait) and writes its line.</summary>
+    public void EndFrame(long end)
+    {
+        if (!_hasPending) return;
+        _hasPending = false;
+        var s = _pending;
+        double fixedMs = Ms(s.FixedTicks);
+        _line.Clear();
+        _line.Append(_pendingFrame.ToString(CultureInfo.InvariantCulture)).Append(',')
+             .Append(s.FixedSteps.ToString(CultureInfo.InvariantCulture));
+        Column(Ms(s.Simulate - s.Start));
+        Column(fixedMs);
+        Column(Math.Max(0, Ms(s.Render - s.Simulate) - fixedMs));
+        Column(Ms(s.Submit - s.Render));
+        Column(Ms(s.Gpu - s.Submit));
+        Column(Ms(s.Present - s.Gpu));
+        Column(Ms(s.Wait - s.Present));
+        Column(Ms(end - s.Wait));
+        Column(Ms(end - s.Start));
+        try { _writer.WriteLine(_line); }
+        catch (IOException) { } // a full disk loses timings, never the game
+        _frames++;
+    }
+
+    private void Column(double ms) => _line.Append(',').Append(ms.ToString("0.000", CultureInfo.InvariantCulture));
+
+    private static double Ms(long stopwatchTicks) => stopwatchTicks * 1000.0 / Stopwatch.Frequency;
+
+    public void Dispose()
+    {
+        try { _writer.Dispose(); }
+        catch (IOException ex) { Console.Error.WriteLine($"marrowlake: the frame times in '{_path}' may be cut short: {ex.Message}"); }
+        Console.WriteLine($"frame-times: {_frames} frames written to {_path}");
+    }
+}
