@@ -19,6 +19,8 @@ public sealed record SoakOptions
           --every N          take a checkpoint every N loads (default 25)
           --draw-every N     draw one frame in N (default 20; 1 draws every frame, far slower)
           --size WxH         the window's size in pixels (default 270x480, half the game's)
+          --window           play in the real window (raylib, GPU drawing, the sound device if any); run under
+                             xvfb-run -a where there is no screen
           --verbose          print a line for every load as it ends
           --warmup N         loads played before the first checkpoint (default: one of each level, at most 50)
         """;
@@ -30,6 +32,7 @@ public sealed record SoakOptions
     /// <summary>Null for one load of each level in the cycle.</summary>
     public int? Warmup { get; init; }
     public bool Verbose { get; init; }
+    public bool Window { get; init; }
     public int DrawEvery { get; init; } = DefaultDrawEvery;
     /// <summary>
     /// Half the game's own window: drawing is done in software here, and its liquid passes cost about four times as
@@ -69,6 +72,10 @@ public sealed record SoakOptions
                 }
                 case "--warmup": o = o with { Warmup = ParseInt(a, Value(), 0, 10_000) }; break;
                 case "--levels": o = o with { Levels = ParseRange(Value()) }; break;
+                case "--window":
+                    if (inline is not null) throw new SoakOptionsException("--window takes no value");
+                    o = o with { Window = true };
+                    break;
                 case "--verbose":
                     if (inline is not null) throw new SoakOptionsException("--verbose takes no value");
                     o = o with { Verbose = true };
