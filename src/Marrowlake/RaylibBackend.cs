@@ -54,6 +54,10 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     private bool _inFrame;
 
     public string Name => "raylib";
+    /// <summary>GPU textures made by <see cref="CreateTexture"/> and alive (render targets' pictures not counted).</summary>
+    public int LiveTextures => _textures.Values.Count(t => t.TargetId == 0);
+    public int LiveRenderTargets => _targets.Count;
+    public int LiveShaders => _shaders.Count;
     public object? DrawSource { get; set; }
     public RenderTargetHandle CurrentRenderTarget { get; private set; }
     public ShaderHandle CurrentShader { get; private set; }

@@ -30,7 +30,8 @@ public static class LevelChecker
         ILevelSource source = options.LevelDir is { } dir ? new FolderLevelSource(dir) : EmbeddedLevelSource.Game;
         if (options.ThumbnailDir is { } thumbs) Directory.CreateDirectory(thumbs);
 
-        var rows = ReadRows(source, options, out var missing);
+        // The game's own levels must all be there; a folder of files being written may hold just a few.
+        var rows = ReadRows(source, options, out var missing, requireAll: options.LevelDir is null);
         var limits = new TrialLimits { SettleSeconds = options.SettleSeconds };
         foreach (var row in rows)
         {
@@ -126,8 +127,12 @@ public static class LevelChecker
         catch (Exception ex) { return new TrialResult(TrialEnd.DidNotStart, 0, 0, [$"the trial crashed: {ex.GetType().Name}: {ex.Message}"]); }
     }
 
-    /// <summary>The rows to check, in level order: one per level file (a file that does not read is a failing row).</summary>
-    public static List<LevelRow> ReadRows(ILevelSource source, CheckOptions options, out IReadOnlyList<int> missing)
+    /// <summary>
+    /// The rows to check, in level order: one per level file (a file that does not read is a failing row). With
+    /// <paramref name="requireAll"/>, each of the fifty levels that has no file is a failing row too; otherwise
+    /// the missing ones are only listed.
+    /// </summary>
+    public static List<LevelRow> ReadRows(ILevelSource source, CheckOptions options, out IReadOnlyList<int> missing, bool requireAll = false)
     {
         var rows = new List<LevelRow>();
         var seen = new HashSet<int>();
@@ -156,7 +161,20 @@ public static class LevelChecker
             }
             missing = [];
         }
-        else missing = Enumerable.Range(1, LevelCount).Where(n => !seen.Contains(n)).ToList();
+        else
+        {
+            missing = Enumerable.Range(1, LevelCount).Where(n => !seen.Contains(n)).ToList();
+            if (requireAll)
+            {
+                foreach (int n in missing)
+                {
+                    var none = new LevelRow { FileName = LevelFileReader.FileNameOf(n), Level = n };
+                    none.Failures.Add("the game has no file for this level");
+                    rows.Add(none);
+                }
+                missing = [];
+            }
+        }
         rows.Sort((a, b) => (a.Level ?? int.MaxValue).CompareTo(b.Level ?? int.MaxValue) is var c && c != 0 ? c : string.CompareOrdinal(a.FileName, b.FileName));
         return rows;
     }

@@ -30,7 +30,18 @@ public static class Program
         }
 
         var log = new CountingLogSink();
-        ISoakGame game = new HeadlessSoakGame(log, options.DrawEvery, options.Width, options.Height);
+        ISoakGame game;
+        try
+        {
+            game = options.Window
+                ? WindowSoakGame.Open(log, options.DrawEvery, options.Width, options.Height)
+                : new HeadlessSoakGame(log, options.DrawEvery, options.Width, options.Height);
+        }
+        catch (WindowUnavailableException ex)
+        {
+            errors.WriteLine("soak: " + ex.Message);
+            return 2;
+        }
         SoakReport report;
         using (game) report = new SoakRun(game, options, levels, output).Run();
 

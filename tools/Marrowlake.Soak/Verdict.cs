@@ -5,10 +5,21 @@ public sealed record Verdict(IReadOnlyList<string> Failures, IReadOnlyList<strin
 {
     public bool Passed => Failures.Count == 0;
 
-    /// <summary>Managed heap growth allowed from the early checkpoint to the end.</summary>
+    /// <summary>
+    /// Managed heap growth allowed from the early checkpoint to the end. Clean runs drift well under 0.1 MB from one
+    /// checkpoint to the next (the heap after a full collection of one game holds about 150 MB, nearly all of it
+    /// baked art and sounds); 2 MB is twenty times that, and still small enough that a level leaving 12 KB behind at
+    /// each of 175 loads shows.
+    /// </summary>
     public const long ManagedNoiseBytes = 2L * 1024 * 1024;
-    /// <summary>Private (anonymous resident) growth allowed from the early checkpoint to the end.</summary>
-    public const long NativeNoiseBytes = 24L * 1024 * 1024;
+    /// <summary>
+    /// Private (anonymous resident) growth allowed from the early checkpoint to the end. Native memory moves by
+    /// tens of megabytes between checkpoints of a clean run as the allocator and Skia keep or hand back memory, so
+    /// the allowance is about a tenth of a settled run's 300 MB: a picture or render target of 200 KB left behind at
+    /// every load shows. Smaller native leaks of the kinds that are counted (textures, targets, shaders, voices,
+    /// bodies) fail on their counts instead.
+    /// </summary>
+    public const long NativeNoiseBytes = 32L * 1024 * 1024;
 
     /// <summary>
     /// Everything is judged from the early checkpoint (the first after the start) to the end. The stretch before it

@@ -355,6 +355,33 @@ public sealed partial class LiquidSolver
         }
         for (int i = w; i < _count; i++) { _proxy[i] = null; _dyn[i] = null; }
         _count = w;
+        ForgetUnusedMaterials();
+    }
+
+    private int[] _materialRemap = [];
+
+    /// <summary>
+    /// Drops the materials no live particle uses any more. Every level brings material objects of its own (hardened
+    /// lava's grip), and a table that only grew would hold every level's for as long as the game runs.
+    /// </summary>
+    private void ForgetUnusedMaterials()
+    {
+        int n = _materials.Count;
+        if (n == 0) return;
+        if (_materialRemap.Length < n) _materialRemap = new int[Math.Max(16, n * 2)];
+        var remap = _materialRemap;
+        Array.Clear(remap, 0, n);
+        for (int i = 0; i < _count; i++) if (_material[i] >= 0) remap[_material[i]] = 1;
+        int kept = 0;
+        for (int m = 0; m < n; m++)
+        {
+            if (remap[m] == 0) { remap[m] = -1; continue; }
+            _materials[kept] = _materials[m];
+            remap[m] = kept++;
+        }
+        if (kept == n) return;
+        _materials.RemoveRange(kept, n - kept);
+        for (int i = 0; i < _count; i++) if (_material[i] >= 0) _material[i] = (short)remap[_material[i]];
     }
 
     private void Move(int from, int to)

@@ -193,6 +193,8 @@ public sealed class RecordingBackend : IRenderBackend
     public void DestroyShader(ShaderHandle shader)
     {
         if (!_shaders.Remove(shader.Id)) return;
+        // Its uniform values go with it: ids are never reused, and every level makes shaders of its own.
+        foreach (var key in _uniforms.Keys.Where(k => k.Shader == shader.Id).ToArray()) _uniforms.Remove(key);
         if (CurrentShader == shader) CurrentShader = ShaderHandle.None;
         if (_inner is not null && _innerShader.Remove(shader.Id, out var i)) _inner.DestroyShader(new ShaderHandle(i));
     }

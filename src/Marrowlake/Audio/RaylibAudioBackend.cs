@@ -49,6 +49,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     public string Name => "raylib";
+    /// <summary>Voices made and not yet disposed.</summary>
+    public int LiveVoices => _voices.Count;
+    /// <summary>Clips whose samples the device holds.</summary>
+    public int LoadedClips => _loaded.Count;
     public bool IsAudible => !_disposed;
     public bool IsPaused { get; private set; }
 

@@ -196,4 +196,27 @@ public sealed class ParticleEventTests : IDisposable
         Assert.False(Live.Is(dyn.gameObject));
         Assert.Equal(0, L.ParticleCount);
     }
+
+    [Fact]
+    public void Materials_are_kept_while_a_particle_uses_them_and_forgotten_with_the_last_one()
+    {
+        Container(-4, 0, 4, 10);
+        var first = Pool("lava", new Vector2(-2, 0.5f), new Vector2(3, 0.6f), LiquidKind.Lava, "Metaball_lava");
+        var second = Pool("lava2", new Vector2(2, 0.5f), new Vector2(3, 0.6f), LiquidKind.Lava, "Metaball_lava");
+        _host.Advance(0.5);
+        // Each level's lava brings its own material for the rock it hardens into.
+        var gripOfFirst = new PhysicsMaterial2D("first rock", 0.9f, 0f);
+        var gripOfSecond = new PhysicsMaterial2D("second rock", 0.1f, 0f);
+        for (int i = 0; i < L.ParticleCount; i++) L.GetParticle(i).SetMaterial(L.GetEmitter(i) == first ? gripOfFirst : gripOfSecond);
+        Assert.Equal(2, L.MaterialCount);
+
+        EngineObject.Destroy(first.gameObject);
+        _host.Advance(0.2);
+        Assert.Equal(1, L.MaterialCount);
+        Assert.All(Enumerable.Range(0, L.ParticleCount), i => Assert.Same(gripOfSecond, L.GetParticle(i).material));
+
+        EngineObject.Destroy(second.gameObject);
+        _host.Advance(0.2);
+        Assert.Equal(0, L.MaterialCount);
+    }
 }

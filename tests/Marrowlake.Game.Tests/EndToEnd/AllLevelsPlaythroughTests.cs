@@ -11,13 +11,6 @@ namespace Marrowlake.Game.Tests.EndToEnd;
 /// </summary>
 public sealed class AllLevelsPlaythroughTests(ITestOutputHelper output)
 {
-    /// <summary>
-    /// TEMPORARY, while the last level files are being written: a level with no file yet shows an empty field,
-    /// and the run skips it through the level's Skip button and lists it in the test output. Set this to true
-    /// once all fifty files are in; a missing file then fails the run.
-    /// </summary>
-    private const bool EveryLevelFileIsIn = false;
-
     /// <summary>Lost by pulling the lava pin, then the fail page's Retry, then won.</summary>
     private const int RetriedLevel = 2;
     private static readonly SolutionStep[] RetriedLevelMistake = [new() { Tap = "lava" }];
@@ -35,16 +28,11 @@ public sealed class AllLevelsPlaythroughTests(ITestOutputHelper output)
 
         for (int level = 1; level <= Playthrough.LastLevel; level++)
         {
-            var file = LevelLibrary.Get(EmbeddedLevelSource.Game, level);
             Assert.Null(LevelLibrary.ErrorOf(EmbeddedLevelSource.Game, level));
+            Assert.True(LevelLibrary.Get(EmbeddedLevelSource.Game, level) is not null, $"level {level} has a level file");
             run.AwaitLevel(level);
 
-            if (file is null)
-            {
-                Assert.False(EveryLevelFileIsIn, $"level {level} has no level file");
-                run.SkipLevelWithoutFile(level);
-            }
-            else if (level == RetriedLevel)
+            if (level == RetriedLevel)
             {
                 run.Lose(level, RetriedLevelMistake);
                 run.RetryFromFailPage(level);

@@ -57,7 +57,6 @@ internal sealed class Playthrough : IDisposable
     public int? FishBought { get; private set; }
     public int ChestsOpened { get; private set; }
     public int BossPagesPassed { get; private set; }
-    public List<int> SkippedWithoutFile { get; } = new();
     private int Coins => _ledger.Sum(e => e.Coins);
 
     private string Scene => _game.App.Scenes.ActiveSceneName;
@@ -140,22 +139,6 @@ internal sealed class Playthrough : IDisposable
         _open++;
         Assert.Equal(_open, GameEnums.LevelsUnlocked);
         _output.WriteLine($"level {level}: lost, then skipped from the fail page");
-    }
-
-    /// <summary>
-    /// TEMPORARY path for a level whose file is not written yet: the scene shows an empty field, and the level's
-    /// Skip button (a video watched to its end) opens the next level and leads to the level selection.
-    /// </summary>
-    public void SkipLevelWithoutFile(int level)
-    {
-        Assert.False(Live.Is(_levelController!.myLevelObj));
-        WatchVideoFor(GameManager.SkipButtonName);
-        if (_open < LastLevel) _open++;
-        Assert.Equal(_open, GameEnums.LevelsUnlocked);
-        AwaitCompleteScene($"the level selection after skipping level {level}");
-        Assert.True(Shown(_completeScreen!.levelSelectionObj), Recent);
-        SkippedWithoutFile.Add(level);
-        _output.WriteLine($"level {level}: NO LEVEL FILE YET, skipped through the level's Skip button (temporary)");
     }
 
     private void WatchVideoFor(string button)
@@ -328,8 +311,7 @@ internal sealed class Playthrough : IDisposable
         for (int level = 1; level <= StarText.Length; level++)
             expectedStars[level - 1] = _stars.TryGetValue(level, out var s) ? (char)('0' + s) : '0';
         Assert.Equal(new string(expectedStars), GameEnums.LevelStars);
-        for (int level = 1; level < LastLevel; level++)
-            Assert.True(SkippedWithoutFile.Contains(level) || _stars.ContainsKey(level), $"level {level} has stars");
+        for (int level = 1; level < LastLevel; level++) Assert.True(_stars.ContainsKey(level), $"level {level} was won");
 
         Assert.Equal(Coins, GameEnums.TotalCoins);
         Assert.Equal(_keys, GameEnums.Keys);
@@ -347,8 +329,6 @@ internal sealed class Playthrough : IDisposable
         _output.WriteLine($"played to the end in {Host.Time.timeAsDouble:0} s of game time, {_wall.Elapsed.TotalSeconds:0.0} s of wall time");
         _output.WriteLine($"coins: {string.Join(", ", _ledger.GroupBy(e => e.What.Split(' ')[0]).Select(g => $"{g.Key} {g.Sum(e => e.Coins)}"))} = {Coins}");
         _output.WriteLine($"chests opened: {ChestsOpened}, boss pages passed: {BossPagesPassed}, keys left: {_keys}");
-        if (SkippedWithoutFile.Count > 0)
-            _output.WriteLine($"TEMPORARY: levels without a file, skipped: {string.Join(", ", SkippedWithoutFile)}");
     }
 
     public void Dispose() => _game.Dispose();

@@ -63,6 +63,23 @@ public sealed class LevelCheckTests : IDisposable
         Assert.Contains("0 passed, 4 failed", output);
     }
 
+    [Fact]
+    public void A_level_with_no_file_fails_the_games_own_run_but_is_only_listed_for_a_folder()
+    {
+        File.WriteAllText(Path.Combine(_dir, "level_07.json"), TestLevels.Json(7));
+        var source = new FolderLevelSource(_dir);
+
+        var strict = LevelChecker.ReadRows(source, new CheckOptions(), out var none, requireAll: true);
+        Assert.Empty(none);
+        Assert.Equal(50, strict.Count);
+        Assert.Equal(49, strict.Count(r => r.Failures.Contains("the game has no file for this level")));
+        Assert.Equal(Enumerable.Range(1, 50), strict.Select(r => r.Level!.Value));
+
+        var listed = LevelChecker.ReadRows(source, new CheckOptions(), out var missing);
+        Assert.Single(listed);
+        Assert.Equal(49, missing.Count);
+    }
+
     [Theory]
     [InlineData("--levels 3-1", "--levels: '3-1' runs backwards")]
     [InlineData("--levels 1,x", "--levels: 'x' in '1,x' is not a level number")]
