@@ -4,7 +4,10 @@ using Marrowlake.Engine.Time;
 
 namespace Marrowlake;
 
-/// <summary>Runs the game with no window, drawing into memory: pictures on machines without a display.</summary>
+/// <summary>
+/// Runs the game with no window, drawing into memory: pictures on machines without a display. Every frame is
+/// played; only the last is drawn.
+/// </summary>
 internal static class RasterHost
 {
     public static int Run(LaunchOptions o)
@@ -19,7 +22,9 @@ internal static class RasterHost
                 app.Input.Feed(p, held, Array.Empty<Engine.Input.Key>());
             else app.Input.Feed(default, false, Array.Empty<Engine.Input.Key>());
             app.Frame(GameTime.FixedStepTicks);
-            app.Render();
+            // Drawing on the CPU costs far more than a frame of play, and nobody sees the frames between: only
+            // the last one, the one a screenshot keeps, is drawn.
+            if (i == frames - 1 || app.Quitting) app.Render();
         }
         if (o.ScreenshotPath is { } path && !GameStartup.SaveScreenshot(gfx.ReadPixels(), path)) return ExitCodes.Failure;
         return ExitCodes.Ok;

@@ -18,7 +18,7 @@ public sealed record SoakOptions
           --levels A-B       only levels A to B, e.g. 1-10 or 7 (default: every level that has a file)
           --every N          take a checkpoint every N loads (default 25)
           --draw-every N     draw one frame in N (default 20; 1 draws every frame, far slower)
-          --size WxH         the window's size in pixels (default 270x480, half the game's)
+          --size WxH         the window's size in pixels (default 540x960, the game's own)
           --window           play in the real window (raylib, GPU drawing, the sound device if any); run under
                              xvfb-run -a where there is no screen
           --verbose          print a line for every load as it ends
@@ -34,12 +34,8 @@ public sealed record SoakOptions
     public bool Verbose { get; init; }
     public bool Window { get; init; }
     public int DrawEvery { get; init; } = DefaultDrawEvery;
-    /// <summary>
-    /// Half the game's own window: drawing is done in software here, and its liquid passes cost about four times as
-    /// much at full size, which would stretch 200 loads to about an hour. Every object, texture and render target
-    /// is made the same way at either size.
-    /// </summary>
-    public const int DefaultWidth = 270, DefaultHeight = 480;
+    /// <summary>The game's own window. A smaller one (--size 270x480) quarters the software drawing's cost.</summary>
+    public const int DefaultWidth = Marrowlake.Engine.Hosting.LaunchOptions.DefaultWidth, DefaultHeight = Marrowlake.Engine.Hosting.LaunchOptions.DefaultHeight;
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;

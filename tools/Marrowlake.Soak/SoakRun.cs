@@ -53,8 +53,8 @@ public sealed class SoakRun(ISoakGame game, SoakOptions options, IReadOnlyList<i
         int warmup = options.Warmup ?? Math.Min(levels.Count, 50);
         output.WriteLine($"soak: {options.Loads} loads over levels {Ranges(levels)} after a warm-up of {warmup}; {game.Describe}");
         output.Flush();
-        // The game opens on its menu, and the first visit there shows what later ones do not (the day's offers):
-        // a visit before the warm-up keeps that out of the checkpoints, which all read the menu.
+        // The game opens on its menu: a visit before the warm-up means every checkpoint, the first one too, reads
+        // a menu that has been shown before, with whatever it makes on its first showing already made.
         Rest();
         for (int i = 0; i < warmup; i++) PlayNext(record: false);
 

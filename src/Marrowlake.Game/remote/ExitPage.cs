@@ -8,9 +8,9 @@ using Marrowlake.Engine.UI;
 namespace Marrowlake.Game.Remote;
 
 /// <summary>
-/// The page the back key opens, asking whether to quit. Online it shows the with-internet popup, which
-/// promotes three of the maker's games from the category file and offers a rate button; offline the
-/// plain one. It watches the back key every frame.
+/// The page the back key opens, asking whether to quit. Online, once the category file has named the maker's
+/// games, it shows the with-internet popup, which promotes three of them and offers a rate button; offline,
+/// or with no game to promote, the plain one. It watches the back key every frame.
 /// </summary>
 public sealed class ExitPage : Component
 {
@@ -96,6 +96,9 @@ public sealed class ExitPage : Component
         }
     }
 
+    /// <summary>True once at least one promoted game has been read from the category file.</summary>
+    public bool HasPromotedGames => noOfDownloads1 is not null || noOfDownloads2 is not null || noOfDownloads3 is not null;
+
     private void SetGame(int n, string link, string url, string icon, string downloads)
     {
         switch (n)
@@ -132,7 +135,9 @@ public sealed class ExitPage : Component
             return;
         }
         if (StoreXmlValues.InterstitialAllowed(PageSwitch)) RemoteHooks.Current.PresentInterstitial();
-        Show(exitWithInternetPopup, true);
+        // Online but with no promoted game read (the category file did not come), the promotion popup would
+        // be three empty frames: ask the plain question instead.
+        Show(HasPromotedGames ? exitWithInternetPopup : exitwithoutInternetPopup, true);
     }
 
     public void Yes()

@@ -129,7 +129,36 @@ public static class LevelPieces
         var at = q.Region is { } r ? (r.X, r.Y, 0f) : (q.Stream!.X, q.Stream.Y, q.Stream.Angle - 90f);
         var go = Piece($"{Capital(q.Kind)}Liquid{index}", parent, at.Item1, at.Item2, at.Item3);
         Emitter(go, q);
+        if (q.Stream is { } stream) Pipe(go, stream.Width);
         return go;
+    }
+
+    public static readonly Color PipeFill = Color.Hex("#7F8C97");
+    public static readonly Color PipeOutline = Color.Hex("#34414B");
+    /// <summary>How far a stream's pipe runs back from its mouth: past the edge of the tallest window.</summary>
+    public const float PipeLength = 40f;
+
+    /// <summary>
+    /// The pipe a stream pours from, so the liquid comes out of something rather than out of thin air: a
+    /// shaft running back from the mouth (the emitter pours along its own +y) past the edge of the screen, and
+    /// a wider lip at the mouth. Drawing only: liquid leaves the mouth and never flows back into it.
+    /// </summary>
+    private static void Pipe(GameObject stream, float width)
+    {
+        float half = width / 2 + 0.35f;
+        Shape(stream, "Pipe", [new(-half, 0.2f), new(-half, -PipeLength), new(half, -PipeLength), new(half, 0.2f)]);
+        float lip = half + 0.3f;
+        Shape(stream, "PipeLip", [new(-lip, 0.3f), new(-lip, -0.5f), new(lip, -0.5f), new(lip, 0.3f)]);
+
+        static void Shape(GameObject parent, string name, List<Vector2> points)
+        {
+            var r = new GameObject(name, parent.transform).AddComponent<PolygonRenderer>();
+            r.points = points;
+            r.fillColor = PipeFill;
+            r.outlineColor = PipeOutline;
+            r.outlineWidth = Outline;
+            r.sortingOrder = LevelLayers.Walls;
+        }
     }
 
     /// <summary>
@@ -142,6 +171,7 @@ public static class LevelPieces
         var nozzle = new GameObject(Capital(q.Kind) + "Emitter", root.transform);
         if (q.Stream is { } s) nozzle.transform.localRotationZ = s.Angle - 90f;
         Emitter(nozzle, q);
+        if (q.Stream is { } stream) Pipe(nozzle, stream.Width);
         return root;
     }
 

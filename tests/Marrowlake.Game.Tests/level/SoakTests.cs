@@ -79,7 +79,7 @@ public sealed class SoakTests
     public void One_game_plays_level_after_level_by_autoplay_and_every_checkpoint_counts_the_same()
     {
         var output = new StringWriter();
-        int code = SoakProgram.Run(new[] { "--levels", "1", "--warmup", "1", "--loads", "2", "--every", "1", "--draw-every", "60" }, output, TextWriter.Null);
+        int code = SoakProgram.Run(new[] { "--levels", "1", "--warmup", "1", "--loads", "2", "--every", "1", "--draw-every", "60", "--size", "270x480" }, output, TextWriter.Null);
 
         var text = output.ToString();
         // The start and one row per load; both loads won by their stored solution in the same game.

@@ -90,6 +90,21 @@ public sealed class ExitPageTests : IDisposable
     }
 
     [Fact]
+    public void Online_with_no_category_file_the_back_key_asks_the_plain_question_rather_than_show_empty_frames()
+    {
+        _w.ServeSamples(ExitSwitchOn).Start();
+        _w.Server.Serve(RemoteWorld.CategoryPath, "not a category file");
+        _w.Run(2.5);
+        var e = _w.Exit;
+        Assert.False(e.HasPromotedGames);
+
+        _w.Host.KeyPress(Key.Escape);
+        Assert.True(e.exitwithoutInternetPopup!.activeSelf);
+        Assert.False(e.exitWithInternetPopup!.activeSelf);
+        Assert.Equal(1, _w.Presented); // online, the interstitial rule is the same
+    }
+
+    [Fact]
     public void A_category_file_missing_the_third_game_keeps_the_first_two()
     {
         _w.ServeSamples().Start();

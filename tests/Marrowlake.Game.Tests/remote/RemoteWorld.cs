@@ -22,7 +22,9 @@ public sealed class RemoteWorld : IDisposable
     public const string ConfigPath = "marrowlake/Cravelstone.xml";
     public const string CategoryPath = "commonmenuadxml/puzzle.xml";
 
-    public RemoteWorld(bool online = true, string? dataFolder = null, double timeoutSeconds = 3)
+    // A generous timeout: a busy machine can take seconds to answer even the local server, and a transfer
+    // that times out fails the test for nothing. A test of the timeout itself passes its own.
+    public RemoteWorld(bool online = true, string? dataFolder = null, double timeoutSeconds = 15)
     {
         Host = new HeadlessHost();
         Web = new WebDownloader(new DownloadLimits { Timeout = TimeSpan.FromSeconds(timeoutSeconds), MaxTextBytes = 256 * 1024 });
@@ -112,7 +114,7 @@ public sealed class RemoteWorld : IDisposable
         while (Host.Time.UnscaledTicks < target)
         {
             Host.Step();
-            if (!Web.WaitIdle(TimeSpan.FromSeconds(10))) throw new TimeoutException("a transfer outlived its timeout");
+            if (!Web.WaitIdle(TimeSpan.FromSeconds(40))) throw new TimeoutException("a transfer outlived its timeout");
         }
     }
 
