@@ -11,8 +11,9 @@ namespace Marrowlake;
 
 /// <summary>
 /// The game in a raylib window: portrait 540 × 960 by default, resizable, F11 for full screen, 60 frames a
-/// second with vsync. Each frame feeds the mouse (the finger) and keys into the app's input, runs a frame of
-/// real time and draws it. With --frames the clock is fixed at 1/60 s a frame so pictures repeat exactly.
+/// second (vsync where the display has it, and the loop's own pacing always). Each frame feeds the mouse (the
+/// finger) and keys into the app's input, runs a frame of real time and draws it. With --frames the clock is
+/// fixed at 1/60 s a frame so pictures repeat exactly; with --frame-times each frame's phases are timed.
 /// </summary>
 internal static class WindowHost
 {

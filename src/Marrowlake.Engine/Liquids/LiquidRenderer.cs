@@ -47,8 +47,9 @@ public sealed class LiquidRenderer : Renderer
     private readonly Vertex2D[][] _verts = new Vertex2D[5][];
     private readonly int[] _quads = new int[5];
     private readonly float[] _glowShare = new float[5];
-    // Each look's blobs' extent in world units, so its passes cover only the pixels it can colour.
-    private readonly float[] _x0 = new float[5], _y0 = new float[5], _x1 = new float[5], _y1 = new float[5];
+    // The areas of the half-size pictures one look's passes cover, and the bands they are found in.
+    private readonly List<Rect> _areas = new();
+    private int[] _bandX0 = [], _bandX1 = [];
     private int[] _indices = [];
 
     private IRenderBackend? _gfx;
@@ -168,7 +169,7 @@ public sealed class LiquidRenderer : Renderer
             int k = (int)look;
             int quads = _quads[k];
             if (quads == 0) continue;
-            if (AreaOf(k, toHalf, half) is not { } area) continue; // every blob of this look is off the target
+            if (FindAreas(k, toHalf, half) == 0) continue; // every blob of this look is off the target
             var st = _styles[k];
 
             gfx.SetRenderTarget(_density);
@@ -185,7 +186,8 @@ public sealed class LiquidRenderer : Renderer
                 gfx.SetBlendMode(BlendMode.Replace);
                 gfx.SetShader(_blur);
                 gfx.SetUniform(_blur, "texelSize", texel);
-                gfx.DrawQuad(gfx.GetRenderTargetTexture(_density), area, area, Matrix3x2.Identity, Color.white);
+                var density = gfx.GetRenderTargetTexture(_density);
+                foreach (var area in _areas) gfx.DrawQuad(density, area, area, Matrix3x2.Identity, Color.white);
             }
 
             gfx.SetRenderTarget(output);
@@ -205,8 +207,9 @@ public sealed class LiquidRenderer : Renderer
             gfx.SetUniform(_threshold, "shineAmount", st.shine);
             gfx.SetUniform(_threshold, "texelSize", texel);
             var field = _blur.IsValid ? _blurred : _density;
-            var onTarget = new Rect(area.x * toFullX, area.y * toFullY, area.width * toFullX, area.height * toFullY);
-            gfx.DrawQuad(gfx.GetRenderTargetTexture(field), area, onTarget, Matrix3x2.Identity, tint);
+            var fieldTexture = gfx.GetRenderTargetTexture(field);
+            foreach (var area in _areas)
+                gfx.DrawQuad(fieldTexture, area, new Rect(area.x * toFullX, area.y * toFullY, area.width * toFullX, area.height * toFullY), Matrix3x2.Identity, tint);
         }
         gfx.SetShader(ShaderHandle.None);
         gfx.SetBlendMode(BlendMode.Alpha);
@@ -215,23 +218,59 @@ public sealed class LiquidRenderer : Renderer
     /// <summary>Texels of the half-size pictures around a look's blobs that its blur and surface passes cover:
     /// the blur spreads the density one texel, the surface samples it smoothly (one more), and one for rounding.</summary>
     private const int AreaMargin = 3;
+    /// <summary>Rows of the half-size pictures in one band of <see cref="FindAreas"/>.</summary>
+    private const int BandTexels = 16;
 
-    // A look's blobs in half-size texels, grown by the margin and cut to the picture; null when none is on it.
-    // The density is zero outside the blobs, so the passes outside this area could only draw nothing: on a
-    // software rasteriser, full-screen passes for a small pool of liquid cost most of a frame.
-    private Rect? AreaOf(int k, Matrix3x2 toHalf, (int W, int H) half)
+    /// <summary>
+    /// Fills <see cref="_areas"/> with the parts of the half-size pictures a look's passes must cover: in bands of
+    /// rows, the span from its leftmost to its rightmost blob there, grown by the margin and cut to the picture
+    /// (bands with the same span are joined). The density is zero away from the blobs, so the passes could only
+    /// draw nothing there: on a software rasteriser, full-screen passes for a pool and a stream of liquid cost
+    /// most of a frame. Returns how many areas there are; none when no blob is on the picture.
+    /// </summary>
+    private int FindAreas(int k, Matrix3x2 toHalf, (int W, int H) half)
     {
-        if (WholeTargetPasses) return new Rect(0, 0, half.W, half.H);
-        var a = Vector2.Transform(new Vector2(_x0[k], _y0[k]), toHalf);
-        var b = Vector2.Transform(new Vector2(_x1[k], _y0[k]), toHalf);
-        var c = Vector2.Transform(new Vector2(_x1[k], _y1[k]), toHalf);
-        var d = Vector2.Transform(new Vector2(_x0[k], _y1[k]), toHalf);
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        if (!float.IsFinite(minX) || !float.IsFinite(minY) || !float.IsFinite(maxX) || !float.IsFinite(maxY)) return new Rect(0, 0, half.W, half.H);
-        int x0 = (int)Math.Clamp(MathF.Floor(minX) - AreaMargin, 0, half.W), x1 = (int)Math.Clamp(MathF.Ceiling(maxX) + AreaMargin, 0, half.W);
-        int y0 = (int)Math.Clamp(MathF.Floor(minY) - AreaMargin, 0, half.H), y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + AreaMargin, 0, half.H);
-        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : null;
+        _areas.Clear();
+        if (WholeTargetPasses) { _areas.Add(new Rect(0, 0, half.W, half.H)); return 1; }
+        int bands = (half.H + BandTexels - 1) / BandTexels;
+        if (_bandX0.Length < bands) { _bandX0 = new int[bands]; _bandX1 = new int[bands]; }
+        Array.Fill(_bandX0, int.MaxValue, 0, bands);
+        Array.Fill(_bandX1, int.MinValue, 0, bands);
+        var verts = _verts[k];
+        for (int q = 0, n = _quads[k]; q < n; q++)
+        {
+            int o = q * 4;
+            var a = Vector2.Transform(verts[o].Position, toHalf);
+            var b = Vector2.Transform(verts[o + 1].Position, toHalf);
+            var c = Vector2.Transform(verts[o + 2].Position, toHalf);
+            var d = Vector2.Transform(verts[o + 3].Position, toHalf);
+            float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            if (!float.IsFinite(minX + maxX + minY + maxY))
+            {
+                _areas.Clear();
+                _areas.Add(new Rect(0, 0, half.W, half.H));
+                return 1;
+            }
+            int x0 = (int)Math.Clamp(MathF.Floor(minX) - AreaMargin, 0, half.W), x1 = (int)Math.Clamp(MathF.Ceiling(maxX) + AreaMargin, 0, half.W);
+            int y0 = (int)Math.Clamp(MathF.Floor(minY) - AreaMargin, 0, half.H), y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + AreaMargin, 0, half.H);
+            if (x1 <= x0 || y1 <= y0) continue;
+            for (int band = y0 / BandTexels, last = (y1 - 1) / BandTexels; band <= last; band++)
+            {
+                if (x0 < _bandX0[band]) _bandX0[band] = x0;
+                if (x1 > _bandX1[band]) _bandX1[band] = x1;
+            }
+        }
+        for (int band = 0; band < bands; band++)
+        {
+            int x0 = _bandX0[band], x1 = _bandX1[band];
+            if (x1 <= x0) continue;
+            int y0 = band * BandTexels, y1 = Math.Min(half.H, y0 + BandTexels);
+            if (_areas.Count > 0 && _areas[^1] is var prev && (int)prev.x == x0 && (int)(prev.x + prev.width) == x1 && (int)(prev.y + prev.height) == y0)
+                _areas[^1] = new Rect(prev.x, prev.y, prev.width, y1 - prev.y);
+            else _areas.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+        }
+        return _areas.Count;
     }
 
     private void Prepare(IRenderBackend gfx)
@@ -259,8 +298,6 @@ public sealed class LiquidRenderer : Renderer
     private void BuildMeshes(LiquidSolver s)
     {
         Array.Clear(_quads);
-        Array.Fill(_x0, float.MaxValue); Array.Fill(_y0, float.MaxValue);
-        Array.Fill(_x1, float.MinValue); Array.Fill(_y1, float.MinValue);
         Span<int> glowing = stackalloc int[5];
         float r = s.ParticleRadius;
         for (int i = 0; i < s.Count; i++)
@@ -284,10 +321,6 @@ public sealed class LiquidRenderer : Renderer
             verts[o + 2] = new Vertex2D(new Vector2(x + br, y + br), new Vector2(1, 0), col);
             verts[o + 3] = new Vertex2D(new Vector2(x - br, y + br), new Vector2(0, 0), col);
             _quads[k] = q + 1;
-            if (x - br < _x0[k]) _x0[k] = x - br;
-            if (x + br > _x1[k]) _x1[k] = x + br;
-            if (y - br < _y0[k]) _y0[k] = y - br;
-            if (y + br > _y1[k]) _y1[k] = y + br;
         }
         int most = 0;
         for (int k = 0; k < 5; k++)

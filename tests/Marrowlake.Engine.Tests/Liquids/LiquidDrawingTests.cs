@@ -35,7 +35,7 @@ public sealed class LiquidDrawingTests : IDisposable
         Assert.All(splats, s => Assert.False(s.Target.IsScreen));
         Assert.All(splats, s => Assert.True(s.Bounds.xMax <= 136 && s.Bounds.yMax <= 241, "drawn at half the screen's size"));
         var onScreen = mine.Where(c => c.Target.IsScreen && c.Kind == DrawKind.Quad).ToList();
-        Assert.Equal(2, onScreen.Count);
+        Assert.NotEmpty(onScreen); // each look's surface, drawn over the bands of rows its blobs are in
         Assert.All(onScreen, q => Assert.Equal("liquid threshold", gfx.GetShaderSource(q.Shader)?.Name));
 
         var picture = gfx.ReadPixels();
@@ -77,8 +77,9 @@ public sealed class LiquidDrawingTests : IDisposable
         var cut = gfx.ReadPixels();
 
         var surfaces = gfx.By(liquids).Where(c => c.Target.IsScreen && c.Kind == DrawKind.Quad).ToList();
-        Assert.Equal(3, surfaces.Count);
-        Assert.All(surfaces, q => Assert.True(q.Bounds.width * q.Bounds.height < 270 * 480 / 4, $"a surface pass over {q.Bounds}, not the whole screen"));
+        Assert.All(surfaces, q => Assert.Equal("liquid threshold", gfx.GetShaderSource(q.Shader)?.Name));
+        float covered = surfaces.Sum(q => q.Bounds.width * q.Bounds.height);
+        Assert.True(covered < 270 * 480 / 3, $"the three surfaces cover {covered} pixels: far less than three whole screens");
         // The same picture: Skia may round a channel differently when a pass starts elsewhere, nothing more;
         // a cut too tight would take off a rim, a halo or a whole edge of the surface.
         int worst = 0, rounded = 0;
