@@ -80,10 +80,12 @@ public sealed class LiquidRenderer : Renderer
             baseColor = Color.Hex("#EEF4F7"), core = Color.Hex("#FFFFFF").WithAlpha(0.5f), opacity = 0.62f, softness = 0.14f, rimShade = 0.97f,
             edge = 0.05f, shine = 0f, blobScale = 3.2f, intensity = 0.2f, threshold = 0.2f,
         };
+        // Rock is frozen in a lattice, so its blobs never crowd together as a pool's do: they are drawn as
+        // large as water's and denser, or a crust two or three particles thick breaks up into specks.
         _styles[(int)LiquidLook.Rock] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#4E3D31"), colorMix = 0.3f, core = Color.Hex("#3B2A1E").WithAlpha(0.5f), opacity = 1f, rimShade = 0.55f,
-            shine = 0.25f, blobScale = 2.1f, intensity = 0.32f,
+            shine = 0.25f, blobScale = 2.6f, intensity = 0.38f,
         };
         sortingOrder = 5;
     }
