@@ -1,4 +1,5 @@
 using System.Globalization;
+using Marrowlake.Engine.Hosting;
 
 namespace Marrowlake.LevelCheck;
 
@@ -39,34 +40,21 @@ public sealed record CheckOptions
     public static CheckOptions Parse(IReadOnlyList<string> args)
     {
         var o = new CheckOptions();
-        for (int i = 0; i < args.Count; i++)
+        var r = new OptionReader(args, Error);
+        while (r.Next())
         {
-            string a = args[i];
-            string? inline = null;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
-            string Value()
+            switch (r.Name)
             {
-                if (inline is not null) return inline;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new CheckOptionsException($"{a} needs a value");
-                return args[++i];
-            }
-            void NoValue()
-            {
-                if (inline is not null) throw new CheckOptionsException($"{a} takes no value");
-            }
-            switch (a)
-            {
-                case "--levels": o = o with { Levels = ParseLevels(Value()) }; break;
-                case "--trials": o = o with { Trials = ParseInt(a, Value(), 0, 100_000) }; break;
-                case "--jobs": o = o with { Jobs = ParseInt(a, Value(), 1, 1024) }; break;
-                case "--seconds": o = o with { SettleSeconds = ParseSeconds(a, Value()) }; break;
-                case "--thumbnails": o = o with { ThumbnailDir = Value() }; break;
-                case "--dir": o = o with { LevelDir = Value() }; break;
-                case "--particles": NoValue(); o = o with { ParticleDots = true }; break;
-                case "--trace": NoValue(); o = o with { Trace = true }; break;
-                case "--verbose": NoValue(); o = o with { Verbose = true }; break;
-                default: throw new CheckOptionsException($"unknown option '{args[i]}'");
+                case "--levels": o = o with { Levels = ParseLevels(r.Value()) }; break;
+                case "--trials": o = o with { Trials = r.Int(0, 100_000) }; break;
+                case "--jobs": o = o with { Jobs = r.Int(1, 1024) }; break;
+                case "--seconds": o = o with { SettleSeconds = ParseSeconds(r.Name, r.Value()) }; break;
+                case "--thumbnails": o = o with { ThumbnailDir = r.Value() }; break;
+                case "--dir": o = o with { LevelDir = r.Value() }; break;
+                case "--particles": r.NoValue(); o = o with { ParticleDots = true }; break;
+                case "--trace": r.NoValue(); o = o with { Trace = true }; break;
+                case "--verbose": r.NoValue(); o = o with { Verbose = true }; break;
+                default: throw r.Unknown();
             }
         }
         if (o.LevelDir is { } dir && !Directory.Exists(dir)) throw new CheckOptionsException($"--dir: no folder '{dir}'");
@@ -83,29 +71,17 @@ public sealed record CheckOptions
             int dash = raw.IndexOf('-', 1);
             if (dash < 0)
             {
-                set.Add(ParseLevel(raw, text));
+                set.Add(OptionReader.Level(raw, text, Error));
                 continue;
             }
-            int from = ParseLevel(raw[..dash], text), to = ParseLevel(raw[(dash + 1)..], text);
+            int from = OptionReader.Level(raw[..dash], text, Error), to = OptionReader.Level(raw[(dash + 1)..], text, Error);
             if (to < from) throw new CheckOptionsException($"--levels: '{raw}' runs backwards");
             for (int n = from; n <= to; n++) set.Add(n);
         }
         return set;
     }
 
-    private static int ParseLevel(string s, string whole)
-    {
-        if (!int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 99)
-            throw new CheckOptionsException($"--levels: '{s}' in '{whole}' is not a level number (1 to 99)");
-        return n;
-    }
 
-    private static int ParseInt(string name, string s, int min, int max)
-    {
-        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new CheckOptionsException($"{name}: '{s}' is not a whole number from {min} to {max}");
-        return n;
-    }
 
     private static double ParseSeconds(string name, string s)
     {
@@ -113,4 +89,6 @@ public sealed record CheckOptions
             throw new CheckOptionsException($"{name}: '{s}' is not a number of seconds from 0.5 to 600");
         return v;
     }
+
+    private static Exception Error(string message) => new CheckOptionsException(message);
 }

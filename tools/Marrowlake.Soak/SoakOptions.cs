@@ -1,4 +1,5 @@
 using System.Globalization;
+using Marrowlake.Engine.Hosting;
 
 namespace Marrowlake.Soak;
 
@@ -43,40 +44,25 @@ public sealed record SoakOptions
     public static SoakOptions Parse(IReadOnlyList<string> args)
     {
         var o = new SoakOptions();
-        for (int i = 0; i < args.Count; i++)
+        var r = new OptionReader(args, Error);
+        while (r.Next())
         {
-            string a = args[i];
-            string? inline = null;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
-            string Value()
+            switch (r.Name)
             {
-                if (inline is not null) return inline;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new SoakOptionsException($"{a} needs a value");
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--loads": o = o with { Loads = ParseInt(a, Value(), 1, 1_000_000) }; break;
-                case "--every": o = o with { CheckpointEvery = ParseInt(a, Value(), 1, 1_000_000) }; break;
-                case "--draw-every": o = o with { DrawEvery = ParseInt(a, Value(), 1, 1000) }; break;
+                case "--loads": o = o with { Loads = r.Int(1, 1_000_000) }; break;
+                case "--every": o = o with { CheckpointEvery = r.Int(1, 1_000_000) }; break;
+                case "--draw-every": o = o with { DrawEvery = r.Int(1, 1000) }; break;
                 case "--size":
                 {
-                    var (w, h) = ParseSize(Value());
+                    var (w, h) = ParseSize(r.Value());
                     o = o with { Width = w, Height = h };
                     break;
                 }
-                case "--warmup": o = o with { Warmup = ParseInt(a, Value(), 0, 10_000) }; break;
-                case "--levels": o = o with { Levels = ParseRange(Value()) }; break;
-                case "--window":
-                    if (inline is not null) throw new SoakOptionsException("--window takes no value");
-                    o = o with { Window = true };
-                    break;
-                case "--verbose":
-                    if (inline is not null) throw new SoakOptionsException("--verbose takes no value");
-                    o = o with { Verbose = true };
-                    break;
-                default: throw new SoakOptionsException($"unknown option '{args[i]}'");
+                case "--warmup": o = o with { Warmup = r.Int(0, 10_000) }; break;
+                case "--levels": o = o with { Levels = ParseRange(r.Value()) }; break;
+                case "--window": r.NoValue(); o = o with { Window = true }; break;
+                case "--verbose": r.NoValue(); o = o with { Verbose = true }; break;
+                default: throw r.Unknown();
             }
         }
         return o;
@@ -87,8 +73,8 @@ public sealed record SoakOptions
     {
         string t = text.Trim();
         int dash = t.IndexOf('-', 1);
-        int from = ParseLevel(dash < 0 ? t : t[..dash], text);
-        int to = dash < 0 ? from : ParseLevel(t[(dash + 1)..], text);
+        int from = OptionReader.Level(dash < 0 ? t : t[..dash], text, Error);
+        int to = dash < 0 ? from : OptionReader.Level(t[(dash + 1)..], text, Error);
         if (to < from) throw new SoakOptionsException($"--levels: '{text}' runs backwards");
         return (from, to);
     }
@@ -105,17 +91,5 @@ public sealed record SoakOptions
         throw new SoakOptionsException($"--size: '{text}' is not a size such as 540x960 (each side 64 to 4096)");
     }
 
-    private static int ParseLevel(string s, string whole)
-    {
-        if (!int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 99)
-            throw new SoakOptionsException($"--levels: '{s}' in '{whole}' is not a level number (1 to 99)");
-        return n;
-    }
-
-    private static int ParseInt(string name, string s, int min, int max)
-    {
-        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new SoakOptionsException($"{name}: '{s}' is not a whole number from {min} to {max}");
-        return n;
-    }
+    private static Exception Error(string message) => new SoakOptionsException(message);
 }
