@@ -13,8 +13,8 @@ public sealed class LiquidDrawingTests : IDisposable
     private readonly HeadlessHost _host = new(new AppOptions { Strict = true, ScreenWidth = 270, ScreenHeight = 480 });
     public void Dispose() => _host.Dispose();
 
-    [Fact]
-    public void Each_look_is_summed_into_a_half_size_density_picture_on_every_channel_then_thresholded_into_smooth_colour()
+    /// <summary>A camera, a liquid renderer, and a container with water and lava on either side of a divider.</summary>
+    private (RecordingBackend Gfx, LiquidRenderer Liquids) WaterBesideLava()
     {
         var gfx = RenderSetup.Install(_host.App, new RecordingBackend(new RasterBackend(270, 480)));
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -25,6 +25,13 @@ public sealed class LiquidDrawingTests : IDisposable
         Wall("divider", new Vector2(0, 2), new Vector2(0.5f, 4));
         Pool("water", new Vector2(-2, 1.2f), new Vector2(3.3f, 2));
         Pool("lava", new Vector2(2, 1.2f), new Vector2(3.3f, 2), LiquidKind.Lava, "Metaball_lava").fillColor = Color.Hex("#FF6A00");
+        return (gfx, liquids);
+    }
+
+    [Fact]
+    public void Each_look_is_summed_into_a_half_size_density_picture_on_every_channel_then_thresholded_into_smooth_colour()
+    {
+        var (gfx, liquids) = WaterBesideLava();
         for (int f = 0; f < 90; f++) _host.App.Frame(GameTime.FixedStepTicks);
         _host.App.Render();
 
@@ -41,7 +48,7 @@ public sealed class LiquidDrawingTests : IDisposable
         var picture = gfx.ReadPixels();
         Color32 At(float x, float y)
         {
-            var s = cam.GetComponent<Camera>()!.WorldToScreenPoint(new Vector3(x, y, 0));
+            var s = Camera.main!.WorldToScreenPoint(new Vector3(x, y, 0));
             return picture.GetPixel((int)s.X, 480 - 1 - (int)s.Y);
         }
         var water = At(-2, 0.6f);
@@ -55,15 +62,7 @@ public sealed class LiquidDrawingTests : IDisposable
     [Fact]
     public void The_passes_cut_to_the_area_around_each_liquid_draw_the_same_picture_as_passes_over_the_whole_screen()
     {
-        var gfx = RenderSetup.Install(_host.App, new RecordingBackend(new RasterBackend(270, 480)));
-        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        cam.transform.position = new Vector3(0, 3, -10);
-        cam.AddComponent<Camera>(c => c.orthographicSize = 9);
-        var liquids = new GameObject("Liquids").AddComponent<LiquidRenderer>();
-        Container(-4, 0, 4, 8);
-        Wall("divider", new Vector2(0, 2), new Vector2(0.5f, 4));
-        Pool("water", new Vector2(-2, 1.2f), new Vector2(3.3f, 2));
-        Pool("lava", new Vector2(2, 1.2f), new Vector2(3.3f, 2), LiquidKind.Lava, "Metaball_lava").fillColor = Color.Hex("#FF6A00");
+        var (gfx, liquids) = WaterBesideLava();
         // Soft gas rising out past the top of the view, so its area is cut by the picture's edge.
         Container(-5.5f, 10, -4.5f, 13, closed: true, t: 0.3f);
         Pool("gas", new Vector2(-5, 11.9f), new Vector2(0.8f, 2), LiquidKind.Gas, "Metaball_gas");
