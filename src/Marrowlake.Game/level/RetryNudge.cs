@@ -31,6 +31,7 @@ public sealed class RetryNudge : Component
     private int _restSteps;
     private float _pulseTime;
     private Vector3 _restScale = Vector3.One;
+    private Vector3 _hintPlace;
 
     /// <summary>True while the retry is offered.</summary>
     public bool IsPulsing { get; private set; }
@@ -38,7 +39,9 @@ public sealed class RetryNudge : Component
     protected override void Start()
     {
         _restScale = transform.localScale;
-        if (Live.Is(hint)) hint!.SetActive(false);
+        if (!Live.Is(hint)) return;
+        _hintPlace = hint!.transform.localPosition;
+        hint.SetActive(false);
     }
 
     protected override void FixedUpdate()
@@ -69,8 +72,10 @@ public sealed class RetryNudge : Component
         float beat = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * _pulseTime / PulsePeriod);
         float k = 1f + PulseGrowth * beat;
         transform.localScale = _restScale * k;
-        // The line rides on the button but keeps its own size.
-        if (Live.Is(hint)) hint!.transform.localScale = new Vector3(1f / k, 1f / k, 1f);
+        // The line rides on the button but keeps its own size and place.
+        if (!Live.Is(hint)) return;
+        hint!.transform.localScale = new Vector3(1f / k, 1f / k, 1f);
+        hint.transform.localPosition = _hintPlace / k;
     }
 
     private void StartPulse()
@@ -89,6 +94,7 @@ public sealed class RetryNudge : Component
         {
             hint!.SetActive(false);
             hint.transform.localScale = Vector3.One;
+            hint.transform.localPosition = _hintPlace;
         }
     }
 }
@@ -101,6 +107,11 @@ public sealed class LevelStillness
 {
     /// <summary>Liquid slower than this, in units a second, counts as at rest.</summary>
     public const float StillLiquidSpeed = 0.3f;
+    /// <summary>
+    /// A drop wedged in a corner keeps reporting a small speed while it stays where it is: a few drops up to this
+    /// speed (one in fifty, at least two) do not keep the liquid from being at rest.
+    /// </summary>
+    public const float WedgedDropSpeed = 1f;
     /// <summary>A piece that moved less than this between two looks (units, degrees) stood still.</summary>
     public const float StillDistance = 0.02f;
     public const float StillTurn = 0.5f;
@@ -140,7 +151,7 @@ public sealed class LevelStillness
         // Pieces gone since the last look are forgotten.
         if (_seen.Count > _now.Count)
             foreach (var gone in _seen.Keys.Where(t => !_now.Contains(t)).ToList()) _seen.Remove(gone);
-        return still && FastestLiquid() <= StillLiquidSpeed;
+        return still && LiquidAtRest();
     }
 
     private bool PinStill(Transform pin, bool moving)
@@ -173,12 +184,15 @@ public sealed class LevelStillness
         return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
     }
 
-    /// <summary>The speed of the fastest liquid particle still in the field, in units a second.</summary>
-    public static float FastestLiquid()
+    /// <summary>
+    /// Whether the liquid still in the field has stopped flowing: no drop faster than <see cref="WedgedDropSpeed"/>
+    /// and hardly any faster than <see cref="StillLiquidSpeed"/>.
+    /// </summary>
+    public static bool LiquidAtRest()
     {
         var liquids = PhysicsWorld2D.Of(App.Current).Liquids;
-        float fastest = 0;
-        int count = liquids.ParticleCount;
+        int count = liquids.ParticleCount, inField = 0, moving = 0;
+        float still2 = StillLiquidSpeed * StillLiquidSpeed, wedged2 = WedgedDropSpeed * WedgedDropSpeed;
         for (int i = 0; i < count; i++)
         {
             if (liquids.IsHardened(i)) continue;
@@ -187,8 +201,11 @@ public sealed class LevelStillness
             if (p.X < -LevelFileChecks.HalfWidth - WaterLeft.FieldMargin || p.X > LevelFileChecks.HalfWidth + WaterLeft.FieldMargin
                 || p.Y < -LevelFileChecks.HalfHeight - WaterLeft.FieldMargin) continue;
             if (p.Y > LevelFileChecks.HalfHeight + WaterLeft.FieldMargin && liquids.GetKind(i) == LiquidKind.Gas) continue;
-            fastest = MathF.Max(fastest, liquids.GetVelocity(i).LengthSquared());
+            inField++;
+            float v2 = liquids.GetVelocity(i).LengthSquared();
+            if (v2 > wedged2) return false;
+            if (v2 > still2) moving++;
         }
-        return MathF.Sqrt(fastest);
+        return moving <= Math.Max(2, inField / 50);
     }
 }

@@ -57,6 +57,8 @@ public static class LevelFailPage
         SceneUi.Sliced(reason, "panel_inner", 28).raycastTarget = false;
         SceneUi.Picture(SceneUi.Box("ReasonIcon", reason, -350, 2, 72, 72), "water_drop", 72, 72).raycastTarget = false;
         var reasonText = SceneUi.Label(SceneUi.Box("ReasonText", reason, 40, 2, 680, 92), "", 50, SceneUi.PanelText);
+        reasonText.resizeTextForBestFit = true;
+        reasonText.resizeTextMinSize = 30;
         reasonText.gameObject.AddComponent<LocalizedText>(t => t.wordID = WordIDs.NotEnoughWaterID);
 
         // The board: its parts come in from every side.

@@ -56,8 +56,11 @@ public static partial class LevelScene
         skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, nameof(RewardedAds.ShowRewardedAds));
         var retry = RoundButton("ResetBtn", area, 440, -840, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), 144);
         // Offered when the level has come to rest undecided: the line sits above the button, ending at its right edge.
-        var stuck = Box(RetryHintName, retry, -200, 124, 560, 64, active: false);
-        Word(Label(stuck, "", 40, alignment: TextAnchor.MiddleRight), WordIDs.StuckTryAgainID);
+        var stuck = Box(RetryHintName, retry, -308, 124, 760, 64, active: false);
+        var stuckText = Label(stuck, "", 40, alignment: TextAnchor.MiddleRight);
+        stuckText.resizeTextForBestFit = true;
+        stuckText.resizeTextMinSize = 26;
+        Word(stuckText, WordIDs.StuckTryAgainID);
         retry.AddComponent<RetryNudge>(n => n.hint = stuck);
 
         // The key that flies in when one is awarded, and the place it first shows.
