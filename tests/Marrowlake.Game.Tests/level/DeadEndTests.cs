@@ -18,7 +18,7 @@ public sealed class DeadEndTests
 {
     // A tank of water held by the gate above a cup on the left; the fish waits on the right, out of reach.
     // Pulling the gate drops the water into the cup, where it stays unless the cup's floor is a sink.
-    private static string Tank(bool sink = false, bool hose = false) => $$"""
+    private static string Tank(bool sink = false, bool hose = false, bool enemy = false) => $$"""
         {
           "level": 1, "theme": "reef", "levelScore": 40, "waterLevel": 20,
           "fish": { "x": 10, "y": -6.5 },
@@ -32,7 +32,8 @@ public sealed class DeadEndTests
           "pins": [ { "id": "gate", "kind": "tap", "x": 0, "y": 0.6, "length": 9 } ],
           "liquids": [ { "kind": "water", "count": 40, "region": { "x": -5, "y": 2.6, "width": 5, "height": 3 } } ]
           {{(sink ? """, "sinks": [ { "x": -5, "y": -7.6, "width": 5.8, "height": 0.6 } ]""" : "")}}
-          {{(hose ? """, "hoses": [ { "x": 12, "y": 6, "count": 60 } ]""" : "")}},
+          {{(hose ? """, "hoses": [ { "x": 12, "y": 6, "count": 60 } ]""" : "")}}
+          {{(enemy ? """, "isKillEnemyLevel": true, "enemies": [ { "kind": "crab", "x": 4, "y": -7.4, "direction": "none" } ]""" : "")}},
           "solution": [ { "tap": "gate" }, { "wait": 4 } ]
         }
         """;
@@ -56,26 +57,28 @@ public sealed class DeadEndTests
 
     private static GameObject Badge(GameManager gm) => gm.levelfailPanel!.transform.Find("PreFailPanel")!.Find(LevelFailPage.ReasonBadgeName)!.gameObject;
 
-    public static TheoryData<string, bool, bool, bool, bool> TankCases() => new()
+    public static TheoryData<string, bool, bool, bool, bool, bool> TankCases() => new()
     {
-        // why, pull the gate, the cup drains, a hose stands by → the level is lost
-        { "the water drains away into the sink", true, true, false, true },
-        { "water held in its tank is still in play", false, true, false, false },
-        { "water resting in the cup is still in play", true, false, false, false },
-        { "a hose can always pour more", true, true, true, false },
+        // why, pull the gate, the cup drains, a hose stands by, an enemy to kill first → the level is lost
+        { "the water drains away into the sink", true, true, false, false, true },
+        { "water held in its tank is still in play", false, true, false, false, false },
+        { "water resting in the cup is still in play", true, false, false, false, false },
+        { "a hose can always pour more", true, true, true, false, false },
+        { "with the enemy alive the water still runs out", true, true, false, true, true },
     };
 
     [Theory]
     [MemberData(nameof(TankCases))]
-    public void A_level_is_lost_once_too_little_water_is_left_and_only_then(string why, bool pull, bool sink, bool hose, bool lost)
+    public void A_level_is_lost_once_too_little_water_is_left_and_only_then(string why, bool pull, bool sink, bool hose, bool enemy, bool lost)
     {
-        using var world = new LevelSceneWorld(One(Tank(sink, hose)));
+        using var world = new LevelSceneWorld(One(Tank(sink, hose, enemy)));
         var gm = Start(world);
         if (pull) TapPin(world, "gate");
         world.Host.Advance(12);
         Assert.True(lost == gm.LevelLost, why);
         Assert.Equal(lost, gm.levelfailPanel!.activeSelf);
         Assert.Equal(lost ? WordIDs.NotEnoughWaterID : null, gm.failReason);
+        Assert.False(gm.oopsMissedBossObj!.activeSelf);
     }
 
     [Fact]
