@@ -81,6 +81,29 @@ public sealed class DeadEndTests
         Assert.False(gm.oopsMissedBossObj!.activeSelf);
     }
 
+    [Theory]
+    [InlineData("all the water in play has been counted once: it can count no more", 0, true)]
+    [InlineData("a few drops held in a closed box elsewhere may still come", 5, false)]
+    public void Water_the_fish_has_counted_is_not_counted_again(string why, int heldElsewhere, bool lost)
+    {
+        using var w = new LevelWorld(gravity: true);
+        // The fish's trigger covers the whole closed box: its 29 drops come in once and stay, one short of 30.
+        LevelBits.Container(-2, -2, 2, 2, closed: true);
+        LevelBits.Container(6, -2, 9, 2, closed: true);
+        var gm = w.Controller(LevelWorld.FishTemplate(new Vector2(8, 8), waterLevel: 30));
+        var goal = gm.myfish!.GetComponent<LcTrigger>()!;
+        LevelBits.Pool("water", Vector2.Zero, new Vector2(3.5f, 3.5f), 29);
+        if (heldElsewhere > 0) LevelBits.Pool("elsewhere", new Vector2(7.5f, 0), new Vector2(2.5f, 3f), heldElsewhere);
+        w.Host.Advance(1);   // the level's clock has not started: nothing is judged yet
+        Assert.Equal(29, goal.waterCount);
+        Assert.Equal(heldElsewhere, WaterLeft.InPlay(goal));
+        Assert.False(goal.IsDying);
+
+        LevelTimer.isTimerStart = true;
+        w.Host.Advance(2);
+        Assert.True(lost == goal.RanOutOfWater, why);
+    }
+
     [Fact]
     public void Level_3_left_to_drain_into_its_sink_loses_the_fish_and_the_fail_page_says_why()
     {
