@@ -60,7 +60,8 @@ public static partial class LevelScene
         var stuckText = Label(stuck, "", 40, alignment: TextAnchor.MiddleRight);
         stuckText.resizeTextForBestFit = true;
         stuckText.resizeTextMinSize = 26;
-        Word(stuckText, WordIDs.StuckTryAgainID);
+        // The line belongs to the button below its right end, in every language.
+        Word(stuckText, WordIDs.StuckTryAgainID).gameObject.GetComponent<LocalizedText>()!.mirrorAlignment = false;
         retry.AddComponent<RetryNudge>(n => n.hint = stuck);
 
         // The key that flies in when one is awarded, and the place it first shows.
