@@ -34,7 +34,12 @@ public static partial class LevelScene
         cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex("#0B3D5C"));
         cam.AddComponent<CameraScaler>();
 
-        new GameObject("Liquids").AddComponent<LiquidRenderer>(r => r.sortingOrder = LevelLayers.Liquids);
+        new GameObject("Liquids").AddComponent<LiquidRenderer>(r =>
+        {
+            r.sortingOrder = LevelLayers.Liquids;
+            // Gas breathes its colour in and out; at the bottom of a breath it must still show in its tank.
+            r.Style(LiquidLook.Gas).alphaFloor = GasAlphaFloor;
+        });
         var levels = BuildLevels();
         new GameObject("Timer").AddComponent<Level.Timer>();
         BuildHelp();
@@ -54,6 +59,9 @@ public static partial class LevelScene
         gm.levelCompleteAfter50LevelsObj = LateCompletePanel.Build();
         gm.fishUpgradeObj = FishUpgradePage.Build(FishPageOrder, shown: false).PageObject;
     }
+
+    /// <summary>The thinnest a gas cloud gets as its colour breathes out.</summary>
+    public const float GasAlphaFloor = 0.6f;
 
     /// <summary>One hidden level object per level file, under "AllLevels"; null where a level has no (readable) file.</summary>
     private static List<GameObject?> BuildLevels()
