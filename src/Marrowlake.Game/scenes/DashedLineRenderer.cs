@@ -38,8 +38,8 @@ public sealed class DashedLineRenderer : Renderer, IColorTarget
         var c = color * tint;
         var gfx = ctx.Backend;
         float step = MathF.Max(0.01f, dash + gap);
-        // Where along the path the next mark starts; carried across corners.
-        float next = 0, walked = 0;
+        // The pattern runs along the whole path: a dash that reaches a corner carries on past it.
+        float walked = 0;
         int n = points.Count, segments = loop ? n : n - 1;
         for (int i = 0; i < segments; i++)
         {
@@ -48,13 +48,19 @@ public sealed class DashedLineRenderer : Renderer, IColorTarget
             float len = Vector2.Distance(a, b);
             if (len <= 0) continue;
             var dir = (b - a) / len;
-            while (next <= walked + len)
+            // The first mark at or after this segment's start.
+            float at = MathF.Ceiling(walked / step) * step - walked;
+            if (dash > 0)
             {
-                float at = next - walked;
+                // A dash begun on an earlier segment and still running here.
+                float into = walked - MathF.Floor(walked / step) * step;
+                if (into > 0 && into < dash) gfx.DrawLine(a, a + dir * MathF.Min(len, dash - into), width, m, c);
+            }
+            for (; at <= len; at += step)
+            {
                 var p = a + dir * at;
                 if (dash <= 0) gfx.FillCircle(p, width / 2f, m, c);
                 else gfx.DrawLine(p, a + dir * MathF.Min(len, at + dash), width, m, c);
-                next += step;
             }
             walked += len;
         }

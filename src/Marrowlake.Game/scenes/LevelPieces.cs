@@ -64,11 +64,10 @@ public static class LevelPieces
         var go = Piece("Wall" + index, parent, 0, 0);
         var pts = w.Points.Select(p => new Vector2(p[0], p[1])).ToList();
         bool glass = w.Material == "glass";
-        var r = go.AddComponent<PolygonRenderer>();
+        var r = go.AddComponent<WallRenderer>();
+        r.glass = glass;
+        r.seed = index;
         r.points = pts;
-        r.fillColor = glass ? GlassFill : StoneFill;
-        r.outlineColor = glass ? GlassOutline : StoneOutline;
-        r.outlineWidth = Outline;
         r.sortingOrder = glass ? LevelLayers.Glass : LevelLayers.Walls;
         go.AddComponent<PolygonCollider2D>().SetPath(pts);
         return go;
