@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowlake.Engine.Liquids;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Core;
@@ -9,8 +10,9 @@ namespace Marrowlake.Game.Scenes;
 
 /// <summary>
 /// Makes the teaching dim a spotlight: while the dim shows, the pin to pull (and the mark of where it goes) is
-/// drawn above it, in full colour, with a soft glow behind its handle; everything else stays dimmed. When the
-/// dim goes, the pin returns to its own place among the pieces.
+/// drawn above it, in full colour, with a soft glow behind its handle; the walls, pieces and creatures stay
+/// dimmed. The liquids stay bright too: what the lesson is about is which liquid a pin lets go, and lava
+/// under a blue dim reads as mud. When the dim goes, everything returns to its own place.
 /// </summary>
 public sealed class HelpSpotlight : Component
 {
@@ -39,6 +41,12 @@ public sealed class HelpSpotlight : Component
             var found = level.transform.Find(mark + id);
             if (found is null) continue;
             foreach (var r in found.gameObject.GetComponentsInChildren<Renderer>()) LiftUp(r);
+        }
+        var liquids = FindObjectOfType<LiquidRenderer>();
+        if (liquids is not null)
+        {
+            _lifted.Add((liquids, liquids.sortingOrder));
+            liquids.sortingOrder = LevelLayers.Tint + 1;
         }
         _glow ??= new GameObject("SpotlightGlow", transform).AddComponent<CircleRenderer>(c =>
         {
