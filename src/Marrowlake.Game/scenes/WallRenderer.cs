@@ -13,8 +13,8 @@ public sealed class WallRenderer : Renderer
 {
     public static readonly Color StoneLight = Color.Hex("#A99380");
     public static readonly Color StoneShade = Color.Hex("#4A3B30");
-    public static readonly Color PebbleDark = Color.Hex("#5C4B3E").WithAlpha(0.6f);
-    public static readonly Color PebbleLight = Color.Hex("#8E7865").WithAlpha(0.55f);
+    public static readonly Color PebbleDark = Color.Hex("#54443A").WithAlpha(0.85f);
+    public static readonly Color PebbleLight = Color.Hex("#8E7865").WithAlpha(0.75f);
     public static readonly Color GlassRim = Color.white.WithAlpha(0.55f);
     public static readonly Color GlassShade = Color.Hex("#1F6F8B").WithAlpha(0.45f);
 
@@ -103,14 +103,14 @@ public sealed class WallRenderer : Renderer
         var rng = new Random(seed * 7919 + 17);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in _points) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-        const float cell = 1.15f;
+        const float cell = 0.95f;
         for (float y = y0 + cell / 2; y < y1; y += cell)
             for (float x = x0 + cell / 2; x < x1; x += cell)
             {
                 var at = new Vector2(x + (float)(rng.NextDouble() - 0.5) * cell * 0.7f, y + (float)(rng.NextDouble() - 0.5) * cell * 0.7f);
-                float r = 0.14f + (float)rng.NextDouble() * 0.14f;
+                float r = 0.16f + (float)rng.NextDouble() * 0.16f;
                 if (rng.NextDouble() < 0.35) continue;
-                if (Inside(at) && EdgeDistance(at) > r + bevel + 0.06f) _pebbles.Add((at, r));
+                if (Inside(at) && EdgeDistance(at) > r + 0.08f) _pebbles.Add((at, r));
             }
     }
 

@@ -7,8 +7,8 @@ using Marrowlake.Engine.Scenes;
 namespace Marrowlake.Game.Level;
 
 /// <summary>
-/// How a creature leaves the level, so that no player misses it: a white flash bursts from it, its body turns
-/// over belly-up, pales and sinks a little, then it blinks ever faster, from 15 to 35 on a sine of the game
+/// How a creature leaves the level, so that no player misses it: a white flash bursts from it, its body hops
+/// and turns over belly-up and pales, then it blinks ever faster, from 15 to 35 on a sine of the game
 /// time, for the rest of about two seconds, and ends hidden.
 /// </summary>
 internal static class DeathFlicker
@@ -17,7 +17,8 @@ internal static class DeathFlicker
     public const float FlashEnd = 0.12f;
     /// <summary>Share of the routine the body takes to turn over; it is shown whole until then.</summary>
     public const float TurnEnd = 0.3f;
-    public const float SinkDepth = 0.35f;
+    /// <summary>How high the body hops as it turns over, in world units.</summary>
+    public const float HopHeight = 0.6f;
     public static readonly Color Pale = new(0.78f, 0.8f, 0.82f, 1f);
 
     /// <summary>The blinking alone, for a creature whose end is told otherwise (the lost fish).</summary>
@@ -54,7 +55,7 @@ internal static class DeathFlicker
             {
                 if (part.gameObject.IsDestroyed) continue;
                 part.localRotationZ = start + roll * turn;
-                part.localPosition = at + new Vector3(0, -SinkDepth * turn, 0);
+                part.localPosition = at + new Vector3(0, HopHeight * MathF.Sin(MathF.PI * turn), 0);
             }
             foreach (var (s, c) in sprites)
                 if (!s.IsDestroyed) s.color = Color.Lerp(c, c * Pale, turn);
