@@ -47,20 +47,58 @@ public sealed class WallRenderer : Renderer
         }
     }
 
+    // The wall never changes shape, so its picture is one mesh built once: a single draw a frame.
+    private Vertex2D[] _mesh = [];
+    private int[] _meshIndices = [];
+    private Vertex2D[] _tinted = [];
+
     protected override void Draw(RenderContext ctx, Matrix3x2 localToWorld, Color tint)
     {
+        if (_meshIndices.Length == 0) return;
         var m = localToWorld * ctx.WorldToTarget;
-        var gfx = ctx.Backend;
+        var verts = _mesh;
+        if (tint != Color.white)
+        {
+            if (_tinted.Length != _mesh.Length) _tinted = new Vertex2D[_mesh.Length];
+            for (int i = 0; i < _mesh.Length; i++)
+            {
+                var v = _mesh[i];
+                var c = v.Color;
+                _tinted[i] = v with { Color = new Color32((byte)(c.r * tint.r), (byte)(c.g * tint.g), (byte)(c.b * tint.b), (byte)(c.a * tint.a)) };
+            }
+            verts = _tinted;
+        }
+        ctx.Backend.DrawMesh(TextureHandle.None, verts, _meshIndices, m);
+    }
+
+    private void BuildMesh()
+    {
+        var v = new List<Vertex2D>();
+        var idx = new List<int>();
         var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
-        gfx.FillPolygon(pts, m, (glass ? LevelPieces.GlassFill : LevelPieces.StoneFill) * tint);
+        Color32 fill = glass ? LevelPieces.GlassFill : LevelPieces.StoneFill;
+        var fan = new List<int>();
+        if (Tessellator.Triangulate(pts, fan))
+        {
+            int b0 = v.Count;
+            foreach (var p in _points) v.Add(new Vertex2D(p, Vector2.Zero, fill));
+            foreach (int i in fan) idx.Add(b0 + i);
+        }
+        var circle = new List<Vector2>();
         foreach (var (at, r) in _pebbles)
         {
-            gfx.FillCircle(at, r, m, PebbleDark * tint);
-            gfx.FillCircle(at + new Vector2(-r * 0.15f, r * 0.3f), r * 0.55f, m, PebbleLight * tint);
+            circle.Clear();
+            Tessellator.CirclePoints(at, r, 14, circle);
+            Tessellator.FanFill(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(circle), PebbleDark, v, idx);
+            circle.Clear();
+            Tessellator.CirclePoints(at + new Vector2(-r * 0.15f, r * 0.3f), r * 0.55f, 12, circle);
+            Tessellator.FanFill(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(circle), PebbleLight, v, idx);
         }
-        foreach (var (strip, c) in _bevels) gfx.FillPolygon(strip, m, c * tint);
-        if (_sheen is { } s) gfx.DrawLine(s.From, s.To, bevel * 0.8f, m, Color.white.WithAlpha(0.7f) * tint);
-        gfx.StrokePolyline(pts, true, LevelPieces.Outline, m, (glass ? LevelPieces.GlassOutline : LevelPieces.StoneOutline) * tint);
+        foreach (var (strip, c) in _bevels) Tessellator.FanFill(strip, c, v, idx);
+        if (_sheen is { } s) Tessellator.Stroke([s.From, s.To], false, bevel * 0.8f, Color.white.WithAlpha(0.7f), v, idx);
+        Tessellator.Stroke(pts, true, LevelPieces.Outline, glass ? LevelPieces.GlassOutline : LevelPieces.StoneOutline, v, idx);
+        _mesh = v.ToArray();
+        _meshIndices = idx.ToArray();
     }
 
     private void Prepare()
@@ -68,6 +106,8 @@ public sealed class WallRenderer : Renderer
         _pebbles.Clear();
         _bevels.Clear();
         _sheen = null;
+        _mesh = [];
+        _meshIndices = [];
         int n = _points.Count;
         if (n < 3) return;
         float area = 0;
@@ -98,8 +138,12 @@ public sealed class WallRenderer : Renderer
                 _sheen = (a + along * len * 0.15f + inset, a + along * len * 0.6f + inset);
             }
         }
-        if (glass) return;
+        if (!glass) ScatterPebbles();
+        BuildMesh();
+    }
 
+    private void ScatterPebbles()
+    {
         var rng = new Random(seed * 7919 + 17);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in _points) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
