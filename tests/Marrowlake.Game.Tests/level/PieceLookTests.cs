@@ -26,9 +26,9 @@ public class PieceLookTests
     {
         var file = LevelLibrary.Get(EmbeddedLevelSource.Game, level)!;
         var g = HelpGesture.Of(file);
-        var spec = file.Pins.Single(p => p.Id == g.PinId);
+        var handle = file.Pins.Single(p => p.Id == g.PinId);
         Assert.Equal(pin, g.PinId);
-        Assert.Equal(new Vector2(spec.X, spec.Y), g.From);
+        Assert.Equal(new Vector2(handle.X, handle.Y), g.From);
         if (toX is null) Assert.Null(g.To);
         else Assert.Equal(new Vector2(toX.Value, toY!.Value), g.To!.Value);
     }
