@@ -32,8 +32,9 @@ public static class Thumbnails
     {
         var cam = Camera.main;
         if (cam is null) return new SKRectI(0, 0, image.Width, image.Height);
-        var lo = cam.WorldToScreenPoint(new System.Numerics.Vector3(-16.75f, -10f, 0));
-        var hi = cam.WorldToScreenPoint(new System.Numerics.Vector3(16.75f, 10f, 0));
+        var field = Marrowlake.Game.Scenes.LevelFromFile.FieldInPlay();
+        var lo = cam.WorldToScreenPoint(new System.Numerics.Vector3(-field.HalfWidth, -field.HalfHeight, 0));
+        var hi = cam.WorldToScreenPoint(new System.Numerics.Vector3(field.HalfWidth, field.HalfHeight, 0));
         var r = new SKRectI((int)MathF.Floor(lo.X), image.Height - (int)MathF.Ceiling(hi.Y), (int)MathF.Ceiling(hi.X), image.Height - (int)MathF.Floor(lo.Y));
         r.Intersect(new SKRectI(0, 0, image.Width, image.Height));
         return r;
@@ -48,8 +49,10 @@ public static class Thumbnails
         var written = new List<string>();
         foreach (var group in levels.OrderBy(l => l.Level).Chunk(LevelsPerSheet))
         {
-            var cell = group.Select(g => g.Pictures.Field).Where(f => f.Width > 0).DefaultIfEmpty(new SKRectI(0, 0, 540, 322)).First();
-            int w = (int)(cell.Width * SheetScale), h = (int)(cell.Height * SheetScale);
+            // Every cell is as wide as the widest field; a taller field makes the row taller, never squeezed.
+            var fields = group.Select(g => g.Pictures.Field).Where(f => f.Width > 0).DefaultIfEmpty(new SKRectI(0, 0, 540, 322)).ToList();
+            int w = (int)(fields.Max(f => f.Width) * SheetScale);
+            int h = (int)MathF.Ceiling(fields.Max(f => f.Height * (float)w / f.Width));
             int rows = (group.Length + 1) / 2;
             int width = Gap + 2 * (2 * w + Gap * 3), height = Gap + rows * (h + LabelHeight + Gap);
             using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -99,6 +102,9 @@ public static class Thumbnails
         var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var picture = SKImage.FromPixelCopy(info, image.Rgba);
         using var paint = new SKPaint { IsAntialias = true };
+        // The field keeps its shape: scaled to the cell's width, from the cell's top.
+        float scale = MathF.Min(to.Width / Math.Max(1, field.Width), to.Height / Math.Max(1, field.Height));
+        to = new SKRect(to.Left, to.Top, to.Left + field.Width * scale, to.Top + field.Height * scale);
         canvas.DrawImage(picture, new SKRect(field.Left, field.Top, field.Right, field.Bottom), to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
     }
 

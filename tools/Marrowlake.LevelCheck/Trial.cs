@@ -89,7 +89,7 @@ public sealed class TrialPictures
     public bool ParticleDots;
     public PixelImage? AtRest;
     public PixelImage? AtEnd;
-    /// <summary>Where the play field (33.5 × 20 units about the middle) lies in the pictures, in pixels from the top left.</summary>
+    /// <summary>Where the level's play field (33.5 × 20 units about the middle unless it has its own) lies in the pictures, in pixels from the top left.</summary>
     public SkiaSharp.SKRectI Field;
 }
 
@@ -250,23 +250,23 @@ public static class Trial
         public static float FastestLiquid()
         {
             var liquids = PhysicsWorld2D.Current.Liquids;
+            var field = LevelFromFile.FieldInPlay();
             float fastest = 0;
             for (int i = 0; i < liquids.ParticleCount; i++)
             {
                 if (liquids.IsHardened(i)) continue;
                 var p = liquids.GetPosition(i);
                 // Gas above the field has risen away for good, like any liquid fallen out of it.
-                if (!InField(p) || (p.Y > FieldTop && liquids.GetKind(i) == LiquidKind.Gas)) continue;
+                if (!InField(p, field) || (p.Y > field.HalfHeight + FieldMargin && liquids.GetKind(i) == LiquidKind.Gas)) continue;
                 fastest = MathF.Max(fastest, liquids.GetVelocity(i).LengthSquared());
             }
             return MathF.Sqrt(fastest);
         }
 
         // Liquid that has left the play field (fallen past its bottom or out at a side) never comes back.
-        private static bool InField(System.Numerics.Vector2 p) => p.X >= -FieldHalfWidth && p.X <= FieldHalfWidth && p.Y >= FieldBottom;
-        private const float FieldHalfWidth = 16.75f + 1f;
-        private const float FieldBottom = -10f - 1f;
-        private const float FieldTop = 10f + 1f;
+        private static bool InField(System.Numerics.Vector2 p, PlayField field)
+            => MathF.Abs(p.X) <= field.HalfWidth + FieldMargin && p.Y >= -field.HalfHeight - FieldMargin;
+        private const float FieldMargin = 1f;
 
         private bool IsDrained(LcTrigger goal)
         {
@@ -279,7 +279,9 @@ public static class Trial
             var world = PhysicsWorld2D.Current;
             foreach (var emitter in EngineObject.FindObjectsOfType<LiquidEmitter>())
                 if (emitter.kind == LiquidKind.Water && emitter.isReleasing) return false;
-            int water = world.Liquids.CountInside(new(-FieldHalfWidth, FieldBottom), new(FieldHalfWidth, 1e6f), LiquidTags.Water);
+            var field = PlayField.Of(_file);
+            float side = field.HalfWidth + FieldMargin;
+            int water = world.Liquids.CountInside(new(-side, -field.HalfHeight - FieldMargin), new(side, 1e6f), LiquidTags.Water);
             return water < needed;
         }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
@@ -27,6 +28,15 @@ public sealed class CameraScaler : Component
     {
         var screen = App.Current.Screen;
         if (screen.Width != current_w || screen.Height != current_h) SetRes();
+    }
+
+    /// <summary>The level's own play field; refits at once.</summary>
+    public void SetField(Vector2 field)
+    {
+        if (!(field.X > 0 && field.Y > 0 && float.IsFinite(field.X) && float.IsFinite(field.Y))) return;
+        w_amount = field.X;
+        h_amount = field.Y;
+        if (cam is not null) SetRes();
     }
 
     public void SetRes()

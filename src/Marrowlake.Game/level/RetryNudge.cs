@@ -191,6 +191,7 @@ public sealed class LevelStillness
     public static bool LiquidAtRest()
     {
         var liquids = PhysicsWorld2D.Of(App.Current).Liquids;
+        var field = Scenes.LevelFromFile.FieldInPlay();
         int count = liquids.ParticleCount, inField = 0, moving = 0;
         float still2 = StillLiquidSpeed * StillLiquidSpeed, wedged2 = WedgedDropSpeed * WedgedDropSpeed;
         for (int i = 0; i < count; i++)
@@ -198,9 +199,9 @@ public sealed class LevelStillness
             if (liquids.IsHardened(i)) continue;
             var p = liquids.GetPosition(i);
             // Liquid fallen out of the field is gone for good, and so is gas that has risen above it.
-            if (p.X < -LevelFileChecks.HalfWidth - WaterLeft.FieldMargin || p.X > LevelFileChecks.HalfWidth + WaterLeft.FieldMargin
-                || p.Y < -LevelFileChecks.HalfHeight - WaterLeft.FieldMargin) continue;
-            if (p.Y > LevelFileChecks.HalfHeight + WaterLeft.FieldMargin && liquids.GetKind(i) == LiquidKind.Gas) continue;
+            if (p.X < -field.HalfWidth - WaterLeft.FieldMargin || p.X > field.HalfWidth + WaterLeft.FieldMargin
+                || p.Y < -field.HalfHeight - WaterLeft.FieldMargin) continue;
+            if (p.Y > field.HalfHeight + WaterLeft.FieldMargin && liquids.GetKind(i) == LiquidKind.Gas) continue;
             inField++;
             float v2 = liquids.GetVelocity(i).LengthSquared();
             if (v2 > wedged2) return false;

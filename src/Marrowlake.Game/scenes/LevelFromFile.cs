@@ -36,6 +36,9 @@ public sealed class LevelFromFile : Component
         var root = transform;
         using var building = App.Current.BeginConstruction();
 
+        // The camera keeps this level's own field in view.
+        Camera.main?.GetComponent<CameraScaler>()?.SetField(l.FieldSize);
+
         var bg = LevelArt.AddSprite(gameObject, "Background", LevelArt.FullScreenSprite(LevelThemes.BackgroundOf(l.Theme)), LevelLayers.Background);
         bg.gameObject.AddComponent<CoverCameraView>();
 
@@ -118,6 +121,20 @@ public sealed class LevelFromFile : Component
         data.levelScore = l.LevelScore;
         data.isDragPinLevel = l.IsDragPinLevel;
         data.dragPinObj = fish.RidesPin is { } ridden && Pins.TryGetValue(ridden, out var pin) ? pin : null;
+    }
+
+    /// <summary>The play field of the level being played, or the standard one when no level is shown.</summary>
+    public static PlayField FieldInPlay()
+    {
+        foreach (var level in EngineObject.FindObjectsOfType<LevelFromFile>())
+            if (level.isActiveAndEnabled && level.Level is { } file) return PlayField.Of(file);
+        return PlayField.Standard;
+    }
+
+    // A level shown again after another (a retry in the same scene) brings its own field back into view.
+    protected override void OnEnable()
+    {
+        if (Built && Level is not null) Camera.main?.GetComponent<CameraScaler>()?.SetField(Level.FieldSize);
     }
 
     // Gas is let out when the level object starts, after the lava the spawner pours by itself.

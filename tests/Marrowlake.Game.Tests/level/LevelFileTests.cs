@@ -60,7 +60,26 @@ public sealed class LevelFileTests
         { "{ \"tap\": \"gate\" }", "{ \"tap\": \"gate\", \"wait\": 1 }", "solution[0]", "exactly one of" },
         { "\"levelScore\": 40,", "\"levelScore\": 40,,", "(file)", "not valid JSON" },
         { "\"theme\": \"reef\", ", "", "(file)", "missing required field 'theme'" },
+        { "\"waterLevel\": 20", "\"waterLevel\": 20, \"field\": { \"width\": 50 }", "field.width", "33.5 or from 20 to 40" },
+        { "\"waterLevel\": 20", "\"waterLevel\": 20, \"field\": { \"height\": 19 }", "field.height", "from 20 to 48" },
+        { "\"waterLevel\": 20", "\"waterLevel\": 20, \"field\": { \"heigth\": 30 }", "field.heigth", "unknown field 'heigth'" },
+        { "\"x\": 0, \"y\": -6", "\"x\": 0, \"y\": -16", "fish", "(x −16.75 to 16.75, y −10 to 10)" },
     };
+
+    [Theory]
+    [InlineData(30, -14.5f, true)]
+    [InlineData(30, -15.5f, false)]
+    [InlineData(44, 21.5f, true)]
+    [InlineData(44, 22.5f, false)]
+    public void A_level_with_its_own_field_places_its_pieces_inside_that_field(float height, float fishY, bool reads)
+    {
+        var json = TestLevels.Json(1, $", \"field\": {{ \"width\": 33.5, \"height\": {height} }}")
+            .Replace("\"x\": 0, \"y\": -6", $"\"x\": 0, \"y\": {fishY.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        bool ok = LevelFileReader.TryParse("level_01.json", json, out var level, out var error);
+        Assert.True(ok == reads, error?.Message);
+        if (ok) Assert.Equal(new System.Numerics.Vector2(33.5f, height), level!.FieldSize);
+        else Assert.Contains($"y −{height / 2} to {height / 2}", error!.Problems[0].Problem);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

@@ -1,8 +1,8 @@
 namespace Marrowlake.Game.Level.Files;
 
 // One level as its file describes it. Positions are world units with the origin at the middle of the play
-// field and y up; the camera always shows at least x −16.75 to 16.75 and y −10 to 10. Angles are degrees,
-// anticlockwise, 0 pointing along +x. The file format is described in content/levels/README.md.
+// field and y up; the camera always shows the level's whole field (by default x −16.75 to 16.75 and y −10
+// to 10). Angles are degrees, anticlockwise, 0 pointing along +x. The file format is described in content/levels/README.md.
 
 /// <summary>A whole level file.</summary>
 public sealed class LevelFile
@@ -38,6 +38,11 @@ public sealed class LevelFile
     public List<GeneratorSpec> Generators { get; init; } = new();
     public List<BeltSpec> Belts { get; init; } = new();
     public List<SinkSpec> Sinks { get; init; } = new();
+    /// <summary>The play field, centred on the origin: the camera keeps it whole in view and every piece lies inside it.</summary>
+    public FieldSpec Field { get; init; } = new();
+    /// <summary>The field's width and height in world units; the one place the camera and the checks ask.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public System.Numerics.Vector2 FieldSize => new(Field.Width, Field.Height);
     /// <summary>The pointer actions, with waits, that win the level.</summary>
     public required List<SolutionStep> Solution { get; init; }
 }
@@ -46,11 +51,23 @@ public static class LevelFileDefaults
 {
     public const int WaterLevel = 100;
     public const int LavaLevel = 100;
+    public const float FieldWidth = 33.5f;
+    public const float FieldHeight = 20f;
     public const float FishSwimReach = 4f;
     public const float EnemySpeed = 3f;
     public const float BeltSpeed = 1.8f;
     public const float GeneratorLifetime = 3f;
     public const float PressDepth = 0.6f;
+}
+
+/// <summary>
+/// A level's play field in world units about the origin. The width is the standard 33.5 or 20 to 40; the
+/// height 20 to 48, so a tall level fills a portrait window.
+/// </summary>
+public sealed class FieldSpec
+{
+    public float Width { get; init; } = LevelFileDefaults.FieldWidth;
+    public float Height { get; init; } = LevelFileDefaults.FieldHeight;
 }
 
 /// <summary>Where the fish waits, how far it swims once rescued, and the drag pin it rides on.</summary>

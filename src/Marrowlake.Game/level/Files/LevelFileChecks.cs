@@ -3,10 +3,27 @@ using System.Numerics;
 
 namespace Marrowlake.Game.Level.Files;
 
+/// <summary>
+/// The play field a level lives in: the rectangle the camera always shows, centred on the origin. Every
+/// piece of a level lies inside it. The one place a level's field is decided.
+/// </summary>
+public readonly record struct PlayField(float HalfWidth, float HalfHeight)
+{
+    public static readonly PlayField Standard = new(16.75f, 10f);
+
+    /// <summary>Widths a level may choose besides the standard one, and the heights.</summary>
+    public const float MinWidth = 20f, MaxWidth = 40f, MinHeight = 20f, MaxHeight = 48f;
+
+    public static PlayField Of(LevelFile level) => new(level.Field.Width * 0.5f, level.Field.Height * 0.5f);
+
+    public float Width => HalfWidth * 2f;
+    public float Height => HalfHeight * 2f;
+}
+
 /// <summary>The sense checks of a parsed level file: everything the JSON reader cannot tell.</summary>
 internal sealed class LevelFileChecks
 {
-    /// <summary>Half the play field that the camera always shows.</summary>
+    /// <summary>Half the standard play field that the camera always shows.</summary>
     public const float HalfWidth = 16.75f;
     public const float HalfHeight = 10f;
 
@@ -19,13 +36,19 @@ internal sealed class LevelFileChecks
     public static readonly string[] GeneratorStates = ["water", "gas", "lava", "none"];
 
     private readonly string _file;
+    private PlayField _field;
     private readonly List<LevelFileProblem> _problems = new();
 
-    private LevelFileChecks(string file) => _file = file;
+    private LevelFileChecks(string file, PlayField field)
+    {
+        _file = file;
+        _field = field;
+    }
 
     public static List<LevelFileProblem> Check(string file, LevelFile level)
     {
-        var c = new LevelFileChecks(file);
+        var c = new LevelFileChecks(file, PlayField.Of(level));
+        c.CheckField(level.Field);
         c.CheckLevel(level);
         return c._problems;
     }
@@ -117,7 +140,7 @@ internal sealed class LevelFileChecks
         for (int i = 0; i < l.Belts.Count; i++)
         {
             var b = l.Belts[i];
-            if (!float.IsFinite(b.Y) || MathF.Abs(b.Y) > HalfHeight) Add($"belts[{i}].y", $"must be inside the play field (−{HalfHeight} to {HalfHeight})");
+            if (!float.IsFinite(b.Y) || MathF.Abs(b.Y) > _field.HalfHeight) Add($"belts[{i}].y", $"must be inside the play field (−{Num(_field.HalfHeight)} to {Num(_field.HalfHeight)})");
             if (b.Plates is < 1 or > 12) Add($"belts[{i}].plates", "must be from 1 to 12");
             Positive($"belts[{i}].speed", b.Speed);
         }
@@ -130,6 +153,24 @@ internal sealed class LevelFileChecks
             Finite($"sinks[{i}].angle", s.Angle);
         }
         CheckSolution(l, pins);
+    }
+
+    private void CheckField(FieldSpec field)
+    {
+        // A field out of its limits is reported, and the pieces are checked against the standard one.
+        bool ok = true;
+        if (!float.IsFinite(field.Width) || !(field.Width == LevelFileDefaults.FieldWidth
+            || field.Width is >= PlayField.MinWidth and <= PlayField.MaxWidth))
+        {
+            Add("field.width", $"must be {Num(LevelFileDefaults.FieldWidth)} or from {Num(PlayField.MinWidth)} to {Num(PlayField.MaxWidth)}, not {Num(field.Width)}");
+            ok = false;
+        }
+        if (!float.IsFinite(field.Height) || field.Height is < PlayField.MinHeight or > PlayField.MaxHeight)
+        {
+            Add("field.height", $"must be from {Num(PlayField.MinHeight)} to {Num(PlayField.MaxHeight)}, not {Num(field.Height)}");
+            ok = false;
+        }
+        if (!ok) _field = PlayField.Standard;
     }
 
     private void CheckFish(LevelFile l, Dictionary<string, PinSpec> pins)
@@ -314,9 +355,10 @@ internal sealed class LevelFileChecks
     private bool InField(string f, float x, float y)
     {
         if (!float.IsFinite(x) || !float.IsFinite(y)) { Add(f, "needs finite x and y"); return false; }
-        if (MathF.Abs(x) > HalfWidth + 1e-4f || MathF.Abs(y) > HalfHeight + 1e-4f)
+        float hw = _field.HalfWidth, hh = _field.HalfHeight;
+        if (MathF.Abs(x) > hw + 1e-4f || MathF.Abs(y) > hh + 1e-4f)
         {
-            Add(f, $"({Num(x)}, {Num(y)}) lies outside the play field (x −{HalfWidth} to {HalfWidth}, y −{HalfHeight} to {HalfHeight})");
+            Add(f, $"({Num(x)}, {Num(y)}) lies outside the play field (x −{Num(hw)} to {Num(hw)}, y −{Num(hh)} to {Num(hh)})");
             return false;
         }
         return true;

@@ -64,13 +64,14 @@ public static class WaterLeft
         var box = goal.GetComponent<BoxCollider2D>();
         var counted = box is { enabled: true } ? box.bounds : default;
         bool hasBox = counted.size.X > 0 && counted.size.Y > 0;
+        var field = Scenes.LevelFromFile.FieldInPlay();
         int n = 0;
         int count = liquids.ParticleCount;
         for (int i = 0; i < count; i++)
         {
             if (liquids.IsHardened(i) || !IsWater(liquids.GetTag(i))) continue;
             var p = liquids.GetPosition(i);
-            if (!InField(p) || (hasBox && counted.Contains(p))) continue;
+            if (!InField(p, field) || (hasBox && counted.Contains(p))) continue;
             if (++n >= enough) break;
         }
         return n;
@@ -78,7 +79,7 @@ public static class WaterLeft
 
     private static bool IsWater(string tag) => string.Equals(tag, LiquidTags.Water, StringComparison.Ordinal);
 
-    private static bool InField(Vector2 p)
-        => p.X >= -LevelFileChecks.HalfWidth - FieldMargin && p.X <= LevelFileChecks.HalfWidth + FieldMargin
-            && p.Y >= -LevelFileChecks.HalfHeight - FieldMargin;
+    private static bool InField(Vector2 p, PlayField field)
+        => p.X >= -field.HalfWidth - FieldMargin && p.X <= field.HalfWidth + FieldMargin
+            && p.Y >= -field.HalfHeight - FieldMargin;
 }
