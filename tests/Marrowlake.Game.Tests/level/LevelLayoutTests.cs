@@ -6,6 +6,7 @@ using Marrowlake.Engine.UI;
 using Marrowlake.Game.Shell;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
+using Marrowlake.Game.Level.Files;
 using Marrowlake.Game.Results;
 using LevelTimer = Marrowlake.Game.Level.Timer;
 
@@ -102,6 +103,29 @@ public sealed class LevelLayoutTests : IDisposable
     [InlineData(1000, 1000, 16.75f)]
     public void The_camera_always_shows_the_whole_play_field(int w, int h, float size)
         => Assert.Equal(size, CameraScaler.SizeFor(w, h), 3);
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 1000)]
+    public void A_tall_level_keeps_its_whole_field_in_view_in_any_window(int w, int h)
+    {
+        using var world = new LevelSceneWorld(TallLevel());
+        world.Game.App.Screen.Resize(w, h);
+        world.Choose(1);
+        world.Host.Step();
+        var cam = Camera.main!;
+        // Half the visible height and half the visible width, in world units.
+        Assert.True(cam.orthographicSize >= 20f - 1e-3f, $"shows {2 * cam.orthographicSize:0.##} units of a 40-high field");
+        Assert.True(cam.orthographicSize * w / h >= 16.75f - 1e-3f, $"shows {2 * cam.orthographicSize * w / h:0.##} units of a 33.5-wide field");
+    }
+
+    private static MemoryLevelSource TallLevel()
+    {
+        var s = new MemoryLevelSource();
+        s.Add(LevelFileReader.FileNameOf(1), TestLevels.Json(1, ", \"field\": { \"height\": 40 }").Replace("\"x\": 0, \"y\": -6", "\"x\": 0, \"y\": -18"));
+        return s;
+    }
 
     [Fact]
     public void The_level_camera_refits_in_the_frame_after_the_window_changes()
