@@ -307,7 +307,7 @@ public sealed class App : IDisposable
     /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaTicks"/> of real time.</summary>
     public void Frame(long unscaledDeltaTicks)
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(App));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
         while (_posted.TryDequeue(out var work)) Guard(work, "posted work");
 
