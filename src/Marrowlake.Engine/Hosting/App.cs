@@ -295,6 +295,7 @@ public sealed class App : IDisposable
             DestroyObject(go);
         _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
         _endOfFrameDestroys.RemoveAll(d => d.IsDestroyed);
+        foreach (var s in _systems.ToArray()) s.SceneCleared();
     }
 
     // ---- the frame ------------------------------------------------------------------------------
@@ -468,6 +469,8 @@ public abstract class AppSystem
     public virtual void EndOfFrame() { }
     public virtual void Render() { }
     public virtual void Shutdown() { }
+    /// <summary>After a scene's objects are gone and before the next scene is built.</summary>
+    public virtual void SceneCleared() { }
 }
 
 /// <summary>The window's size in pixels.</summary>
