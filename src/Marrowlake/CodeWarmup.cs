@@ -29,10 +29,18 @@ internal static class CodeWarmup
         public void Write(string level, string line) { }
     }
 
+    private static volatile bool _stop;
+
     /// <summary>Starts the hidden play of <paramref name="level"/>; the returned thread ends when it is over.</summary>
     public static Thread Start(int level)
     {
         var thread = new Thread(() => Play(level)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        // A game closed during the warm-up stops it first, so the hidden copy removes its temporary folder.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            _stop = true;
+            thread.Join(TimeSpan.FromSeconds(2));
+        };
         thread.Start();
         return thread;
     }
@@ -51,9 +59,10 @@ internal static class CodeWarmup
             var player = LevelAutoplay.Install(app, TextWriter.Null);
             game.LoadScene(scene);
             long limit = app.Time.UnscaledTicks + GameTime.ToTicks(LevelLimitSeconds);
-            while (player.Outcome is null && app.Time.UnscaledTicks < limit && wall.Elapsed < Budget) game.Host.Step();
+            bool Going() => !_stop && wall.Elapsed < Budget;
+            while (player.Outcome is null && app.Time.UnscaledTicks < limit && Going()) game.Host.Step();
             long after = app.Time.UnscaledTicks + GameTime.ToTicks(AfterOutcomeSeconds);
-            while (app.Time.UnscaledTicks < after && wall.Elapsed < Budget) game.Host.Step();
+            while (app.Time.UnscaledTicks < after && Going()) game.Host.Step();
         }
         catch (Exception ex)
         {
