@@ -29,6 +29,7 @@ internal sealed class PreferenceFile : IDisposable
     /// <summary>Opens (creating when missing) and prepares the file. <paramref name="path"/> null means in memory.</summary>
     public static PreferenceFile Open(string? path, PreferenceStoreOptions options)
     {
+        if (path is not null && options.WriteOpenFault?.Invoke(path) is { } fault) throw fault;
         var timeout = options.BusyTimeout < TimeSpan.Zero ? TimeSpan.Zero : options.BusyTimeout;
         var cs = new SqliteConnectionStringBuilder
         {
@@ -52,6 +53,31 @@ internal sealed class PreferenceFile : IDisposable
             file.Dispose();
             throw;
         }
+    }
+
+    public enum ReadMode { ReadOnly, Immutable }
+
+    /// <summary>
+    /// Reads every row of a file this process may not write, changing nothing: read-only, or as an
+    /// unchanging file (no lock, no side files, no space needed; a log not yet folded in is not seen).
+    /// </summary>
+    public static void ReadOnce(string path, ReadMode mode, PreferenceStoreOptions options,
+        List<KeyValuePair<string, PrefValue>> into, List<string> skipped)
+    {
+        string source = mode == ReadMode.Immutable
+            ? "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1"
+            : path;
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = source,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = (int)Math.Ceiling(Math.Max(0, options.BusyTimeout.TotalSeconds)),
+        }.ToString();
+        using var connection = new SqliteConnection(cs);
+        connection.Open();
+        using var file = new PreferenceFile(connection, syncEveryWrite: false);
+        file.ReadAll(into, skipped);
     }
 
     private void Prepare(bool onDisk, int busyMs)
