@@ -168,6 +168,13 @@ internal sealed class PreferenceFile : IDisposable
     public void Write(bool deleteAllFirst, IEnumerable<KeyValuePair<string, PrefValue?>> changes)
     {
         using var tx = _connection.BeginTransaction(deferred: false);
+        WriteIn(tx, deleteAllFirst, changes);
+        tx.Commit();
+        if (!_syncEveryWrite) _unsynced = true;
+    }
+
+    private void WriteIn(SqliteTransaction tx, bool deleteAllFirst, IEnumerable<KeyValuePair<string, PrefValue?>> changes)
+    {
         if (deleteAllFirst)
             using (var all = Command("DELETE FROM prefs")) { all.Transaction = tx; all.ExecuteNonQuery(); }
         foreach (var (key, value) in changes)
@@ -194,8 +201,40 @@ internal sealed class PreferenceFile : IDisposable
                 _delete.ExecuteNonQuery();
             }
         }
+    }
+
+    /// <summary>
+    /// One write transaction that reads before it writes: <paramref name="body"/> sees the values in the file
+    /// as they are inside the transaction (no other writer can change them until it commits) and returns the
+    /// changes, which are written in the same transaction. Nothing is written when it throws.
+    /// </summary>
+    public List<KeyValuePair<string, PrefValue?>> Transact(Func<Func<string, PrefValue?>, IEnumerable<KeyValuePair<string, PrefValue?>>> body)
+    {
+        using var tx = _connection.BeginTransaction(deferred: false);
+        using var read = Command("SELECT kind, typeof(value), value FROM prefs WHERE key = $key");
+        read.Transaction = tx;
+        var keyParam = read.Parameters.Add("$key", SqliteType.Text);
+        PrefValue? Current(string key)
+        {
+            keyParam.Value = key;
+            using var r = read.ExecuteReader();
+            if (!r.Read()) return null;
+            var kind = PrefValue.ParseKind(r.IsDBNull(0) ? null : r.GetValue(0) as string);
+            return (kind, r.GetString(1)) switch
+            {
+                (PrefKind.Int, "integer") when r.GetInt64(2) is >= int.MinValue and <= int.MaxValue => PrefValue.Of((int)r.GetInt64(2)),
+                (PrefKind.Float, "real") => PrefValue.Of((float)r.GetDouble(2)),
+                (PrefKind.Float, "integer") => PrefValue.Of((float)r.GetInt64(2)),
+                (PrefKind.Float, "null") => PrefValue.Of(float.NaN),
+                (PrefKind.String, "text") => PrefValue.Of(r.GetString(2)),
+                _ => null,
+            };
+        }
+        var changes = body(Current).ToList();
+        WriteIn(tx, false, changes);
         tx.Commit();
         if (!_syncEveryWrite) _unsynced = true;
+        return changes;
     }
 
     /// <summary>

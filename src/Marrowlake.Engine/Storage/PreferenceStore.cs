@@ -334,6 +334,62 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Changes values from what they are now, in one transaction that reads them inside it: a sum is never
+    /// written from a stale copy, and the changes reach the file together or not at all.
+    /// <paramref name="change"/> gets the current value of any key (null when missing) and returns the new
+    /// values. When the file cannot be written the change is made on the values in memory and waits to be
+    /// written with the rest, as <see cref="SetInt"/> does. Returns the values written.
+    /// </summary>
+    public IReadOnlyList<(string Key, PrefValue Value)> Update(Func<Func<string, PrefValue?>, IEnumerable<(string Key, PrefValue Value)>> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            IEnumerable<KeyValuePair<string, PrefValue?>> Body(Func<string, PrefValue?> read) =>
+                change(read).Select(c => new KeyValuePair<string, PrefValue?>(c.Key, c.Value.Kind == PrefKind.String && c.Value.Text is null ? PrefValue.Of("") : c.Value)).ToList();
+
+            List<KeyValuePair<string, PrefValue?>> written;
+            // A store in memory holds its values in the mirror alone (its SQLite side may start empty).
+            if (IsPersistent && FlushLocked())
+            {
+                try
+                {
+                    written = _file.Transact(Body);
+                    foreach (var (k, v) in written) _mirror[k] = v!.Value;
+                    return written.Select(kv => (kv.Key, kv.Value!.Value)).ToList();
+                }
+                catch (SqliteException ex)
+                {
+                    if (!_failing)
+                        Log.Error($"preference store {FilePath}: could not write a change ({Describe(ex)}); will try again on the next change");
+                    _failing = true;
+                }
+            }
+            // The file is out of reach: our memory holds every change of this run, so it is the freshest copy there is.
+            written = Body(k => _mirror.TryGetValue(k, out var v) ? v : null).ToList();
+            foreach (var (k, v) in written)
+            {
+                _mirror[k] = v!.Value;
+                _pending[k] = v;
+            }
+            return written.Select(kv => (kv.Key, kv.Value!.Value)).ToList();
+        }
+    }
+
+    /// <summary>Adds to a whole number in one transaction, saturating at the ends of the range instead of wrapping.</summary>
+    public int AddInt(string key, int amount, int defaultValue = 0)
+    {
+        var written = Update(read =>
+        {
+            int now = read(key) is { Kind: PrefKind.Int } v ? v.Int : defaultValue;
+            long sum = Math.Clamp((long)now + amount, int.MinValue, int.MaxValue);
+            return [(key, PrefValue.Of((int)sum))];
+        });
+        return written[0].Value.Int;
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -92,8 +92,7 @@ public sealed partial class LevelComplete
         int total = GameEnums.TotalCoins;
         if (!_scorePaid)
         {
-            total = unchecked(total + score);
-            GameEnums.TotalCoins = total;
+            total = GameEnums.AddCoins(score);
             _scorePaid = true;
         }
         // The text keeps the old total for a second, then counts up from where it last stood.

@@ -74,8 +74,7 @@ public sealed class LevelCompleteAfter50Levels : Component
     {
         yield return Wait(waittime);
         score = GameManager.instance?.myLevelScore ?? 0;
-        int total = unchecked(GameEnums.TotalCoins + score);
-        GameEnums.TotalCoins = total;
+        int total = GameEnums.AddCoins(score);
         Tween.ValueTo(gameObject, TweenArgs.New.From(fromval).To(total).Time(0.8f).Delay(1f)
             .OnUpdate(nameof(ScoreUpdateCallBack)));
         Invoke(nameof(ShowLcAd), 1f);
