@@ -56,8 +56,22 @@ public static class StoreWriterProcess
         }
     }
 
+    /// <summary>Starts "analytics-writer DIR NAME COUNT": a second game logging COUNT events into the analytics log of DIR.</summary>
+    public static Process StartAnalytics(string folder, string name, int count) => Launch("analytics-writer", folder, name, count.ToString());
+
+    private static int WriteAnalytics(string folder, string name, int count)
+    {
+        var log = new Marrowlake.Engine.Services.Analytics.AnalyticsLog(folder, () => DateTime.Now, new Marrowlake.Engine.Services.MemoryLogSink());
+        log.SetAnalyticsCollectionEnabled(true);
+        for (int i = 0; i < count; i++)
+            log.LogEvent("level_end", Marrowlake.Engine.Services.Analytics.AnalyticsParameter.Of("writer", name), Marrowlake.Engine.Services.Analytics.AnalyticsParameter.Of("n", i));
+        return log.DroppedEvents == 0 ? 0 : 1;
+    }
+
     public static int Main(string[] args)
     {
+        if (args is ["analytics-writer", var folder, var writer, var eventsText] && int.TryParse(eventsText, out int events))
+            return WriteAnalytics(folder, writer, events);
         if (args is ["store-pairs", var pairsFile, var totalText] && int.TryParse(totalText, out int total))
             return WritePairs(pairsFile, total);
         if (args is not ["store-writer", var file, var prefix, var countText] || !int.TryParse(countText, out int count))
