@@ -32,6 +32,7 @@ public sealed class AnalyticsLog
     private readonly ILogSink _log;
     private bool _collecting;
     private bool _warnedOff;
+    private bool _checkedEnd;
 
     /// <param name="folder">The data folder's path, or null when the game has none.</param>
     /// <param name="clock">Local date and time for the lines' stamps.</param>
@@ -169,7 +170,11 @@ public sealed class AnalyticsLog
         {
             Directory.CreateDirectory(_folder!);
             RollOverIfFull(path);
-            byte[] line = EndsInNewline(path) ? buffer.ToArray() : [(byte)'\n', .. buffer.ToArray()];
+            // Only a line cut short before this log began can be waiting for its end: looking at every write
+            // would catch another game's line half-way through its write and end it twice.
+            bool mend = !_checkedEnd && !EndsInNewline(path);
+            _checkedEnd = true;
+            byte[] line = mend ? [(byte)'\n', .. buffer.ToArray()] : buffer.ToArray();
             AppendFile.Write(path, line);
             return true;
         }
@@ -200,7 +205,7 @@ public sealed class AnalyticsLog
     {
         var path = FilePath;
         lock (_gate)
-            return path is not null && File.Exists(path) ? File.ReadAllLines(path, Encoding.UTF8) : [];
+            return path is not null && File.Exists(path) ? File.ReadAllLines(path, Encoding.UTF8).Where(l => l.Length > 0).ToArray() : [];
     }
 }
 
