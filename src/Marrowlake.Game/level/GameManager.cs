@@ -116,6 +116,7 @@ public sealed partial class GameManager : Component
             GameEnums.currentLevelNumber = GameEnums.LevelsUnlocked;
         }
         int level = GameEnums.currentLevelNumber;
+        WinRecord.BeginAttempt();
 
         var levelObj = level >= 1 && level <= myLevels.Count ? myLevels[level - 1] : null;
         if (!Live.Is(levelObj))
@@ -209,11 +210,15 @@ public sealed partial class GameManager : Component
         }
     }
 
-    /// <summary>Awards a key on the first win of a level whose number is a multiple of <paramref name="keylevel"/>.</summary>
+    /// <summary>
+    /// Shows a key flying in on the first win of the newest level while the open levels are a multiple of
+    /// <paramref name="keylevel"/>. The key itself is stored with the win (see <see cref="WinRecord"/>); the
+    /// flight only shows it, with the keys held before it.
+    /// </summary>
     public void SpawnKey(int keylevel)
     {
         int current = GameEnums.currentLevelNumber;
-        int unlocked = GameEnums.LevelsUnlocked;
+        int unlocked = WinRecord.Last is { } win ? win.LevelsBefore : GameEnums.LevelsUnlocked;
         if (current < unlocked || current > 50) return;
         if (keylevel == 0 || unlocked % keylevel != 0) return;
         num = unlocked / keylevel;
@@ -231,7 +236,10 @@ public sealed partial class GameManager : Component
         if (Live.Is(levelKeyObj) && Live.Is(keyspawnPos)) levelKeyObj!.transform.position = keyspawnPos!.transform.position;
 
         yield return new WaitForSeconds(1f);
-        int keys = GameEnums.Keys;
+        // With the win stored the key is held already: the flight goes to the slot it fills (and stops short
+        // with three keys held before it, when the win stored none).
+        var stored = WinRecord.Last;
+        int keys = stored?.KeysBefore ?? GameEnums.Keys;
         var (slot, icon) = keys switch
         {
             0 => (key1Pos, goldKey1),
@@ -250,7 +258,7 @@ public sealed partial class GameManager : Component
         yield return new WaitForSeconds(1f);
         SetShown(levelKeyObj, false);
         SetShown(icon, true);
-        GameEnums.Keys = keys + 1;
+        if (stored is null) GameEnums.Keys = keys + 1;
     }
 
     // ---- win and loss -----------------------------------------------------------------------------
@@ -279,6 +287,8 @@ public sealed partial class GameManager : Component
         isLevelComplete = false;
         Timer.isTimerStart = false;
         LevelWon = true;
+        // The win is decided: everything it earns is stored now, whole, before any screen shows it.
+        WinRecord.Store(Timer.TimerTicks, myLevelScore, awardsKey: !LevelComplete.isLevelReset);
         if (LevelComplete.isLevelReset) LevelComplete.isLevelReset = false;
         else SpawnKey(2);
 
