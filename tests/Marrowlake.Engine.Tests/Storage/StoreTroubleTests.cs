@@ -82,4 +82,32 @@ public sealed class StoreTroubleTests : IDisposable
         Assert.True(later.IsPersistent);
         Assert.Equal((1284, 7), (later.GetInt("coins"), later.GetInt("levels", 1)));
     }
+
+    [Fact]
+    public void A_store_the_player_may_not_read_stays_where_it_is_for_the_user_who_may()
+    {
+        // Root reads every file whatever its mode, so the game runs here as another user.
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.Combine(_dir.Path, "shared");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32("777", 8));
+        string file = Path.Combine(folder, PreferenceStore.FileName);
+        using (var owner = PreferenceStore.Open(file)) owner.SetInt("coins", 1284);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        byte[] before = File.ReadAllBytes(file);
+
+        using var reader = StoreWriterProcess.StartReaderAsAnotherUser(file);
+        if (reader is null) return;   // no way to be another user on this machine: the injected row above stands in
+        string output = reader.StandardOutput.ReadToEnd();
+        string errors = reader.StandardError.ReadToEnd();
+        Assert.True(reader.WaitForExit(60_000));
+        Assert.Equal(0, reader.ExitCode);
+
+        Assert.Contains("persistent=False aside=none", output);
+        Assert.Contains("left it as it is", errors);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Where(n => n!.StartsWith(PreferenceStore.FileName, StringComparison.Ordinal) && !n.EndsWith("-shm", StringComparison.Ordinal) && !n.EndsWith("-wal", StringComparison.Ordinal)));
+        using var again = PreferenceStore.Open(file);
+        Assert.Equal(1284, again.GetInt("coins"));
+    }
 }
