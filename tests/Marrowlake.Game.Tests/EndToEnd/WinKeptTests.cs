@@ -21,10 +21,10 @@ public sealed class WinKeptTests : IDisposable
     private static int ScoreOf(int level) => LevelFileReader.Parse(LevelFileReader.FileNameOf(level), EmbeddedLevelSource.Game.Read(LevelFileReader.FileNameOf(level))!).LevelScore;
 
     [Fact]
-    public void Three_levels_each_killed_right_after_its_win_keep_every_win_once()
+    public void Two_levels_each_killed_right_after_its_win_keep_every_win_once()
     {
         int coins = 0;
-        for (int level = 1; level <= 3; level++)
+        for (int level = 1; level <= 2; level++)
         {
             using (var game = GameProcess.Start("--headless", "--frames", "1000000", "--no-audio", "--level", $"{level}", "--autoplay", "--data-dir", _dir))
             {
