@@ -36,6 +36,8 @@ public sealed record CheckOptions
     public string? LevelDir { get; init; }
     public bool Trace { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>A line on the error stream as each level is done; on by default when that stream is a terminal.</summary>
+    public bool Progress { get; init; } = !Console.IsErrorRedirected;
 
     public static CheckOptions Parse(IReadOnlyList<string> args)
     {
