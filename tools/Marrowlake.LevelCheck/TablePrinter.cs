@@ -12,7 +12,7 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
     public void Header(int files, ILevelSource source)
     {
         string from = source is FolderLevelSource f ? f.Folder : "the game";
-        string search = options.Trials == 0 ? "no search (solutions only; whether a level can be lost is not checked)" : $"up to {options.Trials} other orders a level";
+        string search = options.Trials == 0 ? "no search (solutions and their margin, timing and plain plays only; whether a level can be lost is not checked)" : $"up to {options.Trials} other orders a level";
         Write($"Marrowlake level check: {files} level file{(files == 1 ? "" : "s")} from {from}; {search}, {options.SettleSeconds.ToString("0.#", Inv)} s after the last move; {options.Jobs} at once");
         Write("");
         Write(Columns);
@@ -48,6 +48,12 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
                 var t = r.Trials[i];
                 string end = t is null ? "not played" : t.End == TrialEnd.Won ? $"won in {t.LevelSeconds.ToString("0.0", Inv)} s" : t.End.IsLoss() ? $"lost ({t.End.Word()}) at {t.LevelSeconds.ToString("0.0", Inv)} s" : t.End.Word();
                 Write($"       {i + 1,3}. {r.Plans[i]}  ->  {end}");
+            }
+            for (int i = 0; i < r.Probes.Count; i++)
+            {
+                var t = r.ProbeResults[i];
+                string end = t is null ? "not played" : t.End == TrialEnd.Won ? $"won in {t.LevelSeconds.ToString("0.0", Inv)} s" : t.End.Word();
+                Write($"       {r.Probes[i].Kind.ToString().ToLowerInvariant()} {r.Probes[i].Name}  ->  {end}, water {t?.Water}/{t?.WaterLevel}, lava {t?.Lava}/{t?.LavaLevel}");
             }
         }
     }
