@@ -51,6 +51,7 @@ public sealed class LaunchOptionsTests
         Assert.True(o.Autoplay && o.NoAudio && o.Headless);
         Assert.Equal(1.5, o.QuitAfterOutcome);
         Assert.Equal("/tmp/frames.csv", Ok("--frame-times=/tmp/frames.csv").FrameTimesPath);
+        Assert.Equal(144, Ok("--fps", "144").Fps);
     }
 
     [Theory]
@@ -78,6 +79,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--quit-after-outcome 4000 --autoplay", "seconds from 0 to 3600")]
     [InlineData("--frame-times /tmp", "that is a folder")]
     [InlineData("--frame-times /tmp/f.csv --headless --frames 1", "does not go with --headless")]
+    [InlineData("--fps 5", "from 10 to 360")]
+    [InlineData("--fps 30 --headless --frames 1", "does not go with --headless")]
     public void A_bad_value_says_what_is_wrong(string commandLine, string expected)
     {
         var r = LaunchOptionsParser.Parse(commandLine.Split(' '), Env);
