@@ -87,11 +87,11 @@ public static class SolutionVariants
         if (pins.Count == 0) return [];
         var orders = new (string Name, IEnumerable<(PinSpec Pin, int Index)> Pins, float Pause)[]
         {
-            ("all at once", pins, 0),
-            ("file order", pins, PlainPause),
+            ("at once", pins, 0),
+            ("file", pins, PlainPause),
             ("reverse", Enumerable.Reverse(pins), PlainPause),
-            ("top down", pins.OrderByDescending(p => p.Pin.Y).ThenBy(p => p.Index), PlainPause),
-            ("bottom up", pins.OrderBy(p => p.Pin.Y).ThenBy(p => p.Index), PlainPause),
+            ("top", pins.OrderByDescending(p => p.Pin.Y).ThenBy(p => p.Index), PlainPause),
+            ("bottom", pins.OrderBy(p => p.Pin.Y).ThenBy(p => p.Index), PlainPause),
         };
         var probes = new List<Probe>();
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);

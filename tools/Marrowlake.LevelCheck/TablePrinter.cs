@@ -7,7 +7,7 @@ namespace Marrowlake.LevelCheck;
 internal sealed class TablePrinter(TextWriter output, CheckOptions options)
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private const string Columns = "level  pins  solution         stars  tried       won  lost  open  undec  losses by               moves  margin            timing  fair                 result  mechanisms";
+    private const string Columns = "level  pins  solution         stars  tried       won  lost  open  undec  losses by               moves  margin            timing  fair                          result  mechanisms";
 
     public void Header(int files, ILevelSource source)
     {
@@ -34,7 +34,7 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
         string result = r.Passed ? "ok" : "FAIL";
         string teach = r.Teaching ? " (teaching)" : "";
         string undecided = r.Trials.Length == 0 ? "-" : (r.UndecidedShare * 100).ToString("0", Inv) + " %";
-        Write($"{level}  {r.Pins,4}  {solution,-16} {stars,-5}  {tried,-10} {r.Wins,4}  {r.Losses,4}  {r.Open,4}  {undecided,5}  {Cut(r.LossKinds, 22),-22}  {r.SolutionMoves,5}  {Margin(r),-16}  {Timing(r),-6}  {Cut(r.Fairness, 19),-19}  {result,-6}  {string.Join(", ", r.Mechanisms)}{teach}");
+        Write($"{level}  {r.Pins,4}  {solution,-16} {stars,-5}  {tried,-10} {r.Wins,4}  {r.Losses,4}  {r.Open,4}  {undecided,5}  {Cut(r.LossKinds, 22),-22}  {r.SolutionMoves,5}  {Margin(r),-16}  {Timing(r),-6}  {Cut(r.Fairness, 28),-28}  {result,-6}  {string.Join(", ", r.Mechanisms)}{teach}");
         foreach (var f in r.Failures) Write($"       - {f}");
         if (options.Trace && s?.Trace is { } trace)
         {
@@ -92,6 +92,8 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
         Write($"{report.Rows.Count} level file{(report.Rows.Count == 1 ? "" : "s")} checked in {report.Elapsed.TotalSeconds.ToString("0.0", Inv)} s " +
               $"({trials} trials, {seconds.ToString("0", Inv)} game seconds): {report.Rows.Count - report.Failed} passed, {report.Failed} failed");
         var unfair = good.Where(r => r.Fairness is not ("ok" or "-")).Select(r => r.Level!.Value).ToList();
+        Write("fair: \"at once\" pulls every pin with no pause; \"file\", \"reverse\", \"top\", \"bottom\" pull them one a second in file order, its reverse, top down, bottom up");
+        Write("margin: the solution with a fifth more water needed (and lava drops that reached the fish); timing: wins of 8 shifted plays, 1 s late, 30 and 144 fps");
         Write($"fair (reported only): {(unfair.Count == 0 ? "every level past the teaching ones" : $"{unfair.Count} level{(unfair.Count == 1 ? "" : "s")} won by a plain play or a single move: {Ranges(unfair)}")}");
         if (report.MissingLevels.Count > 0)
             Write($"{report.MissingLevels.Count} of the {LevelChecker.LevelCount} levels have no file yet: {Ranges(report.MissingLevels)}");
