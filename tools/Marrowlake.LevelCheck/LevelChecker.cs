@@ -230,7 +230,7 @@ public static class LevelChecker
                     row.Failures.Add($"margin: with a fifth more water needed ({r?.WaterLevel}), the solution does not win ({Describe(r, options)}; {r?.Water} reached the fish)");
             if (SolutionVariants.HasLava(row.File) && s.Lava > s.LavaLevel - SolutionVariants.LavaMargin)
                 row.Failures.Add($"margin: {s.Lava} lava drops reach the fish on the way to the win; at most {s.LavaLevel - SolutionVariants.LavaMargin} may (lavaLevel {s.LavaLevel} − {SolutionVariants.LavaMargin})");
-            var late = row.ProbesOf(ProbeKind.Timing).Where(x => x.Result?.End != TrialEnd.Won).ToList();
+            var late = row.TimingProbes.Where(x => x.Result?.End != TrialEnd.Won).ToList();
             if (late.Count > 0)
                 row.Failures.Add("timing: the solution does not win " + string.Join("; ", late.Select(x => $"{x.Probe.Name} ({x.Result?.End.Word() ?? "not played"})")));
         }

@@ -27,6 +27,10 @@ public sealed class LevelRow
     public IEnumerable<(Probe Probe, TrialResult? Result)> ProbesOf(ProbeKind kind)
         => Probes.Select((p, i) => (p, ProbeResults[i])).Where(x => x.p.Kind == kind);
 
+    /// <summary>The timing plays that count for this level: the 3 s late start only where liquid already flows when the player can act.</summary>
+    public IEnumerable<(Probe Probe, TrialResult? Result)> TimingProbes
+        => ProbesOf(ProbeKind.Timing).Where(x => !SolutionVariants.OnlyWhenFlowing(x.Probe) || Solution?.FlowsAtStart == true);
+
     /// <summary>Moves the stored solution makes, waits aside.</summary>
     public int SolutionMoves => File is null ? 0 : SolutionVariants.MovesIn(File);
 

@@ -23,24 +23,34 @@ public static class SolutionVariants
     public const float MaxShiftSeconds = 0.4f;
     public const int ShiftedPlays = 8;
     public const float LateSeconds = 1f;
+    /// <summary>A level whose liquid is already on the move when the player can act must give them this long.</summary>
+    public const float FlowingLateSeconds = 3f;
     public static readonly IReadOnlyList<double> FrameRates = [30, 144];
     /// <summary>The pace of the plain orders: one move a second.</summary>
     public const float PlainPause = 1f;
 
     public static Probe Margin() => new(ProbeKind.Margin, "margin", null, new TrialVariant { WaterScale = WaterMargin });
 
-    /// <summary>The timing plays: every move shifted, started late, and the window at other frame rates.</summary>
+    /// <summary>The timing plays: every move shifted, started late (1 s; 3 s where liquid is already on the move
+    /// when the player can act), and the window at other frame rates.</summary>
     public static IReadOnlyList<Probe> Timing(LevelFile level)
     {
         var probes = new List<Probe>();
         var rng = new Random(level.Level * 7727 + 17);
         for (int i = 0; i < ShiftedPlays; i++)
             probes.Add(new Probe(ProbeKind.Timing, $"shifted {i + 1}", Shifted(level.Solution, rng, MaxShiftSeconds), TrialVariant.Plain));
-        probes.Add(new Probe(ProbeKind.Timing, $"{LateSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s late", [new SolutionStep { Wait = LateSeconds }, .. level.Solution], TrialVariant.Plain));
+        probes.Add(Late(level, LateSeconds));
+        probes.Add(Late(level, FlowingLateSeconds));
         foreach (var fps in FrameRates)
             probes.Add(new Probe(ProbeKind.Timing, $"{fps.ToString(CultureInfo.InvariantCulture)} fps", null, new TrialVariant { FramesPerSecond = fps }));
         return probes;
     }
+
+    private static Probe Late(LevelFile level, float seconds) => new(ProbeKind.Timing, $"{seconds.ToString("0.#", CultureInfo.InvariantCulture)} s late",
+        [new SolutionStep { Wait = seconds }, .. level.Solution], TrialVariant.Plain);
+
+    /// <summary>The probe that only counts when the level flows before the player can act.</summary>
+    public static bool OnlyWhenFlowing(Probe p) => p.Kind == ProbeKind.Timing && p.Name == $"{FlowingLateSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s late";
 
     /// <summary>
     /// The solution with every move moved by up to <paramref name="max"/> seconds either way, in its own order:

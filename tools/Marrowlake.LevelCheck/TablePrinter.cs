@@ -72,7 +72,7 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
     // The timing plays won, out of those played.
     private static string Timing(LevelRow r)
     {
-        var all = r.ProbesOf(ProbeKind.Timing).ToList();
+        var all = r.TimingProbes.ToList();
         return all.Count == 0 ? "-" : $"{all.Count(x => x.Result?.End == TrialEnd.Won)}/{all.Count}";
     }
 
@@ -93,7 +93,7 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
               $"({trials} trials, {seconds.ToString("0", Inv)} game seconds): {report.Rows.Count - report.Failed} passed, {report.Failed} failed");
         var unfair = good.Where(r => r.Fairness is not ("ok" or "-")).Select(r => r.Level!.Value).ToList();
         Write("fair: \"at once\" pulls every pin with no pause; \"file\", \"reverse\", \"top\", \"bottom\" pull them one a second in file order, its reverse, top down, bottom up");
-        Write("margin: the solution with a fifth more water needed (and lava drops that reached the fish); timing: wins of 8 shifted plays, 1 s late, 30 and 144 fps");
+        Write("margin: the solution with a fifth more water needed (and lava drops that reached the fish); timing: wins of 8 shifted plays, 1 s late (and 3 s late where liquid already flows when the player can act), 30 and 144 fps");
         Write($"fair (reported only): {(unfair.Count == 0 ? "every level past the teaching ones" : $"{unfair.Count} level{(unfair.Count == 1 ? "" : "s")} won by a plain play or a single move: {Ranges(unfair)}")}");
         if (report.MissingLevels.Count > 0)
             Write($"{report.MissingLevels.Count} of the {LevelChecker.LevelCount} levels have no file yet: {Ranges(report.MissingLevels)}");

@@ -55,6 +55,11 @@ public sealed record TrialResult(TrialEnd End, double LevelSeconds, double Simul
     public int Lava { get; init; }
     public int WaterLevel { get; init; }
     public int LavaLevel { get; init; }
+    /// <summary>When the player could first act: the fastest liquid (units a second), and whether a stream still poured.</summary>
+    public float FastestAtStart { get; init; }
+    public bool PouringAtStart { get; init; }
+    /// <summary>Liquid was on the move when the player could first act: the level's outcome runs on a clock.</summary>
+    public bool FlowsAtStart => PouringAtStart || FastestAtStart > Trial.Watch.StillLiquidSpeed * 5;
     /// <summary>Once-a-second lines of what happened, when a trace was asked for.</summary>
     public IReadOnlyList<string>? Trace { get; init; }
     /// <summary>The pictures taken, when they were asked for.</summary>
@@ -163,6 +168,8 @@ public static class Trial
         var watch = new Watch(source, level);
         var loop = variant.FramesPerSecond is { } fps ? new FrameLoop(app, new SteadyWindow(fps)) : null;
         bool scaled = variant.WaterScale == 1;
+        float fastestAtStart = -1;
+        bool pouringAtStart = false;
 
         while (true)
         {
@@ -182,6 +189,11 @@ public static class Trial
                 continue;
             }
             if (pictures is not null && pictures.AtRest is null) pictures.AtRest = Picture(game, pictures);
+            if (fastestAtStart < 0)
+            {
+                fastestAtStart = Watch.FastestLiquid();
+                pouringAtStart = EngineObject.FindObjectsOfType<LiquidEmitter>().Any(e => e.isReleasing);
+            }
 
             if (player.Finished && finishedAt < 0) finishedAt = now;
             var end = watch.Check(player.Finished);
@@ -190,7 +202,11 @@ public static class Trial
             if (end is { } e)
             {
                 if (pictures is not null) pictures.AtEnd = Picture(game, pictures);
-                return Result(game, e) with { AtRest = atRest, AfterLastStep = finishedAt < 0 ? 0 : (now - finishedAt) / (double)GameTime.TicksPerSecond };
+                return Result(game, e) with
+                {
+                    AtRest = atRest, AfterLastStep = finishedAt < 0 ? 0 : (now - finishedAt) / (double)GameTime.TicksPerSecond,
+                    FastestAtStart = Math.Max(0, fastestAtStart), PouringAtStart = pouringAtStart,
+                };
             }
         }
     }

@@ -32,7 +32,7 @@ public sealed class LevelCheckTests : IDisposable
         Assert.Equal(0, code);
         // level, pins, the solution's time and stars, trials tried out of all plans (a pin moved aside and back, pauses
         // of 0, 1 and 4 s), ..., the moves of the solution, its margin, its timing plays won, the verdict, the mechanisms.
-        Assert.Matches(@"(?m)^\s+1\s+1\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/5\s.*\s1\s+ok\s+11/11\s+-\s+ok\s+tap pin, water \(teaching\)$", output);
+        Assert.Matches(@"(?m)^\s+1\s+1\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/5\s.*\s1\s+ok\s+12/12\s+-\s+ok\s+tap pin, water \(teaching\)$", output);
         Assert.Matches(@"(?m)^\s+2\s+2\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/231\s.*\s1\s+ok lava 0/4\s+11/11\s+-\s+ok\s+tap pin, water, lava \(teaching\)$", output);
         Assert.Matches(@"(?m)^\s+tap pin\s+2\s+1-2$", output);
         Assert.Contains("2 level files checked", output);
