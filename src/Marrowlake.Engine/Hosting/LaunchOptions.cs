@@ -38,6 +38,14 @@ public sealed record LaunchOptions
     public int? Fps { get; init; }
     /// <summary>Draw into memory instead of a window (pictures without a display).</summary>
     public bool Headless { get; init; }
+    /// <summary>The seed of the run's random generator (--seed); null lets <see cref="RunSeed"/> choose.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>
+    /// The seed this run uses: the one given, else the fixed one for runs that must repeat (a picture after N
+    /// frames, an autoplayed level), else a fresh one for play, which the log names so the run can be repeated.
+    /// </summary>
+    public int RunSeed(Func<int> fresh) => Seed ?? (Frames is not null || Autoplay ? AppOptions.FixedSeed : fresh());
 
     public static string? DefaultDataDirectory(Func<string, string?> env)
     {
@@ -59,6 +67,7 @@ public sealed record LaunchOptions
           --fps N              hold the window to N frames a second (10 to 360; default 60)
           --no-audio           run without sound
           --headless           draw into memory, no window (for pictures without a display)
+          --seed N             seed of the run's random picks (fixed for --frames and --autoplay runs)
           --help               show this text
         """;
 }
@@ -72,7 +81,7 @@ public sealed record LaunchParseResult(LaunchOptions? Options, string? Error, bo
 public static class LaunchOptionsParser
 {
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--autoplay", "--no-audio", "--headless", "--help", "-h" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--quit-after-outcome", "--frame-times", "--fps" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--quit-after-outcome", "--frame-times", "--fps", "--seed" };
 
     public static LaunchParseResult Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -142,6 +151,11 @@ public static class LaunchOptionsParser
                 case "--fps":
                     if (!TryInt(value, 10, 360, out int fps)) return Fail($"--fps '{Printable(value)}': give a whole number of frames a second from 10 to 360");
                     o = o with { Fps = fps };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"--seed '{Printable(value)}': give a whole number from {int.MinValue} to {int.MaxValue}");
+                    o = o with { Seed = seed };
                     break;
                 case "--frame-times":
                     if (!TryFile(value, out var times, out var twhy)) return Fail($"--frame-times '{Printable(value)}': {twhy}");
