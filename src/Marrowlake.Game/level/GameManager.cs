@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
@@ -103,6 +104,17 @@ public sealed partial class GameManager : Component
     public bool LevelWon { get; private set; }
     /// <summary>True once the fail page has been shown.</summary>
     public bool LevelLost { get; private set; }
+    /// <summary>Why the level was lost, shown on the fail page under its title; none for a loss the level shows itself.</summary>
+    public WordIDs? failReason;
+    private bool _winUnderWay;
+
+    /// <summary>
+    /// Neither won nor lost, nor on the way to either: no win reported or under way, no fail page shown or timed,
+    /// the fish not dying.
+    /// </summary>
+    public bool IsUndecided
+        => myLevelData is not null && !isLevelComplete && !_winUnderWay && !LevelWon && !LevelLost && !IsInvoking(nameof(LoadLevelFail))
+            && !(Live.Is(LcTrigger.instance) && LcTrigger.instance!.IsDying);
 
     // ---- level start ------------------------------------------------------------------------------
 
@@ -267,6 +279,7 @@ public sealed partial class GameManager : Component
         isLevelComplete = false;
         if (myLevelData is null || !myLevelData.isKillEnemyLevel || myLevelData.isEnemyKilled)
         {
+            _winUnderWay = true;
             StartCoroutine(LoadLevelComplete(0f));
             return;
         }
