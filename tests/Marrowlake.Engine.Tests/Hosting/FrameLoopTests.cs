@@ -31,7 +31,7 @@ public sealed class FrameLoopTests
         }
     }
 
-    private static readonly HandSample Up = default;
+    private static HandSample Up => default;
     private static readonly HandSample Held = new() { Held = true, Pointer = new Vector2(5, 5) };
     private static readonly HandSample QuickClick = new() { Pressed = true, Pointer = new Vector2(5, 5) };
 
