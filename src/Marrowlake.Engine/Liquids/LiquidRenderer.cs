@@ -31,6 +31,26 @@ public sealed class LiquidLookStyle
     public float blobScale { get; set; } = 2.6f;
     /// <summary>Peak density one particle adds.</summary>
     public float intensity { get; set; } = 0.26f;
+    /// <summary>Seconds of its path a moving particle's blob is smeared along (0 keeps blobs round).</summary>
+    public float stretch { get; set; }
+    /// <summary>Longest smear, in particle radii.</summary>
+    public float maxStretch { get; set; } = 6f;
+    /// <summary>How white splashing particles (thrown up or sideways) turn.</summary>
+    public float foam { get; set; }
+    /// <summary>Strength of the glossy highlight where the surface faces the light.</summary>
+    public float gloss { get; set; }
+    /// <summary>Density over the surface's level across which the body rounds up to its full height (for the gloss).</summary>
+    public float glossBand { get; set; } = 0.3f;
+    /// <summary>Strength of the slow veins drifting through the body, and their colour (alpha: how far they take over).</summary>
+    public float flow { get; set; }
+    public Color flowColor { get; set; } = Color.white;
+    /// <summary>Veins per world unit.</summary>
+    public float flowScale { get; set; } = 0.9f;
+    /// <summary>Strength of the bubbles that swell and pop in the thick of the body, and their colour.</summary>
+    public float bubbles { get; set; }
+    public Color bubbleColor { get; set; } = Color.white;
+    /// <summary>How far a soft liquid breaks into drifting wisps (gas).</summary>
+    public float wisp { get; set; }
 }
 
 /// <summary>
@@ -65,20 +85,25 @@ public sealed class LiquidRenderer : Renderer
         _styles[(int)LiquidLook.Water] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#4FC3F7"), core = Color.Hex("#1F6F8B").WithAlpha(0.35f), opacity = 0.88f, rimShade = 0.5f, shine = 0.45f,
+            stretch = 0.09f, foam = 0.85f, gloss = 0.75f,
         };
         _styles[(int)LiquidLook.Lava] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#FF6A00"), core = Color.Hex("#FFD23F").WithAlpha(0.85f), coreDepth = 0.3f, opacity = 1f, rimShade = 0.6f,
-            glow = 0.55f, shine = 0.2f,
+            glow = 0.55f, shine = 0.2f, stretch = 0.06f, gloss = 0.3f,
+            flow = 0.9f, flowColor = Color.Hex("#FFF2A8").WithAlpha(0.8f), flowScale = 0.8f,
+            bubbles = 1f, bubbleColor = Color.Hex("#FFE36A"),
         };
         _styles[(int)LiquidLook.Toxic] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#8BD63A"), core = Color.Hex("#5E9E1E").WithAlpha(0.4f), opacity = 0.92f, rimShade = 0.5f, glow = 0.2f, shine = 0.3f,
+            stretch = 0.08f, gloss = 0.45f, flow = 0.6f, flowColor = Color.Hex("#3F6E12").WithAlpha(0.7f), flowScale = 1.3f,
+            bubbles = 0.9f, bubbleColor = Color.Hex("#D4F57A"),
         };
         _styles[(int)LiquidLook.Gas] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#EEF4F7"), core = Color.Hex("#FFFFFF").WithAlpha(0.5f), opacity = 0.62f, softness = 0.14f, rimShade = 0.97f,
-            edge = 0.05f, shine = 0f, blobScale = 3.2f, intensity = 0.2f, threshold = 0.2f,
+            edge = 0.05f, shine = 0f, blobScale = 3.2f, intensity = 0.2f, threshold = 0.2f, wisp = 0.8f,
         };
         // Rock is frozen in a lattice, so its blobs never crowd together as a pool's do: they are drawn as
         // large as water's and denser, or a crust two or three particles thick breaks up into specks.
@@ -164,6 +189,13 @@ public sealed class LiquidRenderer : Renderer
         var texel = new Vector2(1f / half.Item1, 1f / half.Item2);
 
         float toFullX = fw / (float)half.Item1, toFullY = fh / (float)half.Item2;
+        // The surface pass works out where in the world each texel is, so lava's veins and bubbles stay put
+        // in the world (and the same at every window size), and how many texels make a unit (for the gloss).
+        var toWorld = Matrix3x2.Invert(toHalf, out var inverse) ? inverse : Matrix3x2.Identity;
+        var worldX = new Vector3(toWorld.M11, toWorld.M21, toWorld.M31);
+        var worldY = new Vector3(toWorld.M12, toWorld.M22, toWorld.M32);
+        float texelsPerUnit = new Vector2(toHalf.M11, toHalf.M12).Length();
+        float time = (float)(gameObject.App.Time.time % 1000.0);
         foreach (var look in LookOrder)
         {
             int k = (int)look;
@@ -206,6 +238,18 @@ public sealed class LiquidRenderer : Renderer
             gfx.SetUniform(_threshold, "glow", st.glow * _glowShare[k]);
             gfx.SetUniform(_threshold, "shineAmount", st.shine);
             gfx.SetUniform(_threshold, "texelSize", texel);
+            gfx.SetUniform(_threshold, "gloss", st.gloss);
+            gfx.SetUniform(_threshold, "glossBand", st.glossBand);
+            gfx.SetUniform(_threshold, "flow", st.flow);
+            gfx.SetUniform(_threshold, "flowScale", st.flowScale);
+            gfx.SetUniform(_threshold, "flowColor", st.flowColor.ToVector4());
+            gfx.SetUniform(_threshold, "bubbles", st.bubbles);
+            gfx.SetUniform(_threshold, "bubbleColor", st.bubbleColor.ToVector4());
+            gfx.SetUniform(_threshold, "wisp", st.wisp);
+            gfx.SetUniform(_threshold, "time", time);
+            gfx.SetUniform(_threshold, "worldX", worldX);
+            gfx.SetUniform(_threshold, "worldY", worldY);
+            gfx.SetUniform(_threshold, "texelsPerUnit", texelsPerUnit);
             var field = _blur.IsValid ? _blurred : _density;
             var fieldTexture = gfx.GetRenderTargetTexture(field);
             foreach (var area in _areas)
@@ -298,7 +342,7 @@ public sealed class LiquidRenderer : Renderer
     private void BuildMeshes(LiquidSolver s)
     {
         Array.Clear(_quads);
-        Span<int> glowing = stackalloc int[5];
+        Span<int> glowing = stackalloc int[5], shown = stackalloc int[5];
         float r = s.ParticleRadius;
         for (int i = 0; i < s.Count; i++)
         {
@@ -308,30 +352,71 @@ public sealed class LiquidRenderer : Renderer
             uint c = s.ColorOf(i);
             float a = ((c >> 24) / 255f) * s.FadeOf(i) * st.intensity;
             if (a <= 0.002f) continue;
+            shown[k]++;
             if (s.HasGlow(i)) glowing[k]++;
-            var col = new Color32((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
+            float vx = s.VX(i), vy = s.VY(i);
+            byte cr = (byte)c, cg = (byte)(c >> 8), cb = (byte)(c >> 16);
+            if (st.foam > 0)
+            {
+                // Water thrown up or out sideways is where a fall lands: it shows white.
+                float f = Math.Clamp((MathF.Max(vy, 0) + MathF.Abs(vx) * 0.35f - 1.5f) / 3f, 0f, 1f) * st.foam;
+                if (f > 0)
+                {
+                    cr = (byte)(cr + (255 - cr) * f);
+                    cg = (byte)(cg + (255 - cg) * f);
+                    cb = (byte)(cb + (255 - cb) * f);
+                }
+            }
+            var col = new Color32(cr, cg, cb, (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
             int q = _quads[k];
             var verts = _verts[k];
-            if ((q + 1) * 4 > verts.Length) { Array.Resize(ref _verts[k], verts.Length * 2); verts = _verts[k]; }
+            if ((q + 3) * 4 > verts.Length) { Array.Resize(ref _verts[k], verts.Length * 2); verts = _verts[k]; }
             float br = r * st.blobScale;
-            float x = s.X(i), y = s.Y(i);
+            var p = new Vector2(s.X(i), s.Y(i));
             int o = q * 4;
-            verts[o] = new Vertex2D(new Vector2(x - br, y - br), new Vector2(0, 1), col);
-            verts[o + 1] = new Vertex2D(new Vector2(x + br, y - br), new Vector2(1, 1), col);
-            verts[o + 2] = new Vertex2D(new Vector2(x + br, y + br), new Vector2(1, 0), col);
-            verts[o + 3] = new Vertex2D(new Vector2(x - br, y + br), new Vector2(0, 0), col);
-            _quads[k] = q + 1;
+            float speed = MathF.Sqrt(vx * vx + vy * vy);
+            float length = MathF.Min(speed * st.stretch, r * st.maxStretch);
+            if (length < br * 0.15f || !float.IsFinite(length))
+            {
+                verts[o] = new Vertex2D(new Vector2(p.X - br, p.Y - br), new Vector2(0, 1), col);
+                verts[o + 1] = new Vertex2D(new Vector2(p.X + br, p.Y - br), new Vector2(1, 1), col);
+                verts[o + 2] = new Vertex2D(new Vector2(p.X + br, p.Y + br), new Vector2(1, 0), col);
+                verts[o + 3] = new Vertex2D(new Vector2(p.X - br, p.Y + br), new Vector2(0, 0), col);
+                _quads[k] = q + 1;
+                continue;
+            }
+            // A moving particle is smeared along its path into a capsule: the blob's two halves at the ends and
+            // its middle column drawn out between them. The smear trails behind (where the particle just was), so
+            // a falling body and a stream close their gaps along the fall without reaching ahead of the liquid.
+            var u = new Vector2(vx, vy) / speed;
+            var n = new Vector2(-u.Y, u.X) * br;
+            var head = p + u * (length * StretchLead);
+            var tail = p - u * (length * (1f - StretchLead));
+            var ub = u * br;
+            verts[o] = new Vertex2D(tail - ub - n, new Vector2(0, 0), col);
+            verts[o + 1] = new Vertex2D(tail - n, new Vector2(0.5f, 0), col);
+            verts[o + 2] = new Vertex2D(tail + n, new Vector2(0.5f, 1), col);
+            verts[o + 3] = new Vertex2D(tail - ub + n, new Vector2(0, 1), col);
+            verts[o + 4] = new Vertex2D(tail - n, new Vector2(0.5f, 0), col);
+            verts[o + 5] = new Vertex2D(head - n, new Vector2(0.5f, 0), col);
+            verts[o + 6] = new Vertex2D(head + n, new Vector2(0.5f, 1), col);
+            verts[o + 7] = new Vertex2D(tail + n, new Vector2(0.5f, 1), col);
+            verts[o + 8] = new Vertex2D(head - n, new Vector2(0.5f, 0), col);
+            verts[o + 9] = new Vertex2D(head + ub - n, new Vector2(1, 0), col);
+            verts[o + 10] = new Vertex2D(head + ub + n, new Vector2(1, 1), col);
+            verts[o + 11] = new Vertex2D(head + n, new Vector2(0.5f, 1), col);
+            _quads[k] = q + 3;
         }
         int most = 0;
         for (int k = 0; k < 5; k++)
         {
             most = Math.Max(most, _quads[k]);
-            _glowShare[k] = _quads[k] > 0 ? glowing[k] / (float)_quads[k] : 0f;
+            _glowShare[k] = shown[k] > 0 ? glowing[k] / (float)shown[k] : 0f;
         }
         if (_indices.Length < most * 6)
         {
             int n = Math.Max(most, 256);
-            n = (int)Math.Min(LiquidSolver.MaxParticles, (long)n * 2);
+            n = (int)Math.Min(3L * LiquidSolver.MaxParticles, (long)n * 2);
             _indices = new int[n * 6];
             for (int q = 0; q < n; q++)
             {
@@ -341,6 +426,9 @@ public sealed class LiquidRenderer : Renderer
             }
         }
     }
+
+    /// <summary>Share of a moving blob's smear ahead of the particle; the rest trails behind it.</summary>
+    private const float StretchLead = 0.2f;
 
     private static Texture2D MakeBlob(int size)
     {

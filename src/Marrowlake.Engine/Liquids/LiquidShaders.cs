@@ -69,14 +69,33 @@ internal static class LiquidShaders
         }
         """, "liquid blur");
 
+    // Value noise and two octaves of it, for lava's slow veins, the toxic liquid's murk and gas's wisps.
+    private const string Noise = """
+        float hash21(vec2 q) { return fract(sin(dot(q, vec2(127.1, 311.7))) * 43758.5453); }
+        float vnoise(vec2 q)
+        {
+            vec2 i = floor(q);
+            vec2 f = fract(q);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            float a = mix(hash21(i), hash21(i + vec2(1.0, 0.0)), u.x);
+            float b = mix(hash21(i + vec2(0.0, 1.0)), hash21(i + vec2(1.0, 1.0)), u.x);
+            return mix(a, b, u.y);
+        }
+        float fbm(vec2 q) { return vnoise(q) * 0.65 + vnoise(q * 2.3 + vec2(5.2, 1.3)) * 0.35; }
+        """;
+
+    // d: the field here; dl, dr, du, dd: its density a little left, right, above and below.
     private const string ThresholdBody = """
             float dens = d.a;
             vec3 tinted = d.rgb / max(dens, 0.0001);
             vec3 fill = mix(baseColor.rgb, tinted, colorMix);
+            vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
+            float wispy = 1.0;
+            if (wisp > 0.0) wispy = mix(1.0, clamp(fbm(world * 0.8 + vec2(time * 0.12, -time * 0.3)) * 1.6 - 0.2, 0.0, 1.0), wisp);
             if (dens < threshold)
             {
                 float halo = glow * smoothstep(threshold * 0.15, threshold, dens);
-                float soft = softness > 0.0 ? smoothstep(threshold - softness, threshold, dens) * opacity : 0.0;
+                float soft = softness > 0.0 ? smoothstep(threshold - softness, threshold, dens) * opacity * wispy : 0.0;
                 float a = max(halo * 0.5, soft);
                 vec3 c = softness > 0.0 ? fill : mix(fill, core.rgb, 0.5);
                 RESULT(c, a)
@@ -84,11 +103,65 @@ internal static class LiquidShaders
             float inside = smoothstep(threshold + edge * 0.6, threshold + edge, dens);
             float deep = clamp((dens - threshold - edge) / coreDepth, 0.0, 1.0);
             vec3 body = mix(fill, core.rgb, core.a * deep);
-            float shine = clamp((dens - above) / (edge * 1.5), 0.0, 1.0) * shineAmount * (1.0 - deep * 0.5);
+            if (flow > 0.0)
+            {
+                // Slow veins drifting through the body, brighter where the noise crests.
+                float n = fbm(world * flowScale + vec2(time * 0.25, -time * 0.45));
+                body = mix(body, flowColor.rgb, flow * flowColor.a * smoothstep(0.5, 0.8, n) * inside);
+                body *= 1.0 - flow * 0.22 * (1.0 - n) * (1.0 - deep * 0.5);
+            }
+            if (bubbles > 0.0)
+            {
+                // Bubbles: in a lattice of cells drifting up, some cells hold one that swells and then pops.
+                vec2 g = world * 1.7 + vec2(0.0, -time * 0.35);
+                vec2 cell = floor(g);
+                float h = hash21(cell);
+                float phase = fract(time * (0.3 + 0.35 * hash21(cell + vec2(7.3, 1.1))) + h);
+                vec2 off = vec2(hash21(cell + vec2(1.7, 9.2)), hash21(cell + vec2(3.1, 4.4))) * 0.4 - 0.2;
+                float rad = 0.1 + 0.2 * phase;
+                float dist = length(fract(g) - 0.5 - off);
+                float disc = 1.0 - smoothstep(rad - 0.05, rad, dist);
+                float ring = disc - (1.0 - smoothstep(rad - 0.12, rad - 0.06, dist)) * 0.7;
+                float showB = step(h, 0.4) * (1.0 - smoothstep(0.8, 1.0, phase)) * inside * smoothstep(0.05, 0.4, deep);
+                body = mix(body, bubbleColor.rgb, clamp(ring, 0.0, 1.0) * showB * bubbles * bubbleColor.a);
+            }
+            float o = 2.0;
+            float hl = smoothstep(threshold, threshold + glossBand, dl);
+            float hr = smoothstep(threshold, threshold + glossBand, dr);
+            float hu = smoothstep(threshold, threshold + glossBand, du);
+            float hd = smoothstep(threshold, threshold + glossBand, dd);
+            float k = 0.35 * texelsPerUnit / (2.0 * o);
+            vec3 nrm = normalize(vec3(-(hr - hl) * k, (hd - hu) * k, 1.0));
+            vec3 light = normalize(vec3(-0.45, 0.65, 0.6));
+            vec3 halfway = normalize(light + vec3(0.0, 0.0, 1.0));
+            float spec = pow(max(dot(nrm, halfway), 0.0), 28.0) * gloss;
+            body *= 0.88 + 0.12 * max(dot(nrm, light), 0.0) / 0.6;
+            float shine = clamp((dens - du) / (edge * 1.2), 0.0, 1.0) * shineAmount * (1.0 - deep * 0.5);
             body = mix(body, vec3(1.0), shine * inside);
             vec3 col = mix(fill * rimShade, body, inside);
-            float a = opacity;
+            col = mix(col, vec3(1.0), clamp(spec, 0.0, 1.0) * smoothstep(threshold, threshold + edge * 0.5, dens));
+            float a = opacity * mix(1.0, 0.55 + 0.45 * wispy, softness > 0.0 ? 1.0 : 0.0);
             RESULT(col, a)
+        """;
+
+    private const string ThresholdUniforms = """
+        uniform float colorMix;
+        uniform float threshold;
+        uniform float edge;
+        uniform float coreDepth;
+        uniform float rimShade;
+        uniform float opacity;
+        uniform float softness;
+        uniform float glow;
+        uniform float shineAmount;
+        uniform float gloss;
+        uniform float glossBand;
+        uniform float flow;
+        uniform float flowScale;
+        uniform float bubbles;
+        uniform float wisp;
+        uniform float time;
+        uniform float texelsPerUnit;
         """;
 
     public static readonly ShaderSource Threshold = new("""
@@ -99,21 +172,21 @@ internal static class LiquidShaders
         uniform vec4 colDiffuse;
         uniform vec4 baseColor;
         uniform vec4 core;
-        uniform float colorMix;
-        uniform float threshold;
-        uniform float edge;
-        uniform float coreDepth;
-        uniform float rimShade;
-        uniform float opacity;
-        uniform float softness;
-        uniform float glow;
-        uniform float shineAmount;
+        uniform vec4 flowColor;
+        uniform vec4 bubbleColor;
+        uniform vec3 worldX;
+        uniform vec3 worldY;
         uniform vec2 texelSize;
         out vec4 finalColor;
+        """ + ThresholdUniforms + Noise + """
         void main()
         {
+            vec2 tex = fragTexCoord / texelSize;
             vec4 d = texture(texture0, fragTexCoord);
-            float above = texture(texture0, fragTexCoord - vec2(0.0, texelSize.y * 2.5)).a;
+            float dl = texture(texture0, fragTexCoord - vec2(texelSize.x * 2.0, 0.0)).a;
+            float dr = texture(texture0, fragTexCoord + vec2(texelSize.x * 2.0, 0.0)).a;
+            float du = texture(texture0, fragTexCoord - vec2(0.0, texelSize.y * 2.0)).a;
+            float dd = texture(texture0, fragTexCoord + vec2(0.0, texelSize.y * 2.0)).a;
         """ + ThresholdBody.Replace("RESULT(c, a)", "{ if (a <= 0.003) discard; finalColor = vec4(c, a) * fragColor; return; }")
                            .Replace("RESULT(col, a)", "finalColor = vec4(col, a) * fragColor;") + """
         }
@@ -121,22 +194,24 @@ internal static class LiquidShaders
         uniform shader texture0;
         uniform float4 baseColor;
         uniform float4 core;
-        uniform float colorMix;
-        uniform float threshold;
-        uniform float edge;
-        uniform float coreDepth;
-        uniform float rimShade;
-        uniform float opacity;
-        uniform float softness;
-        uniform float glow;
-        uniform float shineAmount;
+        uniform float4 flowColor;
+        uniform float4 bubbleColor;
+        uniform float3 worldX;
+        uniform float3 worldY;
+        """ + Sksl(ThresholdUniforms + Noise) + """
         half4 main(float2 p)
         {
+            float2 tex = p;
             float4 d = texture0.eval(p);
-            float above = texture0.eval(p - float2(0, 2.5)).a;
-        """ + ThresholdBody.Replace("vec3", "float3").Replace("vec4", "float4")
+            float dl = texture0.eval(p - float2(2, 0)).a;
+            float dr = texture0.eval(p + float2(2, 0)).a;
+            float du = texture0.eval(p - float2(0, 2)).a;
+            float dd = texture0.eval(p + float2(0, 2)).a;
+        """ + Sksl(ThresholdBody)
                            .Replace("RESULT(c, a)", "{ return half4(half3(c * a), half(a)); }")
                            .Replace("RESULT(col, a)", "return half4(half3(col * a), half(a));") + """
         }
         """, "liquid threshold");
+
+    private static string Sksl(string glsl) => glsl.Replace("vec2", "float2").Replace("vec3", "float3").Replace("vec4", "float4");
 }

@@ -169,6 +169,8 @@ public sealed partial class LiquidSolver
     internal int Count => _count;
     internal float X(int i) => _px[i];
     internal float Y(int i) => _py[i];
+    internal float VX(int i) => _vx[i];
+    internal float VY(int i) => _vy[i];
     internal bool IsDead(int i) => (_flags[i] & PF.Dead) != 0;
     internal bool HasGlow(int i) => (_flags[i] & PF.NoGlow) == 0;
 
