@@ -35,6 +35,10 @@ public sealed class LiquidLookStyle
     public float stretch { get; set; }
     /// <summary>Longest smear, in particle radii.</summary>
     public float maxStretch { get; set; } = 6f;
+    /// <summary>How many times further a particle with no neighbours (a stream's, a drop's) is smeared.</summary>
+    public float loneStretch { get; set; } = 2.5f;
+    /// <summary>Longest smear of a particle with no neighbours, in particle radii.</summary>
+    public float loneMaxStretch { get; set; } = 16f;
     /// <summary>How white splashing particles (thrown up or sideways) turn.</summary>
     public float foam { get; set; }
     /// <summary>Strength of the glossy highlight where the surface faces the light.</summary>
@@ -49,6 +53,8 @@ public sealed class LiquidLookStyle
     /// <summary>Strength of the bubbles that swell and pop in the thick of the body, and their colour.</summary>
     public float bubbles { get; set; }
     public Color bubbleColor { get; set; } = Color.white;
+    /// <summary>Cells per world unit that may each hold a bubble (more cells, smaller bubbles).</summary>
+    public float bubbleScale { get; set; } = 1f;
     /// <summary>How far a soft liquid breaks into drifting wisps (gas).</summary>
     public float wisp { get; set; }
 }
@@ -85,25 +91,25 @@ public sealed class LiquidRenderer : Renderer
         _styles[(int)LiquidLook.Water] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#4FC3F7"), core = Color.Hex("#1F6F8B").WithAlpha(0.35f), opacity = 0.88f, rimShade = 0.5f, shine = 0.45f,
-            stretch = 0.09f, foam = 0.85f, gloss = 0.75f,
+            stretch = 0.09f, foam = 0.85f, gloss = 0.75f, blobScale = 2.4f, intensity = 0.34f,
         };
         _styles[(int)LiquidLook.Lava] = new LiquidLookStyle
         {
-            baseColor = Color.Hex("#FF6A00"), core = Color.Hex("#FFD23F").WithAlpha(0.85f), coreDepth = 0.3f, opacity = 1f, rimShade = 0.6f,
-            glow = 0.55f, shine = 0.2f, stretch = 0.06f, gloss = 0.3f,
-            flow = 0.9f, flowColor = Color.Hex("#FFF2A8").WithAlpha(0.8f), flowScale = 0.8f,
-            bubbles = 1f, bubbleColor = Color.Hex("#FFE36A"),
+            baseColor = Color.Hex("#FF6A00"), core = Color.Hex("#FFB020").WithAlpha(0.55f), coreDepth = 0.9f, opacity = 1f, rimShade = 0.55f,
+            glow = 0.6f, shine = 0.2f, stretch = 0.06f, gloss = 0.3f,
+            flow = 1f, flowColor = Color.Hex("#FFE45C").WithAlpha(0.9f), flowScale = 0.7f,
+            bubbles = 1f, bubbleColor = Color.Hex("#FFF0A0"), bubbleScale = 0.9f,
         };
         _styles[(int)LiquidLook.Toxic] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#8BD63A"), core = Color.Hex("#5E9E1E").WithAlpha(0.4f), opacity = 0.92f, rimShade = 0.5f, glow = 0.2f, shine = 0.3f,
             stretch = 0.08f, gloss = 0.45f, flow = 0.6f, flowColor = Color.Hex("#3F6E12").WithAlpha(0.7f), flowScale = 1.3f,
-            bubbles = 0.9f, bubbleColor = Color.Hex("#D4F57A"),
+            bubbles = 0.9f, bubbleColor = Color.Hex("#D4F57A"), bubbleScale = 1.8f,
         };
         _styles[(int)LiquidLook.Gas] = new LiquidLookStyle
         {
-            baseColor = Color.Hex("#EEF4F7"), core = Color.Hex("#FFFFFF").WithAlpha(0.5f), opacity = 0.62f, softness = 0.14f, rimShade = 0.97f,
-            edge = 0.05f, shine = 0f, blobScale = 3.2f, intensity = 0.2f, threshold = 0.2f, wisp = 0.8f,
+            baseColor = Color.Hex("#EEF4F7"), core = Color.Hex("#FFFFFF").WithAlpha(0.5f), opacity = 0.55f, softness = 0.16f, rimShade = 0.97f,
+            edge = 0.05f, shine = 0f, blobScale = 3.2f, intensity = 0.2f, threshold = 0.2f, wisp = 1f,
         };
         // Rock is frozen in a lattice, so its blobs never crowd together as a pool's do: they are drawn as
         // large as water's and denser, or a crust two or three particles thick breaks up into specks.
@@ -245,6 +251,7 @@ public sealed class LiquidRenderer : Renderer
             gfx.SetUniform(_threshold, "flowColor", st.flowColor.ToVector4());
             gfx.SetUniform(_threshold, "bubbles", st.bubbles);
             gfx.SetUniform(_threshold, "bubbleColor", st.bubbleColor.ToVector4());
+            gfx.SetUniform(_threshold, "bubbleScale", st.bubbleScale);
             gfx.SetUniform(_threshold, "wisp", st.wisp);
             gfx.SetUniform(_threshold, "time", time);
             gfx.SetUniform(_threshold, "worldX", worldX);
@@ -375,7 +382,10 @@ public sealed class LiquidRenderer : Renderer
             var p = new Vector2(s.X(i), s.Y(i));
             int o = q * 4;
             float speed = MathF.Sqrt(vx * vx + vy * vy);
-            float length = MathF.Min(speed * st.stretch, r * st.maxStretch);
+            // A particle with few neighbours is a stream's or a spray's: it is smeared further, to the next one
+            // along its path, while one inside a body keeps a short smear so the body is not drawn out.
+            float lone = Math.Clamp(1f - s.NeighboursOf(i) / 3f, 0f, 1f);
+            float length = MathF.Min(speed * st.stretch * (1f + lone * st.loneStretch), r * (st.maxStretch + lone * (st.loneMaxStretch - st.maxStretch)));
             if (length < br * 0.15f || !float.IsFinite(length))
             {
                 verts[o] = new Vertex2D(new Vector2(p.X - br, p.Y - br), new Vector2(0, 1), col);

@@ -108,22 +108,23 @@ internal static class LiquidShaders
                 // Slow veins drifting through the body, brighter where the noise crests.
                 float n = fbm(world * flowScale + vec2(time * 0.25, -time * 0.45));
                 body = mix(body, flowColor.rgb, flow * flowColor.a * smoothstep(0.5, 0.8, n) * inside);
-                body *= 1.0 - flow * 0.22 * (1.0 - n) * (1.0 - deep * 0.5);
+                body *= 1.0 - flow * 0.3 * (1.0 - n) * (1.0 - deep * 0.4);
             }
             if (bubbles > 0.0)
             {
                 // Bubbles: in a lattice of cells drifting up, some cells hold one that swells and then pops.
-                vec2 g = world * 1.7 + vec2(0.0, -time * 0.35);
+                vec2 g = world * bubbleScale + vec2(0.0, -time * 0.3);
                 vec2 cell = floor(g);
                 float h = hash21(cell);
                 float phase = fract(time * (0.3 + 0.35 * hash21(cell + vec2(7.3, 1.1))) + h);
-                vec2 off = vec2(hash21(cell + vec2(1.7, 9.2)), hash21(cell + vec2(3.1, 4.4))) * 0.4 - 0.2;
-                float rad = 0.1 + 0.2 * phase;
+                vec2 off = vec2(hash21(cell + vec2(1.7, 9.2)), hash21(cell + vec2(3.1, 4.4))) * 0.36 - 0.18;
+                float rad = 0.12 + 0.22 * phase;
                 float dist = length(fract(g) - 0.5 - off);
-                float disc = 1.0 - smoothstep(rad - 0.05, rad, dist);
-                float ring = disc - (1.0 - smoothstep(rad - 0.12, rad - 0.06, dist)) * 0.7;
-                float showB = step(h, 0.4) * (1.0 - smoothstep(0.8, 1.0, phase)) * inside * smoothstep(0.05, 0.4, deep);
-                body = mix(body, bubbleColor.rgb, clamp(ring, 0.0, 1.0) * showB * bubbles * bubbleColor.a);
+                float disc = 1.0 - smoothstep(rad - 0.04, rad, dist);
+                float rim = disc - (1.0 - smoothstep(rad - 0.1, rad - 0.05, dist));
+                float showB = step(h, 0.35) * (1.0 - smoothstep(0.8, 1.0, phase)) * inside * smoothstep(0.05, 0.4, deep) * bubbles;
+                body = mix(body, bubbleColor.rgb, disc * showB * bubbleColor.a * 0.75);
+                body *= 1.0 - rim * showB * 0.35;
             }
             float o = 2.0;
             float hl = smoothstep(threshold, threshold + glossBand, dl);
@@ -159,6 +160,7 @@ internal static class LiquidShaders
         uniform float flow;
         uniform float flowScale;
         uniform float bubbles;
+        uniform float bubbleScale;
         uniform float wisp;
         uniform float time;
         uniform float texelsPerUnit;
