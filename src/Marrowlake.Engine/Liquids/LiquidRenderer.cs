@@ -91,11 +91,11 @@ public sealed class LiquidRenderer : Renderer
         _styles[(int)LiquidLook.Water] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#4FC3F7"), core = Color.Hex("#1F6F8B").WithAlpha(0.35f), opacity = 0.88f, rimShade = 0.5f, shine = 0.45f,
-            stretch = 0.09f, foam = 0.85f, gloss = 0.75f, blobScale = 2.4f, intensity = 0.34f,
+            stretch = 0.09f, foam = 0.7f, gloss = 0.75f, blobScale = 2.4f, intensity = 0.34f,
         };
         _styles[(int)LiquidLook.Lava] = new LiquidLookStyle
         {
-            baseColor = Color.Hex("#FF6A00"), core = Color.Hex("#FFB020").WithAlpha(0.55f), coreDepth = 0.9f, opacity = 1f, rimShade = 0.55f,
+            baseColor = Color.Hex("#FF6A00"), core = Color.Hex("#FFB020").WithAlpha(0.55f), coreDepth = 0.9f, opacity = 1f, rimShade = 0.7f,
             glow = 0.6f, shine = 0.2f, stretch = 0.06f, gloss = 0.3f,
             flow = 1f, flowColor = Color.Hex("#FFE45C").WithAlpha(0.9f), flowScale = 0.7f,
             bubbles = 1f, bubbleColor = Color.Hex("#FFF0A0"), bubbleScale = 0.9f,
@@ -366,7 +366,7 @@ public sealed class LiquidRenderer : Renderer
             if (st.foam > 0)
             {
                 // Water thrown up or out sideways is where a fall lands: it shows white.
-                float f = Math.Clamp((MathF.Max(vy, 0) + MathF.Abs(vx) * 0.35f - 1.5f) / 3f, 0f, 1f) * st.foam;
+                float f = Math.Clamp((MathF.Max(vy, 0) + MathF.Abs(vx) * 0.35f - 2.5f) / 3f, 0f, 1f) * st.foam;
                 if (f > 0)
                 {
                     cr = (byte)(cr + (255 - cr) * f);
@@ -384,7 +384,8 @@ public sealed class LiquidRenderer : Renderer
             float speed = MathF.Sqrt(vx * vx + vy * vy);
             // A particle with few neighbours is a stream's or a spray's: it is smeared further, to the next one
             // along its path, while one inside a body keeps a short smear so the body is not drawn out.
-            float lone = Math.Clamp(1f - s.NeighboursOf(i) / 3f, 0f, 1f);
+            // Only on the way down: a drop thrown up or sideways out of a splash would turn into a needle.
+            float lone = Math.Clamp(1f - s.NeighboursOf(i) / 3f, 0f, 1f) * Math.Clamp(-vy / MathF.Max(speed, 1e-3f) * 1.6f - 0.6f, 0f, 1f);
             float length = MathF.Min(speed * st.stretch * (1f + lone * st.loneStretch), r * (st.maxStretch + lone * (st.loneMaxStretch - st.maxStretch)));
             if (length < br * 0.15f || !float.IsFinite(length))
             {

@@ -108,7 +108,7 @@ internal static class LiquidShaders
                 // Slow veins drifting through the body, brighter where the noise crests.
                 float n = fbm(world * flowScale + vec2(time * 0.25, -time * 0.45));
                 body = mix(body, flowColor.rgb, flow * flowColor.a * smoothstep(0.5, 0.8, n) * inside);
-                body *= 1.0 - flow * 0.3 * (1.0 - n) * (1.0 - deep * 0.4);
+                body *= 1.0 - flow * 0.3 * (1.0 - n) * smoothstep(0.0, 0.6, deep);
             }
             if (bubbles > 0.0)
             {
