@@ -62,9 +62,12 @@ public sealed class LiquidLookStyle
 /// <summary>
 /// Draws every liquid of the app as smooth bodies: per look, the particles are splatted as soft blobs into a
 /// half-resolution density picture (every channel added), the picture is blurred, and one threshold shader
-/// draws the surface with a darker rim. Water is clear blue, lava hot with a yellow core and a halo (its
-/// emitter's changing colour makes it shimmer), the toxic liquid sickly green, gas pale and soft, hardened
-/// particles dark rock. One renderer draws them all; put it where the liquid should sort among the art.
+/// draws the surface with a darker rim, a glossy highlight where it faces the light, and each look's own
+/// surface. A moving particle's blob is smeared along its path, so a falling body and a stream stay whole
+/// though their particles draw apart as they fall. Water is clear blue and foams where it splashes, lava
+/// hot with drifting bright veins, bubbles and a halo (its emitter's changing colour makes it shimmer), the
+/// toxic liquid sickly green and murky, gas pale wisps, hardened particles dark rock. One renderer draws them
+/// all; put it where the liquid should sort among the art.
 /// </summary>
 public sealed class LiquidRenderer : Renderer
 {
@@ -79,7 +82,7 @@ public sealed class LiquidRenderer : Renderer
     private int[] _indices = [];
 
     private IRenderBackend? _gfx;
-    private ShaderHandle _splat, _blur, _threshold;
+    private ShaderHandle _splat, _blur, _plain, _molten, _soft;
     private RenderTargetHandle _density, _blurred;
     private (int W, int H) _size;
     private Texture2D? _blob;
@@ -183,7 +186,7 @@ public sealed class LiquidRenderer : Renderer
         if (solver is null || solver.Count == 0) return;
         var gfx = ctx.Backend;
         Prepare(gfx);
-        if (!_splat.IsValid || !_threshold.IsValid) return;
+        if (!_splat.IsValid || !_plain.IsValid) return;
         BuildMeshes(solver);
 
         int fw = gfx.TargetWidth, fh = gfx.TargetHeight;
@@ -230,33 +233,34 @@ public sealed class LiquidRenderer : Renderer
 
             gfx.SetRenderTarget(output);
             gfx.SetBlendMode(BlendMode.Alpha);
-            gfx.SetShader(_threshold);
+            var surface = ThresholdFor(look);
+            gfx.SetShader(surface);
             var core = st.core;
-            gfx.SetUniform(_threshold, "baseColor", st.baseColor.ToVector4());
-            gfx.SetUniform(_threshold, "core", core.ToVector4());
-            gfx.SetUniform(_threshold, "colorMix", st.colorMix);
-            gfx.SetUniform(_threshold, "threshold", st.threshold);
-            gfx.SetUniform(_threshold, "edge", st.edge);
-            gfx.SetUniform(_threshold, "coreDepth", st.coreDepth);
-            gfx.SetUniform(_threshold, "rimShade", st.rimShade);
-            gfx.SetUniform(_threshold, "opacity", st.opacity);
-            gfx.SetUniform(_threshold, "softness", st.softness);
-            gfx.SetUniform(_threshold, "glow", st.glow * _glowShare[k]);
-            gfx.SetUniform(_threshold, "shineAmount", st.shine);
-            gfx.SetUniform(_threshold, "texelSize", texel);
-            gfx.SetUniform(_threshold, "gloss", st.gloss);
-            gfx.SetUniform(_threshold, "glossBand", st.glossBand);
-            gfx.SetUniform(_threshold, "flow", st.flow);
-            gfx.SetUniform(_threshold, "flowScale", st.flowScale);
-            gfx.SetUniform(_threshold, "flowColor", st.flowColor.ToVector4());
-            gfx.SetUniform(_threshold, "bubbles", st.bubbles);
-            gfx.SetUniform(_threshold, "bubbleColor", st.bubbleColor.ToVector4());
-            gfx.SetUniform(_threshold, "bubbleScale", st.bubbleScale);
-            gfx.SetUniform(_threshold, "wisp", st.wisp);
-            gfx.SetUniform(_threshold, "time", time);
-            gfx.SetUniform(_threshold, "worldX", worldX);
-            gfx.SetUniform(_threshold, "worldY", worldY);
-            gfx.SetUniform(_threshold, "texelsPerUnit", texelsPerUnit);
+            gfx.SetUniform(surface, "baseColor", st.baseColor.ToVector4());
+            gfx.SetUniform(surface, "core", core.ToVector4());
+            gfx.SetUniform(surface, "colorMix", st.colorMix);
+            gfx.SetUniform(surface, "threshold", st.threshold);
+            gfx.SetUniform(surface, "edge", st.edge);
+            gfx.SetUniform(surface, "coreDepth", st.coreDepth);
+            gfx.SetUniform(surface, "rimShade", st.rimShade);
+            gfx.SetUniform(surface, "opacity", st.opacity);
+            gfx.SetUniform(surface, "softness", st.softness);
+            gfx.SetUniform(surface, "glow", st.glow * _glowShare[k]);
+            gfx.SetUniform(surface, "shineAmount", st.shine);
+            gfx.SetUniform(surface, "texelSize", texel);
+            gfx.SetUniform(surface, "gloss", st.gloss);
+            gfx.SetUniform(surface, "glossBand", st.glossBand);
+            gfx.SetUniform(surface, "flow", st.flow);
+            gfx.SetUniform(surface, "flowScale", st.flowScale);
+            gfx.SetUniform(surface, "flowColor", st.flowColor.ToVector4());
+            gfx.SetUniform(surface, "bubbles", st.bubbles);
+            gfx.SetUniform(surface, "bubbleColor", st.bubbleColor.ToVector4());
+            gfx.SetUniform(surface, "bubbleScale", st.bubbleScale);
+            gfx.SetUniform(surface, "wisp", st.wisp);
+            gfx.SetUniform(surface, "time", time);
+            gfx.SetUniform(surface, "worldX", worldX);
+            gfx.SetUniform(surface, "worldY", worldY);
+            gfx.SetUniform(surface, "texelsPerUnit", texelsPerUnit);
             var field = _blur.IsValid ? _blurred : _density;
             var fieldTexture = gfx.GetRenderTargetTexture(field);
             foreach (var area in _areas)
@@ -324,13 +328,23 @@ public sealed class LiquidRenderer : Renderer
         return _areas.Count;
     }
 
+    /// <summary>The surface shader of a look (one that failed to build falls back to the plain surface).</summary>
+    private ShaderHandle ThresholdFor(LiquidLook look) => look switch
+    {
+        LiquidLook.Lava or LiquidLook.Toxic when _molten.IsValid => _molten,
+        LiquidLook.Gas when _soft.IsValid => _soft,
+        _ => _plain,
+    };
+
     private void Prepare(IRenderBackend gfx)
     {
         if (ReferenceEquals(gfx, _gfx)) return;
         _gfx = gfx;
         _splat = gfx.CreateShader(LiquidShaders.Splat);
         _blur = gfx.CreateShader(LiquidShaders.Blur);
-        _threshold = gfx.CreateShader(LiquidShaders.Threshold);
+        _plain = gfx.CreateShader(LiquidShaders.ThresholdPlain);
+        _molten = gfx.CreateShader(LiquidShaders.ThresholdMolten);
+        _soft = gfx.CreateShader(LiquidShaders.ThresholdSoft);
         _density = _blurred = default;
         _size = default;
         _blob ??= MakeBlob(64);
@@ -403,6 +417,18 @@ public sealed class LiquidRenderer : Renderer
             var n = new Vector2(-u.Y, u.X) * br;
             var head = p + u * (length * StretchLead);
             var tail = p - u * (length * (1f - StretchLead));
+            if (length < br)
+            {
+                // A short smear: the blob drawn out into an ellipse over the same span, one quad instead of three.
+                var mid = (head + tail) * 0.5f;
+                var along = u * (br + length * 0.5f);
+                verts[o] = new Vertex2D(mid - along - n, new Vector2(0, 0), col);
+                verts[o + 1] = new Vertex2D(mid + along - n, new Vector2(1, 0), col);
+                verts[o + 2] = new Vertex2D(mid + along + n, new Vector2(1, 1), col);
+                verts[o + 3] = new Vertex2D(mid - along + n, new Vector2(0, 1), col);
+                _quads[k] = q + 1;
+                continue;
+            }
             var ub = u * br;
             verts[o] = new Vertex2D(tail - ub - n, new Vector2(0, 0), col);
             verts[o + 1] = new Vertex2D(tail - n, new Vector2(0.5f, 0), col);
@@ -460,13 +486,13 @@ public sealed class LiquidRenderer : Renderer
         if (_gfx is null) return;
         if (!_density.IsScreen) _gfx.DestroyRenderTarget(_density);
         if (!_blurred.IsScreen) _gfx.DestroyRenderTarget(_blurred);
-        foreach (var sh in new[] { _splat, _blur, _threshold }) if (sh.IsValid) _gfx.DestroyShader(sh);
+        foreach (var sh in new[] { _splat, _blur, _plain, _molten, _soft }) if (sh.IsValid) _gfx.DestroyShader(sh);
         // The blob's backend copy goes with the renderer too: every level brings a renderer of its own, and a
         // copy left behind at each load would pile up for as long as the game runs.
         _blob?.Dispose();
         _blob = null;
         _density = _blurred = default;
-        _splat = _blur = _threshold = default;
+        _splat = _blur = _plain = _molten = _soft = default;
         _gfx = null;
     }
 }

@@ -6,7 +6,9 @@ namespace Marrowlake.Engine.Liquids;
 /// The three passes of the liquid look. Splat: each particle adds a soft blob of density (alpha) and of its
 /// colour weighted by that density (rgb), all four channels summed. Blur: a small Gaussian evens the field.
 /// Threshold: where the density passes a level the liquid shows, with a darker rim just inside the edge, a
-/// deeper colour in the thick of it, a light line on upper surfaces and, for glowing liquids, a halo outside.
+/// deeper colour in the thick of it, a light line on upper surfaces, a highlight where the body (its height
+/// taken from the density) faces the light and, for glowing liquids, a halo outside; veins, bubbles and wisps
+/// come from noise in world units, moving with the game's time, so every window size shows the same liquid.
 /// </summary>
 internal static class LiquidShaders
 {
@@ -84,14 +86,18 @@ internal static class LiquidShaders
         float fbm(vec2 q) { return vnoise(q) * 0.65 + vnoise(q * 2.3 + vec2(5.2, 1.3)) * 0.35; }
         """;
 
-    // d: the field here; dl, dr, du, dd: its density a little left, right, above and below.
+    // d: the field here.
     private const string ThresholdBody = """
             float dens = d.a;
+            // Most texels of an area are empty or nearly: nothing to draw there, so nothing more to work out.
+            if (dens < threshold * 0.15 && (softness <= 0.0 || dens < threshold - softness)) EMPTY
             vec3 tinted = d.rgb / max(dens, 0.0001);
             vec3 fill = mix(baseColor.rgb, tinted, colorMix);
-            vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
             float wispy = 1.0;
+            //<wisp
+            vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
             if (wisp > 0.0) wispy = mix(1.0, clamp(fbm(world * 0.8 + vec2(time * 0.12, -time * 0.3)) * 1.6 - 0.2, 0.0, 1.0), wisp);
+            //wisp>
             if (dens < threshold)
             {
                 float halo = glow * smoothstep(threshold * 0.15, threshold, dens);
@@ -103,6 +109,8 @@ internal static class LiquidShaders
             float inside = smoothstep(threshold + edge * 0.6, threshold + edge, dens);
             float deep = clamp((dens - threshold - edge) / coreDepth, 0.0, 1.0);
             vec3 body = mix(fill, core.rgb, core.a * deep);
+            //<noise
+            vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
             if (flow > 0.0)
             {
                 // Slow veins drifting through the body, brighter where the noise crests.
@@ -126,18 +134,20 @@ internal static class LiquidShaders
                 body = mix(body, bubbleColor.rgb, disc * showB * bubbleColor.a * 0.75);
                 body *= 1.0 - rim * showB * 0.35;
             }
-            float o = 2.0;
-            float hl = smoothstep(threshold, threshold + glossBand, dl);
-            float hr = smoothstep(threshold, threshold + glossBand, dr);
-            float hu = smoothstep(threshold, threshold + glossBand, du);
-            float hd = smoothstep(threshold, threshold + glossBand, dd);
-            float k = 0.35 * texelsPerUnit / (2.0 * o);
-            vec3 nrm = normalize(vec3(-(hr - hl) * k, (hd - hu) * k, 1.0));
+            //noise>
+            // The body's height rises from the surface over the gloss band. Its slope towards the light (one
+            // sample, two texels up and to the left) tilts the normal the highlight and the shading come from:
+            // the highlight needs only that slope, and each sample costs on a software rasteriser.
+            float dul = SAMPLE_UPLEFT;
+            float hc = smoothstep(threshold, threshold + glossBand, dens);
+            float hul = smoothstep(threshold, threshold + glossBand, dul);
+            float slope = (hc - hul) * 0.35 * texelsPerUnit / 2.83;
+            vec3 nrm = normalize(vec3(vec2(-0.57, 0.82) * slope, 1.0));
             vec3 light = normalize(vec3(-0.45, 0.65, 0.6));
             vec3 halfway = normalize(light + vec3(0.0, 0.0, 1.0));
             float spec = pow(max(dot(nrm, halfway), 0.0), 28.0) * gloss;
             body *= 0.88 + 0.12 * max(dot(nrm, light), 0.0) / 0.6;
-            float shine = clamp((dens - du) / (edge * 1.2), 0.0, 1.0) * shineAmount * (1.0 - deep * 0.5);
+            float shine = clamp((dens - dul) / (edge * 1.2), 0.0, 1.0) * shineAmount * (1.0 - deep * 0.5);
             body = mix(body, vec3(1.0), shine * inside);
             vec3 col = mix(fill * rimShade, body, inside);
             col = mix(col, vec3(1.0), clamp(spec, 0.0, 1.0) * smoothstep(threshold, threshold + edge * 0.5, dens));
@@ -166,7 +176,11 @@ internal static class LiquidShaders
         uniform float texelsPerUnit;
         """;
 
-    public static readonly ShaderSource Threshold = new("""
+    /// <summary>The surface pass, with only the parts a look uses: the rest is left out, not skipped at run time.</summary>
+    private static ShaderSource Threshold(bool noise, bool wisp)
+    {
+        var body = Keep(Keep(ThresholdBody, "noise", noise), "wisp", wisp);
+        return new("""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -185,11 +199,9 @@ internal static class LiquidShaders
         {
             vec2 tex = fragTexCoord / texelSize;
             vec4 d = texture(texture0, fragTexCoord);
-            float dl = texture(texture0, fragTexCoord - vec2(texelSize.x * 2.0, 0.0)).a;
-            float dr = texture(texture0, fragTexCoord + vec2(texelSize.x * 2.0, 0.0)).a;
-            float du = texture(texture0, fragTexCoord - vec2(0.0, texelSize.y * 2.0)).a;
-            float dd = texture(texture0, fragTexCoord + vec2(0.0, texelSize.y * 2.0)).a;
-        """ + ThresholdBody.Replace("RESULT(c, a)", "{ if (a <= 0.003) discard; finalColor = vec4(c, a) * fragColor; return; }")
+        """ + body.Replace("SAMPLE_UPLEFT", "texture(texture0, fragTexCoord - texelSize * 2.0).a")
+                           .Replace("EMPTY", "discard;")
+                           .Replace("RESULT(c, a)", "{ if (a <= 0.003) discard; finalColor = vec4(c, a) * fragColor; return; }")
                            .Replace("RESULT(col, a)", "finalColor = vec4(col, a) * fragColor;") + """
         }
         """, """
@@ -205,15 +217,28 @@ internal static class LiquidShaders
         {
             float2 tex = p;
             float4 d = texture0.eval(p);
-            float dl = texture0.eval(p - float2(2, 0)).a;
-            float dr = texture0.eval(p + float2(2, 0)).a;
-            float du = texture0.eval(p - float2(0, 2)).a;
-            float dd = texture0.eval(p + float2(0, 2)).a;
-        """ + Sksl(ThresholdBody)
+        """ + Sksl(body).Replace("SAMPLE_UPLEFT", "texture0.eval(p - float2(2, 2)).a")
+                           .Replace("EMPTY", "return half4(0);")
                            .Replace("RESULT(c, a)", "{ return half4(half3(c * a), half(a)); }")
                            .Replace("RESULT(col, a)", "return half4(half3(col * a), half(a));") + """
         }
         """, "liquid threshold");
+    }
+
+    /// <summary>Water and rock: the surface, its rim, shine and gloss.</summary>
+    public static readonly ShaderSource ThresholdPlain = Threshold(noise: false, wisp: false);
+    /// <summary>Lava and the toxic liquid: with drifting veins and bubbles.</summary>
+    public static readonly ShaderSource ThresholdMolten = Threshold(noise: true, wisp: false);
+    /// <summary>Gas: soft edges broken into wisps.</summary>
+    public static readonly ShaderSource ThresholdSoft = Threshold(noise: false, wisp: true);
+
+    private static string Keep(string body, string part, bool keep)
+    {
+        string open = "//<" + part, close = "//" + part + ">";
+        int a = body.IndexOf(open, StringComparison.Ordinal), b = body.IndexOf(close, StringComparison.Ordinal);
+        if (a < 0 || b < a) throw new InvalidOperationException($"the liquid surface has no part '{part}'");
+        return keep ? body.Remove(b, close.Length).Remove(a, open.Length) : body.Remove(a, b + close.Length - a);
+    }
 
     private static string Sksl(string glsl) => glsl.Replace("vec2", "float2").Replace("vec3", "float3").Replace("vec4", "float4");
 }
