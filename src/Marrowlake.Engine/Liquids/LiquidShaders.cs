@@ -73,7 +73,13 @@ internal static class LiquidShaders
 
     // Value noise and two octaves of it, for lava's slow veins, the toxic liquid's murk and gas's wisps.
     private const string Noise = """
-        float hash21(vec2 q) { return fract(sin(dot(q, vec2(127.1, 311.7))) * 43758.5453); }
+        // A hash of fractions alone (no sine): cheap on a software rasteriser, and the same on every GPU.
+        float hash21(vec2 q)
+        {
+            vec3 h = fract(vec3(q.x, q.y, q.x) * 0.1031);
+            h += dot(h, h.yzx + 33.33);
+            return fract((h.x + h.y) * h.z);
+        }
         float vnoise(vec2 q)
         {
             vec2 i = floor(q);
