@@ -57,6 +57,11 @@ public sealed class LiquidLookStyle
     public float bubbleScale { get; set; } = 1f;
     /// <summary>How far a soft liquid breaks into drifting wisps (gas).</summary>
     public float wisp { get; set; }
+    /// <summary>
+    /// The least share of a particle's density its colour's alpha can take away: a liquid whose colour breathes
+    /// down to nothing (gas) still shows as a thin cloud.
+    /// </summary>
+    public float alphaFloor { get; set; }
 }
 
 /// <summary>
@@ -371,7 +376,7 @@ public sealed class LiquidRenderer : Renderer
             int k = (int)s.LookOf(i);
             var st = _styles[k];
             uint c = s.ColorOf(i);
-            float a = ((c >> 24) / 255f) * s.FadeOf(i) * st.intensity;
+            float a = MathF.Max((c >> 24) / 255f, st.alphaFloor) * s.FadeOf(i) * st.intensity;
             if (a <= 0.002f) continue;
             shown[k]++;
             if (s.HasGlow(i)) glowing[k]++;

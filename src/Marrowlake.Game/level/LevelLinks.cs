@@ -71,6 +71,15 @@ internal static class LevelLinks
 
     public static void LoadLevelFail() => Controller?.LoadLevelFail();
 
+    /// <summary>True while a live level controller plays a level that is neither won nor lost, nor on its way to either.</summary>
+    public static bool IsLevelUndecided => Controller?.IsUndecided ?? false;
+
+    /// <summary>The reason the fail page will show under its title.</summary>
+    public static void SetFailReason(Marrowlake.Engine.Services.Localization.WordIDs reason)
+    {
+        if (Controller is { } gm) gm.failReason = reason;
+    }
+
     /// <summary>Shows the fail page after a delay, timed by the controller itself so it outlives the fish.</summary>
     public static void LoadLevelFailAfter(float seconds) => Controller?.Invoke(nameof(GameManager.LoadLevelFail), seconds);
 
@@ -95,7 +104,16 @@ internal static class LevelLinks
 
     public static bool IsDragPinLevel => Level?.isDragPinLevel ?? false;
 
-    public static void StartLevelTimer() => Timer.isTimerStart = true;
+    /// <summary>
+    /// The wave has uncovered the level: its clock starts, unless the level was won already (a win inside the
+    /// intro stopped the clock for good; starting it now would run it on into the complete screen and the next level).
+    /// </summary>
+    public static void StartLevelTimer()
+    {
+        var controller = GameManager.instance;
+        if (Live.Is(controller) && controller!.LevelWon) return;
+        Timer.isTimerStart = true;
+    }
 
     /// <summary>The fish's smile, shown when a danger is removed.</summary>
     public static void ShowFishSmile()

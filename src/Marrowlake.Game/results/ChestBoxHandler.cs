@@ -61,8 +61,8 @@ public sealed class ChestBoxHandler : Component
     /// <summary>How many times the video has been offered on this page.</summary>
     public int num;
 
-    /// <summary>Draws the chests' amounts; tests give it a seed.</summary>
-    public Random random = new();
+    /// <summary>Draws the chests' amounts: the run's one generator, unless a test gives its own.</summary>
+    public Random random = Engine.Hosting.App.Current.Random;
 
     protected override void OnEnable()
     {
@@ -130,8 +130,7 @@ public sealed class ChestBoxHandler : Component
             case 1: bonus2 = amount; SetShown(key2, false); break;
             case 0: bonus1 = amount; SetShown(key1, false); break;
         }
-        int coins = unchecked(GameEnums.TotalCoins + amount);
-        GameEnums.TotalCoins = coins;
+        int coins = GameEnums.AddCoins(amount);
         var countUp = TweenArgs.New.From(fromValue).To(coins).Time(CountUpSeconds).Delay(CountUpDelay)
             .OnUpdate(nameof(tweenOnUpdateCallBack));
         if (left == 0) countUp.OnComplete(nameof(EnableWatchVideoBtn));

@@ -51,7 +51,7 @@ public sealed class RewardPopup : Component
     public string YoutubeChannelLink = "";
     public string twitterPageLink = "";
 
-    public Random random = new();
+    public Random random = Engine.Hosting.App.Current.Random;
 
     protected override void Start()
     {
@@ -92,7 +92,7 @@ public sealed class RewardPopup : Component
     {
         Platform.Opener.Open(link);
         PlayerPrefs.SetString(key, PrefKeys.True);
-        GameEnums.TotalCoins = unchecked(GameEnums.TotalCoins + Amount(amount));
+        GameEnums.AddCoins(Amount(amount));
         if (Live.Is(button)) button!.SetActive(false);
     }
 
