@@ -148,16 +148,23 @@ internal static class LiquidShaders
             float hc = smoothstep(threshold, threshold + glossBand, dens);
             float hul = smoothstep(threshold, threshold + glossBand, dul);
             float slope = (hc - hul) * 0.35 * texelsPerUnit / 2.83;
-            vec3 nrm = normalize(vec3(vec2(-0.57, 0.82) * slope, 1.0));
-            vec3 light = normalize(vec3(-0.45, 0.65, 0.6));
-            vec3 halfway = normalize(light + vec3(0.0, 0.0, 1.0));
-            float spec = pow(max(dot(nrm, halfway), 0.0), 28.0) * gloss;
-            body *= 0.88 + 0.12 * max(dot(nrm, light), 0.0) / 0.6;
+            // The normal (light-ward slope, 1) against the light from the upper left and the halfway vector
+            // between it and the eye, written out: the same as normalize, dot and pow(x, 28), in fewer steps.
+            float inv = inversesqrt(slope * slope + 1.0);
+            float nh = max((0.4441 * slope + 0.8957) * inv, 0.0);
+            float nl = max((0.7954 * slope + 0.6046) * inv, 0.0);
+            float n4 = nh * nh * nh * nh;
+            float n8 = n4 * n4;
+            float spec = n8 * n8 * n8 * n4 * gloss;
+            body *= 0.88 + 0.2 * nl;
             float shine = clamp((dens - dul) / (edge * 1.2), 0.0, 1.0) * shineAmount * (1.0 - deep * 0.5);
             body = mix(body, vec3(1.0), shine * inside);
             vec3 col = mix(fill * rimShade, body, inside);
             col = mix(col, vec3(1.0), clamp(spec, 0.0, 1.0) * smoothstep(threshold, threshold + edge * 0.5, dens));
-            float a = opacity * mix(1.0, 0.55 + 0.45 * wispy, softness > 0.0 ? 1.0 : 0.0);
+            float a = opacity;
+            //<wisp
+            if (softness > 0.0) a *= 0.55 + 0.45 * wispy;
+            //wisp>
             RESULT(col, a)
         """;
 
@@ -241,9 +248,14 @@ internal static class LiquidShaders
     private static string Keep(string body, string part, bool keep)
     {
         string open = "//<" + part, close = "//" + part + ">";
-        int a = body.IndexOf(open, StringComparison.Ordinal), b = body.IndexOf(close, StringComparison.Ordinal);
-        if (a < 0 || b < a) throw new InvalidOperationException($"the liquid surface has no part '{part}'");
-        return keep ? body.Remove(b, close.Length).Remove(a, open.Length) : body.Remove(a, b + close.Length - a);
+        if (!body.Contains(open, StringComparison.Ordinal)) throw new InvalidOperationException($"the liquid surface has no part '{part}'");
+        for (int a; (a = body.IndexOf(open, StringComparison.Ordinal)) >= 0;)
+        {
+            int b = body.IndexOf(close, a, StringComparison.Ordinal);
+            if (b < 0) throw new InvalidOperationException($"the liquid surface's part '{part}' has no end");
+            body = keep ? body.Remove(b, close.Length).Remove(a, open.Length) : body.Remove(a, b + close.Length - a);
+        }
+        return body;
     }
 
     private static string Sksl(string glsl) => glsl.Replace("vec2", "float2").Replace("vec3", "float3").Replace("vec4", "float4");
