@@ -393,6 +393,10 @@ public sealed class LiquidRenderer : Renderer
                     cb = (byte)(cb + (255 - cb) * f);
                 }
             }
+            // A particle on its own (a drop, a thin stream) only just passes the surface's level at its centre, so
+            // it would show as a thread or not at all: it adds a little more, which a crowd never gets.
+            float alone = Math.Clamp(1f - s.NeighboursOf(i) / 3f, 0f, 1f);
+            a *= 1f + LoneBoost * alone;
             var col = new Color32(cr, cg, cb, (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
             int q = _quads[k];
             var verts = _verts[k];
@@ -404,7 +408,7 @@ public sealed class LiquidRenderer : Renderer
             // A particle with few neighbours is a stream's or a spray's: it is smeared further, to the next one
             // along its path, while one inside a body keeps a short smear so the body is not drawn out.
             // Only on the way down: a drop thrown up or sideways out of a splash would turn into a needle.
-            float lone = Math.Clamp(1f - s.NeighboursOf(i) / 3f, 0f, 1f) * Math.Clamp(-vy / MathF.Max(speed, 1e-3f) * 1.6f - 0.6f, 0f, 1f);
+            float lone = alone * Math.Clamp(-vy / MathF.Max(speed, 1e-3f) * 1.6f - 0.6f, 0f, 1f);
             float length = MathF.Min(speed * st.stretch * (1f + lone * st.loneStretch), r * (st.maxStretch + lone * (st.loneMaxStretch - st.maxStretch)));
             if (length < br * 0.15f || !float.IsFinite(length))
             {
@@ -468,6 +472,9 @@ public sealed class LiquidRenderer : Renderer
             }
         }
     }
+
+    /// <summary>How much more density a particle with no neighbours adds.</summary>
+    private const float LoneBoost = 0.35f;
 
     /// <summary>Share of a moving blob's smear ahead of the particle; the rest trails behind it.</summary>
     private const float StretchLead = 0.2f;
