@@ -71,7 +71,7 @@ internal static class LiquidShaders
         }
         """, "liquid blur");
 
-    // Value noise and two octaves of it, for lava's slow veins, the toxic liquid's murk and gas's wisps.
+    // Value noise and two octaves of it (one alone shows its grid), for lava's slow veins, the toxic liquid's murk and gas's wisps.
     private const string Noise = """
         // A hash of fractions alone (no sine): cheap on a software rasteriser, and the same on every GPU.
         float hash21(vec2 q)
@@ -124,7 +124,7 @@ internal static class LiquidShaders
                 body = mix(body, flowColor.rgb, flow * flowColor.a * smoothstep(0.5, 0.8, n) * inside);
                 body *= 1.0 - flow * 0.3 * (1.0 - n) * smoothstep(0.0, 0.6, deep);
             }
-            if (bubbles > 0.0)
+            if (bubbles > 0.0 && deep > 0.05)
             {
                 // Bubbles: in a lattice of cells drifting up, some cells hold one that swells and then pops.
                 vec2 g = world * bubbleScale + vec2(0.0, -time * 0.3);
