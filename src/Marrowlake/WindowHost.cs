@@ -22,7 +22,37 @@ internal static class WindowHost
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.F11, Key.F11),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.R, Key.R),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.KpEnter, Key.Enter),
     };
+
+    private static readonly (GamepadButton Raylib, Key Game)[] PadButtons =
+    {
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
+    };
+
+    /// <summary>How far a stick must lean before it counts as a direction.</summary>
+    private const float StickDeadZone = 0.5f;
+
+    /// <summary>The first gamepad's buttons, with the left stick read as the D-pad and the right stick as its own four directions.</summary>
+    private static void AddGamepad(List<Key> held)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        foreach (var (rb, gk) in PadButtons) if (Raylib.IsGamepadButtonDown(0, rb)) held.Add(gk);
+        float lx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), ly = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        float rx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), ry = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+        // Stick y counts down, as the screen does.
+        if (lx < -StickDeadZone) held.Add(Key.PadLeft);
+        if (lx > StickDeadZone) held.Add(Key.PadRight);
+        if (ly < -StickDeadZone) held.Add(Key.PadUp);
+        if (ly > StickDeadZone) held.Add(Key.PadDown);
+        if (rx < -StickDeadZone) held.Add(Key.PadRightStickLeft);
+        if (rx > StickDeadZone) held.Add(Key.PadRightStickRight);
+        if (ry < -StickDeadZone) held.Add(Key.PadRightStickUp);
+        if (ry > StickDeadZone) held.Add(Key.PadRightStickDown);
+    }
 
     /// <summary>Frames a second the window runs at, vsync or not.</summary>
     public const int TargetFps = 60;
@@ -90,7 +120,8 @@ internal static class WindowHost
             // The finger: raylib counts y down from the top, the game up from the bottom.
             Vector2 pointer;
             bool down;
-            if (app.GetService<IScriptedPointer>() is { } script && script.TryGetPointer(out pointer, out down)) { }
+            bool scripted = ScriptedPointers.TryGet(app, out pointer, out down);
+            if (scripted) { }
             else
             {
                 var m = Raylib.GetMousePosition();
@@ -102,7 +133,8 @@ internal static class WindowHost
             }
             held.Clear();
             foreach (var (rk, gk) in Keys) if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) held.Add(gk);
-            app.Input.Feed(pointer, down, held, Raylib.GetMouseWheelMove());
+            AddGamepad(held);
+            app.Input.Feed(pointer, down, held, Raylib.GetMouseWheelMove(), scripted);
 
             long now = clock.ElapsedTicks;
             long ticks = o.Frames is not null
