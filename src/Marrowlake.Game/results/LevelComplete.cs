@@ -181,7 +181,7 @@ public sealed partial class LevelComplete
     {
         yield return Wait(waittime);
         levelStarsString = GameEnums.LevelStars;
-        int won = StarsFor(Level.Timer.TimerTicks);
+        int won = Level.Hints.LevelHint.CapStars(StarsFor(Level.Timer.TimerTicks), GameEnums.currentLevelNumber);
         for (int i = 0; i < won; i++)
         {
             PopStar(At(stars, i));
@@ -197,7 +197,7 @@ public sealed partial class LevelComplete
     public IEnumerator EnableStarsInLastLevel(float waittime)
     {
         yield return Wait(waittime);
-        int won = StarsFor(Level.Timer.TimerTicks);
+        int won = Level.Hints.LevelHint.CapStars(StarsFor(Level.Timer.TimerTicks), GameEnums.currentLevelNumber);
         for (int i = 0; i < won; i++)
         {
             PopStar(At(stars, i));
