@@ -56,10 +56,10 @@ public static class HintPart
             var dot = new GameObject("Dot" + i, go.transform);
             dot.AddComponent<CircleRenderer>(c =>
             {
-                c.radius = 0.17f;
-                c.fillColor = new Color(1f, 1f, 1f, 0.85f);
+                c.radius = 0.26f;
+                c.fillColor = new Color(0.95f, 0.72f, 0.02f, 0.9f);
                 c.outlineColor = Color.Hex("#13294B");
-                c.outlineWidth = 0.06f;
+                c.outlineWidth = 0.08f;
                 c.sortingOrder = LevelLayers.HelpHand - 1;
             });
             dot.SetActive(false);
@@ -68,7 +68,8 @@ public static class HintPart
 
         var hand = new GameObject("Hand", go.transform);
         var finger = LevelArt.AddSprite(hand, "Finger", "help_hand", LevelLayers.HelpHand, new Vector2(0.375f, 0.94f));
-        finger.color = new Color(1f, 1f, 1f, 0.8f);
+        // A ghost of the help hand: pale blue and see-through, so it never passes for the teaching hand.
+        finger.color = new Color(0.7f, 0.9f, 1f, 0.7f);
         hand.SetActive(false);
 
         var clock = new GameObject("Clock", go.transform);

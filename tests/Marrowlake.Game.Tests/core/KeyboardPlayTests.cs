@@ -92,6 +92,9 @@ public sealed class KeyboardPlayTests
         new KeyPlayer(host, focus, gamepad).Play(levelObj.Level!.Solution, levelObj);
         host.AdvanceUntil(() => gm.LevelWon || gm.LevelLost, 30, $"an outcome for level {level}");
         Assert.True(gm.LevelWon, $"level {level} was lost by keys");
+        // A level started with --level reports its outcome whoever plays it.
+        host.Step();
+        Assert.StartsWith($"level {level} won in ", world.Game.App.GetSystem<LevelAutoplay>()!.Outcome);
         Assert.NotEqual(InputDevice.Pointer, world.Game.App.Input.LastDevice);
     }
 

@@ -165,13 +165,26 @@ public sealed class LevelHint : Component
         HintedLevel = GameEnums.currentLevelNumber;
         var advice = HintPlan.Advise(file.Solution, _moves, _sinceMove, IsYAxis);
         LastAdvice = advice;
+        Engine.Services.Log.Info(advice.WrongStart ? "hint: the moves so far lead elsewhere"
+            : $"hint: next {(advice.Move?.Tap is { } t ? "tap " + t : advice.Move?.Drag is { } d ? "drag " + d : advice.Move is null ? "nothing: wait" : "hose")}{(advice.WaitFirst > 0 ? $" after {advice.WaitFirst:0.0} s" : "")}");
         if (advice.WrongStart)
         {
             if (Live.Is(hand)) hand!.Hide();
             if (Live.Is(wrongStartPanel)) wrongStartPanel!.SetActive(true);
             return;
         }
+        QuietTeachingHand();
         if (Live.Is(hand)) hand!.Show(advice, _level, file);
+    }
+
+    // One hand at a time: the teaching hand steps aside for the hint (it is not dismissed, so it returns next time).
+    private static void QuietTeachingHand()
+    {
+        var help = LevelHelp.instance;
+        if (!Live.Is(help)) return;
+        foreach (var h in help!.helpObjects)
+            if (Live.Is(h) && h!.activeSelf) h.SetActive(false);
+        if (Live.Is(help.tintImgObj)) help.tintImgObj!.SetActive(false);
     }
 
     private bool IsYAxis(string pin) => _level?.Pins.TryGetValue(pin, out var go) == true && go.GetComponent<OneAxisPin>() is { isYAxis: true };
