@@ -92,7 +92,7 @@ public sealed class RewardPopup : Component
     {
         Platform.Opener.Open(link);
         PlayerPrefs.SetString(key, PrefKeys.True);
-        GameEnums.TotalCoins = unchecked(GameEnums.TotalCoins + Amount(amount));
+        GameEnums.AddCoins(Amount(amount));
         if (Live.Is(button)) button!.SetActive(false);
     }
 

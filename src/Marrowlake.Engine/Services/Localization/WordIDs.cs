@@ -192,6 +192,8 @@ public enum WordIDs
     ReminderText3ID = 179,
     ReminderText4ID = 180,
     ReminderText5ID = 181,
+    NotEnoughWaterID = 182,
+    StuckTryAgainID = 183,
 
     // Hints and the controls page (numbered apart, so texts added elsewhere meanwhile keep their own numbers).
     HintID = 240,
