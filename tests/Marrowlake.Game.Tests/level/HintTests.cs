@@ -117,6 +117,7 @@ public sealed class HintTests
         var lc = w.AwaitScreen();
         w.When(() => GameEnums.LevelStars[2] != '0', 3, "the stars stored");
         Assert.Equal(stored, GameEnums.LevelStars[2]);
+        w.RunTo(2.0);   // every star won has popped by now
         Assert.Equal(hinted, GameObject.Find("SolvedWithHintText")!.GetComponent<Engine.UI.Text>()!.enabled);
         Assert.Equal(!hinted, lc.stars[2]!.activeSelf);
     }
