@@ -61,8 +61,8 @@ public sealed class KeyFocus : AppSystem, IKeyFinger
 
     public static KeyFocus? Of(App app) => app.GetSystem<KeyFocus>();
 
-    /// <summary>After the pointer router has seen this frame's finger; the ring draws over every page.</summary>
-    public override int Order => -50;
+    /// <summary>After the pointer router and the UI (keys are read after them, and the ring draws over every page).</summary>
+    public override int Order => 1000;
 
     /// <summary>The focused object, while it can still be pressed.</summary>
     public GameObject? Focused => Live.Is(_focused) && _focused!.activeInHierarchy ? _focused : null;

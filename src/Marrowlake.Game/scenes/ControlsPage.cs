@@ -43,7 +43,7 @@ public sealed class ControlsPage : Component
         SceneUi.RoundButton(CloseButtonName, panel, 410, 520, "btn_round_red", "icon_close", controls, nameof(CloseBtnClicked), 112);
         for (int i = 0; i < Lines.Length; i++)
         {
-            var label = ShellUi.Word(panel, "Line" + i, Lines[i], 0, 400 - i * 160, 840, 140, 46, SceneUi.PanelText);
+            var label = ShellUi.Word(panel, "Line" + i, Lines[i], 0, 400 - i * 160, 800, 140, 44, SceneUi.PanelText);
             label.alignment = TextAnchor.MiddleLeft;
         }
 

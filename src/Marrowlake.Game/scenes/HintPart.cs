@@ -40,14 +40,19 @@ public static class HintPart
         RoundButton("HintCloseBtn", panel, 250, -160, "btn_round_red", "icon_close", hint, nameof(LevelHint.HintCloseBtnClicked), 128);
         hint.wrongStartPanel = wrong;
 
-        var label = Box("HintKeyLabel", area, 0, 0, 420, 70, active: false);
-        Label(label, "", 44).raycastTarget = false;
+        hint.hand = BuildHand(root);
 
-        hint.hand = BuildHand(root, label);
+        // The key to press, for keyboard and gamepad players, under whichever hand shows.
+        var prompt = Box("KeyPrompt", area, 0, 0, 360, 84);
+        var plate = Box("Plate", prompt, 0, 0, 360, 84);
+        Sliced(plate, "panel_title", 30).raycastTarget = false;
+        var text = Label(Box("Key", prompt, 0, 3, 330, 64), "", 46);
+        text.raycastTarget = false;
+        prompt.AddComponent<KeyPrompt>(k => { k.hint = hint.hand; k.label = text; });
         return hint;
     }
 
-    private static HintHand BuildHand(GameObject root, GameObject label)
+    private static HintHand BuildHand(GameObject root)
     {
         var go = new GameObject(HandName, root.transform);
         var dots = new List<GameObject>();
@@ -100,7 +105,6 @@ public static class HintPart
             h.clockObj = clock;
             h.clockHandObj = sweep;
             h.dots = dots;
-            h.keyLabel = label;
         });
     }
 }

@@ -25,7 +25,7 @@ public sealed record HintGesture(HintGestureKind Kind, Vector2 From, Vector2 To,
 public sealed class HintHand : Component
 {
     /// <summary>How many times the gesture plays before the hand goes.</summary>
-    public const int Repeats = 3;
+    public const int Repeats = 5;
     public const float GestureSeconds = 1.4f;
     public const int DotCount = 14;
 
@@ -33,13 +33,13 @@ public sealed class HintHand : Component
     public GameObject? clockObj;
     public GameObject? clockHandObj;
     public List<GameObject> dots = new();
-    /// <summary>The key prompt beside the hand (a UI label).</summary>
-    public GameObject? keyLabel;
 
     private HintGesture? _gesture;
     private float _t;
 
     public HintGesture? Gesture => _gesture;
+    /// <summary>Where the hand (or the clock) stands now, in the world.</summary>
+    public Vector3 HandAt { get; private set; }
     public bool Showing => _gesture is not null;
 
     public void Show(HintAdvice advice, LevelFromFile level, LevelFile file) => Play(GestureOf(advice, level, file));
@@ -58,7 +58,6 @@ public sealed class HintHand : Component
         SetShown(handObj, false);
         SetShown(clockObj, false);
         foreach (var d in dots) SetShown(d, false);
-        SetShown(keyLabel, false);
     }
 
     /// <summary>Turns the advice into a gesture at the pins as they stand now.</summary>
@@ -145,29 +144,10 @@ public sealed class HintHand : Component
                 : MathF.Abs(MathF.Cos(u * MathF.PI));
             handObj!.transform.position = new Vector3(at + new Vector2(0.5f, -0.5f) * lift, 0);
         }
-        PlaceKeyLabel(g, acting ? handObj!.transform.position : new Vector3(g.From, 0));
+        HandAt = acting ? handObj!.transform.position : new Vector3(g.From, 0);
     }
 
     private static float Smooth(float x) => x * x * (3 - 2 * x);
-
-    /// <summary>The key or button for the shown move, beside the hand, for players on the keyboard or a gamepad.</summary>
-    private void PlaceKeyLabel(HintGesture g, Vector3 world)
-    {
-        var device = App.Current.Input.LastDevice;
-        bool show = device != InputDevice.Pointer && Live.Is(keyLabel) && g.Kind != HintGestureKind.Wait;
-        SetShown(keyLabel, show);
-        if (!show) return;
-        var focus = KeyFocus.Of(App.Current);
-        var pin = g.Pin is { } id && GameManager.instance?.myLevelObj?.GetComponent<LevelFromFile>() is { } l && l.Pins.TryGetValue(id, out var p) ? p : null;
-        bool focused = pin is not null && focus?.Focused == pin;
-        keyLabel!.GetComponent<UIText>()!.text = KeyPrompt.For(g.Kind, focused, device == InputDevice.Gamepad);
-        var cam = Camera.main;
-        var canvas = keyLabel.GetComponentInParent<Canvas>();
-        if (cam is null || canvas is null) return;
-        var s = cam.WorldToScreenPoint(world + new Vector3(0, -3.2f, 0));
-        var ui = canvas.ScreenToWorld(new Vector2(s.X, s.Y));
-        keyLabel.transform.position = new Vector3(ui, 0);
-    }
 
     private static void SetShown(GameObject? go, bool on)
     {
@@ -175,12 +155,64 @@ public sealed class HintHand : Component
     }
 }
 
-/// <summary>The key (or gamepad button) a prompt names for a move.</summary>
-public static class KeyPrompt
+/// <summary>
+/// The key (or gamepad button) to press, on a plate under the hint's hand or the teaching hand, shown only while
+/// the player uses the keyboard or a gamepad: "Tab → Enter" until the ring stands on the pin, then "Enter".
+/// </summary>
+public sealed class KeyPrompt : Component
 {
+    public HintHand? hint;
+    public UIText? label;
+
+    protected override void LateUpdate()
+    {
+        var app = App.Current;
+        var device = app.Input.LastDevice;
+        var (kind, pin, at) = Anchor();
+        bool show = device != InputDevice.Pointer && kind is not null && label is not null;
+        SetChildren(show);
+        if (!show) return;
+        bool focused = pin is not null && KeyFocus.Of(app)?.Focused == pin;
+        label!.text = For(kind!.Value, focused, device == InputDevice.Gamepad);
+        var cam = Camera.main;
+        var canvas = GetComponentInParent<Canvas>();
+        if (cam is null || canvas is null) return;
+        // Under the hand, clear of its palm.
+        var s = cam.WorldToScreenPoint(at + new Vector3(0, -4.8f, 0));
+        transform.position = new Vector3(canvas.ScreenToWorld(new Vector2(s.X, s.Y)), 0);
+    }
+
+    private bool _shown = true;
+
+    private void SetChildren(bool on)
+    {
+        if (_shown == on) return;
+        _shown = on;
+        foreach (var c in transform.Children) c.gameObject.SetActive(on);
+    }
+
+    /// <summary>What the prompt stands under: the hint's hand while it acts, else a teaching hand that shows.</summary>
+    private (HintGestureKind? Kind, GameObject? Pin, Vector3 At) Anchor()
+    {
+        var level = GameManager.instance?.myLevelObj?.GetComponent<LevelFromFile>();
+        if (Live.Is(hint) && hint!.Gesture is { Kind: not HintGestureKind.Wait } g && hint.handObj is { activeSelf: true })
+            return (g.Kind, g.Pin is { } id && level?.Pins.TryGetValue(id, out var p) == true ? p : null, hint.HandAt);
+        var help = LevelHelp.instance;
+        if (!Live.Is(help) || level?.Level is not { } file) return (null, null, default);
+        foreach (var hand in help!.helpObjects)
+        {
+            if (!Live.Is(hand) || !hand!.activeInHierarchy) continue;
+            var first = file.Solution.FirstOrDefault(s => s.Tap is not null || s.Drag is not null);
+            var id = first?.Tap ?? first?.Drag;
+            var pin = id is not null && level.Pins.TryGetValue(id, out var p) ? p : null;
+            return (first?.Drag is not null ? HintGestureKind.Drag : HintGestureKind.Tap, pin, hand.transform.position);
+        }
+        return (null, null, default);
+    }
+
     public static string For(HintGestureKind kind, bool focused, bool gamepad)
     {
-        string next = gamepad ? "✚" : "Tab";
+        string next = gamepad ? "D-pad" : "Tab";
         string press = gamepad ? "A" : "Enter";
         string act = kind switch
         {

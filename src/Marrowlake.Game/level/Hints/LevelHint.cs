@@ -147,6 +147,8 @@ public sealed class LevelHint : Component
     private void Note(PlayerMove move)
     {
         _moves.Add(move);
+        // The player acted: the hand has said its piece.
+        if (Live.Is(hand) && hand!.Showing) hand.Hide();
         _sinceMove = 0;
         _pulsed = false;
     }
