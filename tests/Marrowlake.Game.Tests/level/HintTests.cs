@@ -122,3 +122,33 @@ public sealed class HintTests
         Assert.Equal(!hinted, lc.stars[2]!.activeSelf);
     }
 }
+
+public sealed class HintButtonTests
+{
+    [Fact]
+    public void The_button_stays_faint_for_a_first_tries_first_seconds_and_pulses_once_after_long_without_a_move()
+    {
+        using var world = new LevelSceneWorld();
+        world.Choose(1);
+        var button = LevelSceneWorld.Named(HintPart.ButtonName);
+        var image = button.GetComponent<Engine.UI.Image>()!;
+        world.Host.Advance(9.9);
+        Assert.Equal(LevelHint.FaintAlpha, image.color.a, 3);
+        world.Host.Advance(0.2);
+        Assert.Equal(1f, image.color.a, 3);
+
+        world.Host.Advance(LevelHint.PulseAfterSeconds - 10.1 - 0.1);
+        Assert.Equal(1f, button.transform.localScale.X, 3);
+        world.Host.Advance(0.2);
+        Assert.True(button.transform.localScale.X > 1.05f, "the pulse");
+        world.Host.Advance(1);
+        Assert.Equal(1f, button.transform.localScale.X, 2);
+        world.Host.Advance(30);
+        Assert.Equal(1f, button.transform.localScale.X, 3);   // once
+
+        // A second try of the same level is no first try: the button is bright from the start.
+        world.Choose(1);
+        world.Host.Step(2);
+        Assert.Equal(1f, LevelSceneWorld.Named(HintPart.ButtonName).GetComponent<Engine.UI.Image>()!.color.a, 3);
+    }
+}
