@@ -72,6 +72,9 @@ public sealed class KeyFocus : AppSystem, IKeyFinger
 
     public FocusKind? FocusedKind => Focused is { } f ? KindOf(f) : null;
 
+    /// <summary>Where the keys' finger is (window pixels): the aim of a hose while Enter is held.</summary>
+    public Vector2 FingerPosition => _finger;
+
     // ---- the finger --------------------------------------------------------------------------------
 
     public bool TryGetPointer(out Vector2 position, out bool held)

@@ -41,8 +41,43 @@ internal sealed class KeyPlayer(HeadlessHost host, KeyFocus focus, bool gamepad)
                     SlideTo(pin, 1, s.Y!.Value);
                 }
             }
-            else throw new InvalidOperationException("hoses are not played by this helper");
+            else if (s.Hold is { Length: 2 } at) Pour(level, new Vector2(at[0], at[1]), s.Seconds ?? 0);
         }
+    }
+
+    /// <summary>Enter held on the hose, the arrows aiming it at the point, then held there for the seconds.</summary>
+    private void Pour(LevelFromFile level, Vector2 target, float seconds)
+    {
+        var hose = level.Liquids.First(l => l.GetComponent<TransformToMouseDirection>() is not null);
+        FocusOn(hose);
+        host.HoldKey(Press);
+        host.Step();
+        var cam = Engine.Rendering.Camera.main!;
+        var screen = cam.WorldToScreenPoint(new Vector3(target, 0));
+        var goal = new Vector2(screen.X, screen.Y);
+        float near = 0.3f * cam.PixelsPerUnit;
+        double poured = 0;
+        for (int i = 0; i < 600 && Vector2.Distance(focus.FingerPosition, goal) > near; i++)
+        {
+            var d = goal - focus.FingerPosition;
+            Hold(gamepad ? Key.PadRightStickRight : Key.Right, d.X > near);
+            Hold(gamepad ? Key.PadRightStickLeft : Key.Left, d.X < -near);
+            Hold(gamepad ? Key.PadRightStickUp : Key.Up, d.Y > near);
+            Hold(gamepad ? Key.PadRightStickDown : Key.Down, d.Y < -near);
+            host.Step();
+            poured += 1 / 60.0;
+        }
+        foreach (var k in new[] { Key.Left, Key.Right, Key.Up, Key.Down, Key.PadRightStickLeft, Key.PadRightStickRight, Key.PadRightStickUp, Key.PadRightStickDown })
+            host.ReleaseKey(k);
+        host.Advance(Math.Max(0, seconds - poured));
+        host.ReleaseKey(Press);
+        host.Step(2);
+    }
+
+    private void Hold(Key k, bool on)
+    {
+        if (on) host.HoldKey(k);
+        else host.ReleaseKey(k);
     }
 
     private void FocusOn(GameObject target)
@@ -105,4 +140,42 @@ public sealed class KeyboardPlayTests
 
     [Fact]
     public void A_drag_level_is_won_by_the_gamepad_alone() => PlayByKeys(3, gamepad: true);
+
+    [Fact]
+    public void A_hose_level_is_won_by_aiming_with_the_arrows_while_enter_is_held() => PlayByKeys(23, gamepad: false);
+}
+
+public sealed class KeyboardPagesTests
+{
+    private static void PressByKeys(Marrowlake.Game.Tests.EndToEnd.FlowWorld w, string name)
+    {
+        var focus = KeyFocus.Of(w.Game.App)!;
+        for (int i = 0; i < 40 && focus.Focused?.name != name; i++) w.Host.KeyPress(Key.Tab);
+        Assert.Equal(name, focus.Focused?.name);
+        Assert.True(focus.RingShown);
+        w.Host.KeyPress(Key.Enter);
+        w.Host.Advance(0.1);
+    }
+
+    [Fact]
+    public void The_menu_and_a_levels_pages_open_and_close_by_keys_alone()
+    {
+        using var w = new Marrowlake.Game.Tests.EndToEnd.FlowWorld();
+        w.StartAtMenu();
+        PressByKeys(w, MenuScene.PlayButton);
+        w.AwaitLevel(1);
+        w.Host.Advance(Marrowlake.Game.Tests.EndToEnd.FlowWorld.Entrance);
+
+        PressByKeys(w, "SettingsBtn");
+        var settings = GameObject.Find(LevelScene.SettingsPageName);
+        Assert.True(Marrowlake.Game.Tests.EndToEnd.FlowWorld.Shown(settings));
+        // The ring passes over what the page covers: the level's pins are out of reach under it.
+        var focus = KeyFocus.Of(w.Game.App)!;
+        Assert.DoesNotContain(focus.Targets(), t => t.Kind != FocusKind.Button);
+        PressByKeys(w, ControlsPage.OpenButtonName);
+        Assert.True(Marrowlake.Game.Tests.EndToEnd.FlowWorld.Shown(GameObject.Find(ControlsPage.PageName)));
+        PressByKeys(w, ControlsPage.CloseButtonName);
+        Assert.Null(GameObject.Find(ControlsPage.PageName));
+        Assert.True(Marrowlake.Game.Tests.EndToEnd.FlowWorld.Shown(settings));
+    }
 }
