@@ -163,39 +163,64 @@ public sealed class KeyFocus : AppSystem, IKeyFinger
         }
     }
 
+    // The keys that always move the ring, and the arrows, which do unless they slide the focused pin.
+    private static readonly (Key Key, int Step)[] RingKeys = [(Key.PadDown, 1), (Key.PadRight, 1), (Key.PadUp, -1), (Key.PadLeft, -1)];
+    private static readonly (Key Key, int Step)[] UpDownArrows = [(Key.Down, 1), (Key.Up, -1)];
+    private static readonly (Key Key, int Step)[] SideArrows = [(Key.Right, 1), (Key.Left, -1)];
+
     /// <summary>+1, −1 or 0: where the focus keys of this frame move the ring (held keys repeat).</summary>
     private int FocusStep(InputState input, FocusKind? kind)
     {
-        bool shift = input.GetKey(Key.Shift);
-        // Arrows move the focus except where they slide the focused pin (handled before this is asked).
-        var keys = new List<(Key Key, int Step)>
-        {
-            (Key.Tab, shift ? -1 : 1), (Key.PadDown, 1), (Key.PadRight, 1), (Key.PadUp, -1), (Key.PadLeft, -1),
-        };
+        int tab = input.GetKey(Key.Shift) ? -1 : 1;
         var track = kind == FocusKind.DragPin && Focused is { } f ? TargetOf(f) : null;
-        if (kind != FocusKind.FreePin)
-        {
-            if (track is not { YAxis: true }) { keys.Add((Key.Down, 1)); keys.Add((Key.Up, -1)); }
-            if (track is not { YAxis: false }) { keys.Add((Key.Right, 1)); keys.Add((Key.Left, -1)); }
-        }
+        bool upDown = kind != FocusKind.FreePin && track is not { YAxis: true };
+        bool sides = kind != FocusKind.FreePin && track is not { YAxis: false };
         var now = _app.Time.UnscaledTicks;
-        foreach (var (key, s) in keys)
+
+        int Pressed((Key Key, int Step)[] keys)
         {
-            if (input.GetKeyDown(key))
+            foreach (var (key, s) in keys)
             {
+                if (!input.GetKeyDown(key)) continue;
                 _repeatKey = key;
                 _repeatNext = now + GameTime.ToTicks(RepeatAfter);
                 return s;
             }
+            return 0;
         }
-        foreach (var (key, s) in keys)
+
+        int Repeated((Key Key, int Step)[] keys)
         {
-            if (key != _repeatKey || !input.GetKey(key)) continue;
+            foreach (var (key, s) in keys)
+            {
+                if (key != _repeatKey || !input.GetKey(key)) continue;
+                if (now < _repeatNext) return 0;
+                _repeatNext = now + GameTime.ToTicks(RepeatEvery);
+                return s;
+            }
+            return 0;
+        }
+
+        if (input.GetKeyDown(Key.Tab))
+        {
+            _repeatKey = Key.Tab;
+            _repeatNext = now + GameTime.ToTicks(RepeatAfter);
+            return tab;
+        }
+        int step = Pressed(RingKeys);
+        if (step == 0 && upDown) step = Pressed(UpDownArrows);
+        if (step == 0 && sides) step = Pressed(SideArrows);
+        if (step != 0) return step;
+        if (_repeatKey == Key.Tab && input.GetKey(Key.Tab))
+        {
             if (now < _repeatNext) return 0;
             _repeatNext = now + GameTime.ToTicks(RepeatEvery);
-            return s;
+            return tab;
         }
-        return 0;
+        step = Repeated(RingKeys);
+        if (step == 0 && upDown) step = Repeated(UpDownArrows);
+        if (step == 0 && sides) step = Repeated(SideArrows);
+        return step;
     }
 
     /// <summary>The direction the arrows (and, for sliding, the right stick) point this frame, screen up positive.</summary>
@@ -250,6 +275,8 @@ public sealed class KeyFocus : AppSystem, IKeyFinger
     private void Move(int step)
     {
         Release();
+        // Aims are kept per hose of the level in play; hoses of levels left behind are forgotten.
+        foreach (var gone in _hoseAims.Keys.Where(k => !Live.Is(k)).ToList()) _hoseAims.Remove(gone);
         var targets = Targets();
         if (targets.Count == 0) { _focused = null; return; }
         int at = Focused is { } f ? targets.FindIndex(t => t.Object == f) : -1;
