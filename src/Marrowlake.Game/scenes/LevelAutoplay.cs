@@ -319,6 +319,6 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
         _outcomeAt = _app.Time.UnscaledTicks;
         _output.WriteLine(line);
         _output.Flush();
-        Log.Info("autoplay: " + line);
+        Log.Info((PlaysSolution ? "autoplay: " : "outcome: ") + line);
     }
 }
