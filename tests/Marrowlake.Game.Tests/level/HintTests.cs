@@ -100,6 +100,31 @@ public sealed class HintTests
     }
 
     [Theory]
+    [InlineData(1, HintGestureKind.Tap, 0)]
+    [InlineData(3, HintGestureKind.Drag, HintHand.DotCount)]
+    [InlineData(4, HintGestureKind.Swing, HintHand.DotCount)]
+    [InlineData(6, HintGestureKind.Drag, HintHand.DotCount)]
+    [InlineData(23, HintGestureKind.Hose, HintHand.DotCount)]
+    public void The_first_hint_of_a_level_acts_out_its_first_move(int level, HintGestureKind kind, int dots)
+    {
+        var file = LevelFileReader.FileNameOf(level);
+        using var world = new LevelSceneWorld(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), strict: false);
+        world.Choose(level);
+        world.Host.AdvanceUntil(() => Timer.isTimerStart, 10, "the intro's end");
+        world.Host.Press(HintPart.ButtonName);
+        world.Host.Step(10);
+        var hand = EngineObject.FindObjectOfType<HintHand>()!;
+        Assert.Equal(kind, hand.Gesture!.Kind);
+        Assert.True(hand.handObj!.activeSelf);
+        Assert.Equal(dots, hand.dots.Count(d => d.activeSelf));
+        // The solution's first step, where the level's file puts it.
+        var first = LevelLibrary.Get(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), level)!.Solution.First(s => s.Wait is null);
+        if (first.Hold is { } at) Assert.Equal(new Vector2(at[0], at[1]), hand.Gesture.To);
+        if (first.X is { } x) Assert.Equal(new Vector2(x, first.Y!.Value), hand.Gesture.To);
+        if (first.To is { } to) Assert.Equal(to, hand.Gesture.To.X);
+    }
+
+    [Theory]
     [InlineData(true, '2')]
     [InlineData(false, '3')]
     public void A_quick_win_after_a_hint_stores_two_stars_and_says_so(bool hinted, char stored)

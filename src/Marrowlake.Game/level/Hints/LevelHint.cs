@@ -23,6 +23,8 @@ public sealed class LevelHint : Component
     /// <summary>Seconds without a move after which the button pulses, once.</summary>
     public const float PulseAfterSeconds = 45f;
     public const float FaintAlpha = 0.4f;
+    /// <summary>A hose held this long is a move; a shorter press (a button's click) is not.</summary>
+    public const float MinPourSeconds = 0.25f;
 
     private static readonly StaticSlot<int> PendingFirstMoveSlot = new(0);
     private static readonly StaticSlot<int> HintedLevelSlot = new(0);
@@ -50,6 +52,7 @@ public sealed class LevelHint : Component
     private bool _firstTry;
     private bool _pulsed;
     private bool _showFirstMove;
+    private float _pourSeconds;
 
     public IReadOnlyList<PlayerMove> Moves => _moves;
     /// <summary>What the last press of the button showed.</summary>
@@ -78,7 +81,7 @@ public sealed class LevelHint : Component
             _level = Live.Is(gm) && Live.Is(gm!.myLevelObj) ? gm.myLevelObj!.GetComponent<LevelFromFile>() : null;
             if (_level is null) return;
         }
-        Watch();
+        Watch(dt);
         Fade();
         if (_sinceMove >= PulseAfterSeconds && !_pulsed)
         {
@@ -101,7 +104,7 @@ public sealed class LevelHint : Component
     }
 
     /// <summary>Notes every tap, every drag let go and every pour of a hose, in order.</summary>
-    private void Watch()
+    private void Watch(float dt)
     {
         foreach (var (id, go) in _level!.Pins)
         {
@@ -123,13 +126,16 @@ public sealed class LevelHint : Component
             if (!Live.Is(poured) || poured.GetComponent<TransformToMouseDirection>() is not { } hose || hose.w2 is null) continue;
             bool now = hose.w2.isReleasing;
             _pouring.TryGetValue(hose, out bool was);
-            if (was && !now)
+            if (now) _pourSeconds += dt;
+            // A hose runs while the finger is down anywhere, a press of a button too: only a real pour counts.
+            if (was && !now && _pourSeconds >= MinPourSeconds)
             {
                 var cam = Engine.Rendering.Camera.main;
                 var at = cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(Engine.Input.Input.mousePosition);
                 Note(PlayerMove.Held(new Vector2(at.X, at.Y)));
             }
             _pouring[hose] = now;
+            if (!now) _pourSeconds = 0;
         }
     }
 
