@@ -168,12 +168,12 @@ public sealed class KeyPrompt : Component
     {
         var app = App.Current;
         var device = app.Input.LastDevice;
-        var (kind, pin, at) = Anchor();
+        var (kind, pin, at, vertical) = Anchor();
         bool show = device != InputDevice.Pointer && kind is not null && label is not null;
         SetChildren(show);
         if (!show) return;
         bool focused = pin is not null && KeyFocus.Of(app)?.Focused == pin;
-        label!.text = For(kind!.Value, focused, device == InputDevice.Gamepad);
+        label!.text = For(kind!.Value, focused, device == InputDevice.Gamepad, vertical);
         var cam = Camera.main;
         var canvas = GetComponentInParent<Canvas>();
         if (cam is null || canvas is null) return;
@@ -192,32 +192,35 @@ public sealed class KeyPrompt : Component
     }
 
     /// <summary>What the prompt stands under: the hint's hand while it acts, else a teaching hand that shows.</summary>
-    private (HintGestureKind? Kind, GameObject? Pin, Vector3 At) Anchor()
+    private (HintGestureKind? Kind, GameObject? Pin, Vector3 At, bool Vertical) Anchor()
     {
         var level = GameManager.instance?.myLevelObj?.GetComponent<LevelFromFile>();
         if (Live.Is(hint) && hint!.Gesture is { Kind: not HintGestureKind.Wait } g && hint.handObj is { activeSelf: true })
-            return (g.Kind, g.Pin is { } id && level?.Pins.TryGetValue(id, out var p) == true ? p : null, hint.HandAt);
+            return (g.Kind, g.Pin is { } id && level?.Pins.TryGetValue(id, out var p) == true ? p : null, hint.HandAt,
+                MathF.Abs(g.To.Y - g.From.Y) > MathF.Abs(g.To.X - g.From.X));
         var help = LevelHelp.instance;
-        if (!Live.Is(help) || level?.Level is not { } file) return (null, null, default);
+        if (!Live.Is(help) || level?.Level is not { } file) return (null, null, default, false);
         foreach (var hand in help!.helpObjects)
         {
             if (!Live.Is(hand) || !hand!.activeInHierarchy) continue;
             var first = file.Solution.FirstOrDefault(s => s.Tap is not null || s.Drag is not null);
             var id = first?.Tap ?? first?.Drag;
             var pin = id is not null && level.Pins.TryGetValue(id, out var p) ? p : null;
-            return (first?.Drag is not null ? HintGestureKind.Drag : HintGestureKind.Tap, pin, hand.transform.position);
+            bool vertical = first?.Drag is { } d && file.Pins.FirstOrDefault(q => q.Id == d)?.Axis == "y";
+            return (first?.Drag is not null ? HintGestureKind.Drag : HintGestureKind.Tap, pin, hand.transform.position, vertical);
         }
-        return (null, null, default);
+        return (null, null, default, false);
     }
 
-    public static string For(HintGestureKind kind, bool focused, bool gamepad)
+    public static string For(HintGestureKind kind, bool focused, bool gamepad, bool vertical = false)
     {
+        string arrows = vertical ? "▴ ▾" : "◂ ▸";
         string next = gamepad ? "D-pad" : "Tab";
         string press = gamepad ? "A" : "Enter";
         string act = kind switch
         {
-            HintGestureKind.Drag => gamepad ? "R ◂ ▸" : "◂ ▸",
-            HintGestureKind.Hose => gamepad ? "A + R" : "Enter + ◂ ▸",
+            HintGestureKind.Drag => gamepad ? "R " + arrows : arrows,
+            HintGestureKind.Hose => gamepad ? "A + R" : "Enter + ◂ ▸ ▴ ▾",
             _ => press,
         };
         return focused ? act : $"{next} → {act}";
