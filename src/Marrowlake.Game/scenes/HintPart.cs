@@ -24,7 +24,16 @@ public static class HintPart
         var root = new GameObject("LevelHint");
         var hint = root.AddComponent<LevelHint>();
 
-        var button = RoundButton(ButtonName, area, 280, -840, "btn_round_blue", "icon_hint", hint, nameof(LevelHint.HintBtnClicked), 144);
+        // Beside the retry button, held to the same corner of the window as it is.
+        var retryBox = area.transform.Find("ResetBtn")?.gameObject.GetComponent<RectTransform>();
+        var at = retryBox is null ? new Vector2(440, -840) : new Vector2(retryBox.transform.localPosition.X, retryBox.transform.localPosition.Y);
+        var button = RoundButton(ButtonName, area, at.X - 160, at.Y, "btn_round_blue", "icon_hint", hint, nameof(LevelHint.HintBtnClicked), 144);
+        if (retryBox is not null)
+        {
+            var r = RectTransform.Of(button);
+            r.anchorMin = retryBox.anchorMin;
+            r.anchorMax = retryBox.anchorMax;
+        }
         Word(Label(Box("Label", button, 0, -96, 220, 56), "Hint", 40), WordIDs.HintID);
         hint.hintButton = button;
 
