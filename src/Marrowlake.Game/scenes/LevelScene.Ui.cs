@@ -23,16 +23,30 @@ public static partial class LevelScene
     /// <summary>The fish page opens over the play controls and the level's own pages.</summary>
     public const int FishPageOrder = 30;
 
-    /// <summary>The play controls: level number, the key slots, settings, skip, restart and the fish screen.</summary>
+    /// <summary>Where the top bar's buttons stand, in reference pixels from the centre: below the advert banner.</summary>
+    private const float TopBarY = 740;
+    private const float BottomButtonY = -800;
+    private const float BottomButtonSize = 144;
+    /// <summary>
+    /// The bands the play controls take along the window's top and bottom edges (reference pixels): the top
+    /// bar's lowest edge and the bottom buttons' highest. The camera fits the play field between them.
+    /// </summary>
+    public const float TopBand = 960 - (TopBarY - 64) + 8;
+    public const float BottomBand = 960 + BottomButtonY + BottomButtonSize / 2 + 8;
+
+    /// <summary>
+    /// The play controls: level number, the key slots, settings, skip, restart and the fish screen, each held
+    /// to its corner or edge of the window, so a wide window spreads them out instead of laying them over the level.
+    /// </summary>
     private static GameObject BuildPlayArea(GameManager gm)
     {
         var canvas = Canvas("PlayAreaCanvas", PlayAreaOrder);
         var area = Fill(PlayAreaName, canvas);
 
-        RoundButton("SettingsBtn", area, -450, 740, "btn_round_blue", "icon_settings", gm, nameof(GameManager.SettingsBtnClicked));
-        RoundButton("FishUpgradeBtn", area, -310, 740, "btn_round_green", "icon_fish", gm, nameof(GameManager.FishUpgradebtnClicked), 112);
+        AnchorTo(RoundButton("SettingsBtn", area, -450, TopBarY, "btn_round_blue", "icon_settings", gm, nameof(GameManager.SettingsBtnClicked)), 0, 1);
+        AnchorTo(RoundButton("FishUpgradeBtn", area, -310, TopBarY, "btn_round_green", "icon_fish", gm, nameof(GameManager.FishUpgradebtnClicked), 112), 0, 1);
 
-        var title = Box("LevelTitle", area, 20, 740, 360, 104);
+        var title = AnchorTo(Box("LevelTitle", area, 20, TopBarY, 360, 104), 0.5f, 1);
         Sliced(title, "panel_title", 36).raycastTarget = false;
         var number = Label(Box("LevelNumberText", title, 0, 4, 320, 80), "Level", 56);
         gm.levelNumberText = number;
@@ -41,7 +55,7 @@ public static partial class LevelScene
         var keys = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            slots[i] = Box("Key" + (i + 1) + "Pos", area, 290 + 90 * i, 740, 84, 84);
+            slots[i] = AnchorTo(Box("Key" + (i + 1) + "Pos", area, 290 + 90 * i, TopBarY, 84, 84), 1, 1);
             Picture(slots[i]!, "key_slot", 84, 84).raycastTarget = false;
             keys[i] = Box("GoldKey" + (i + 1), slots[i]!, 0, 0, 84, 84, active: false);
             Picture(keys[i]!, "key", 84, 84).raycastTarget = false;
@@ -49,11 +63,12 @@ public static partial class LevelScene
         gm.key1Pos = slots[0]; gm.key2Pos = slots[1]; gm.key3Pos = slots[2];
         gm.goldKey1 = keys[0]; gm.goldKey2 = keys[1]; gm.goldKey3 = keys[2];
 
-        var skip = RoundButton(GameManager.SkipButtonName, area, -440, -840, "btn_round_orange", "icon_skip", null, null, 144);
-        Word(Label(Box("Label", skip, 0, -96, 220, 56), "Skip", 40), WordIDs.SkipID);
+        // The label under Skip is wider than the button, for the languages with long words; it stays inside the window.
+        var skip = AnchorTo(RoundButton(GameManager.SkipButtonName, area, -410, BottomButtonY, "btn_round_orange", "icon_skip", null, null, BottomButtonSize), 0, 0);
+        Word(Label(Box("Label", skip, 20, -100, 250, 56), "Skip", 40), WordIDs.SkipID);
         var skipReward = skip.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.SkipLevel);
         skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, nameof(RewardedAds.ShowRewardedAds));
-        RoundButton("ResetBtn", area, 440, -840, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), 144);
+        AnchorTo(RoundButton("ResetBtn", area, 410, BottomButtonY, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), BottomButtonSize), 1, 0);
 
         // The key that flies in when one is awarded, and the place it first shows.
         gm.keyspawnPos = Box("KeySpawnPos", area, 0, 300, 10, 10);
@@ -61,7 +76,7 @@ public static partial class LevelScene
         Picture(flying, "key", 160, 160).raycastTarget = false;
         gm.levelKeyObj = flying;
 
-        var test = Label(Box("TestText", canvas, 0, 640, 900, 60), "", 32);
+        var test = Label(AnchorTo(Box("TestText", canvas, 0, 640, 900, 60), 0.5f, 1), "", 32);
         gm.testTxt = test;
 
         gm.playareaUI = area;
