@@ -118,6 +118,7 @@ public static partial class LevelScene
         Picture(oops, "oops_missed", 528, 504).raycastTarget = false;
         oops.transform.localScale = new Vector3(0, 0, 1);
         gm.oopsMissedBossObj = oops;
+        oops.AddComponent<HideWhenCovered>(h => h.cover = gm.levelfailPanel);
 
         // The boss page over the boss figures, and the in-scene complete panel it leaves to.
         var bossPanel = Fill("BossFightPanel", canvas, active: false);
