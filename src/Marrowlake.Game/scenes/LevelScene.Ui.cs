@@ -83,27 +83,36 @@ public static partial class LevelScene
         return canvas;
     }
 
+    // A settings row's word, beside its button, as on the menu's settings page.
+    private static void SettingsRow(GameObject panel, string name, WordIDs id, float y)
+    {
+        var label = ShellUi.Word(panel, name, id, 110, y, 460, 110, 58, PanelText);
+        label.alignment = TextAnchor.MiddleLeft;
+        label.GetComponent<LocalizedText>()!.mirrorAlignment = false;
+    }
+
     /// <summary>The settings page, the fail page, the missed-enemy picture, the boss page, the in-scene complete panel and the loading cover.</summary>
     private static void BuildPages(GameManager gm, GameObject playCanvas, GameObject bossFigures)
     {
         var canvas = Canvas("PagesCanvas", PagesOrder);
 
-        // Settings: sound switch, more games, home, close.
+        // Settings: the same page as the menu's, one row per switch with its word beside it, and Home below.
         var settings = Fill(SettingsPageName, canvas, active: false);
-        Plain(Fill("Shade", settings), new Color(0.02f, 0.06f, 0.12f, 0.7f));
-        var panel = Box("Panel", settings, 0, 40, 760, 760);
+        Plain(Fill("Shade", settings), new Color(0.02f, 0.06f, 0.12f, 0.72f));
+        var panel = Box("Panel", settings, 0, 0, 860, 1100);
         Sliced(panel, "panel", 64);
-        Word(Label(Box("Title", panel, 0, 300, 480, 90), "", 64), WordIDs.SettingsID);
-        var sound = SoundButtonPart.Build(panel, -230, 100, 160).gameObject;
-        Word(Label(Box("Label", sound, 0, -110, 230, 56), "", 40), WordIDs.SoundID);
-        var language = RoundButton(LanguageButtonName, panel, 0, 100, "btn_round_green", "icon_language", null, null, 160);
-        Word(Label(Box("Label", language, 0, -110, 230, 56), "", 40), WordIDs.LanguageID);
-        var more = RoundButton("MoreGamesBtn", panel, 230, 100, "btn_round_orange", "icon_more_games", gm, nameof(GameManager.Setings_MoreGames), 160);
-        Word(Label(Box("Label", more, 0, -110, 230, 56), "", 40), WordIDs.MoreGamesID);
-        var home = TextButton("HomeBtn", panel, 0, -200, "btn_blue", "", gm, nameof(GameManager.Setings_HomeBtn), 400);
+        ShellUi.TitlePlate(panel, WordIDs.SettingsID, 550, 620);
+        var sound = SoundButtonPart.Build(panel, -250, 300, 170).gameObject;
+        SettingsRow(panel, "SoundLabel", WordIDs.SoundID, 300);
+        var language = RoundButton(LanguageButtonName, panel, -250, 80, "btn_round_green", "icon_language", null, null, 170);
+        SettingsRow(panel, "LanguageLabel", WordIDs.LanguageID, 80);
+        RoundButton("MoreGamesBtn", panel, -250, -140, "btn_round_orange", "icon_more_games", gm, nameof(GameManager.Setings_MoreGames), 170);
+        SettingsRow(panel, "MoreGamesLabel", WordIDs.MoreGamesID, -140);
+        var home = TextButton("HomeBtn", panel, 0, -380, "btn_blue", "", gm, nameof(GameManager.Setings_HomeBtn), 440, 130);
         Word(home.transform.Find("Label")!.gameObject.GetComponent<UIText>()!, WordIDs.HomeID);
-        RoundButton("CloseBtn", panel, 300, 340, "btn_round_red", "icon_close", gm, nameof(GameManager.Settings_CloseBtnClicked), 112);
+        RoundButton("CloseBtn", panel, 380, 550, "btn_round_red", "icon_close", gm, nameof(GameManager.Settings_CloseBtnClicked), 120);
         gm.setingsPage = settings;
+        _ = sound;
 
         // The language panel, over the settings page.
         var languages = ChangeLanguages.BuildPanel(settings.transform);
