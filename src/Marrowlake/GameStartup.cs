@@ -12,7 +12,12 @@ internal static class GameStartup
     public const string GameAssembly = "Marrowlake.Game";
 
     public static App CreateApp(LaunchOptions o, int width, int height)
-        => new(new AppOptions { Strict = false, ScreenWidth = width, ScreenHeight = height });
+    {
+        int seed = o.RunSeed(static () => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+        var app = new App(new AppOptions { Strict = false, ScreenWidth = width, ScreenHeight = height, Seed = seed });
+        if (o.Seed is null && o.Frames is null && !o.Autoplay) Log.Info($"random seed {seed} (--seed {seed} plays this run's picks again)");
+        return app;
+    }
 
     /// <summary>
     /// Boots the game (or, while the game has no entry point, just the drawing probe) and loads the first scene.

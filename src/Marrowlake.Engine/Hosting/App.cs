@@ -14,6 +14,11 @@ public sealed class AppOptions
     public ILogSink? LogSink { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>The seed of the run's one random generator; a fixed one unless the command line picks another.</summary>
+    public int Seed { get; init; } = FixedSeed;
+
+    /// <summary>The seed of every test and picture run, so the same command draws the same picture.</summary>
+    public const int FixedSeed = 1;
 }
 
 /// <summary>
@@ -48,6 +53,7 @@ public sealed class App : IDisposable
         Scenes = new SceneLoader(this);
         Input = new InputState();
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
+        Random = new Random(Options.Seed);
         _current = this;
         AddSystem(new PointerRouter(this));
     }
@@ -64,6 +70,12 @@ public sealed class App : IDisposable
     public SceneLoader Scenes { get; }
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
+    /// <summary>
+    /// The run's one random generator, seeded from <see cref="AppOptions.Seed"/>: every random pick of the game
+    /// (lava shimmer, button pulses, chest amounts, the fish roulette, reminder texts) draws from it, so the same
+    /// seed and the same input give the same run. Game thread only.
+    /// </summary>
+    public Random Random { get; }
     internal CoroutineRunner Coroutines { get; }
     internal InvokeScheduler Invokes { get; }
     internal Dictionary<object, object?> Statics { get; } = new(ReferenceEqualityComparer.Instance);

@@ -38,6 +38,14 @@ public sealed record LaunchOptions
     public bool NoAudio { get; init; }
     /// <summary>Draw into memory instead of a window (pictures without a display).</summary>
     public bool Headless { get; init; }
+    /// <summary>The seed of the run's random generator (--seed); null lets <see cref="RunSeed"/> choose.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>
+    /// The seed this run uses: the one given, else the fixed one for runs that must repeat (a picture after N
+    /// frames, an autoplayed level), else a fresh one for play, which the log names so the run can be repeated.
+    /// </summary>
+    public int RunSeed(Func<int> fresh) => Seed ?? (Frames is not null || Autoplay ? AppOptions.FixedSeed : fresh());
 
     public static string? DefaultDataDirectory(Func<string, string?> env)
     {
@@ -58,6 +66,7 @@ public sealed record LaunchOptions
           --frame-times FILE   write each frame's phase timings in milliseconds to FILE (CSV)
           --no-audio           run without sound
           --headless           draw into memory, no window (for pictures without a display)
+          --seed N             seed of the run's random picks (fixed for --frames and --autoplay runs)
           --help               show this text
         """;
 }
@@ -71,7 +80,7 @@ public sealed record LaunchParseResult(LaunchOptions? Options, string? Error, bo
 public static class LaunchOptionsParser
 {
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--autoplay", "--no-audio", "--headless", "--help", "-h" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--quit-after-outcome", "--frame-times" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--quit-after-outcome", "--frame-times", "--seed" };
 
     public static LaunchParseResult Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -137,6 +146,11 @@ public static class LaunchOptionsParser
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double after) || !double.IsFinite(after) || after > 3600)
                         return Fail($"--quit-after-outcome '{Printable(value)}': give seconds from 0 to 3600");
                     o = o with { QuitAfterOutcome = after };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"--seed '{Printable(value)}': give a whole number from {int.MinValue} to {int.MaxValue}");
+                    o = o with { Seed = seed };
                     break;
                 case "--frame-times":
                     if (!TryFile(value, out var times, out var twhy)) return Fail($"--frame-times '{Printable(value)}': {twhy}");

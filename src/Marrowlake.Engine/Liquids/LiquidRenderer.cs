@@ -31,6 +31,11 @@ public sealed class LiquidLookStyle
     public float blobScale { get; set; } = 2.6f;
     /// <summary>Peak density one particle adds.</summary>
     public float intensity { get; set; } = 0.26f;
+    /// <summary>
+    /// The least share of a particle's density its colour's alpha can take away: a liquid whose colour breathes
+    /// down to nothing (gas) still shows as a thin cloud.
+    /// </summary>
+    public float alphaFloor { get; set; }
 }
 
 /// <summary>
@@ -306,7 +311,7 @@ public sealed class LiquidRenderer : Renderer
             int k = (int)s.LookOf(i);
             var st = _styles[k];
             uint c = s.ColorOf(i);
-            float a = ((c >> 24) / 255f) * s.FadeOf(i) * st.intensity;
+            float a = MathF.Max((c >> 24) / 255f, st.alphaFloor) * s.FadeOf(i) * st.intensity;
             if (a <= 0.002f) continue;
             if (s.HasGlow(i)) glowing[k]++;
             var col = new Color32((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));

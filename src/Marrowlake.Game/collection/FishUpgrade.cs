@@ -72,7 +72,7 @@ public sealed partial class FishUpgrade : Component
     /// <summary>The level complete page, shown again by Back in the level complete scene.</summary>
     public GameObject? lcObj;
 
-    public Random random = new();
+    public Random random = Engine.Hosting.App.Current.Random;
 
     private long _timerStartTicks;
     // The fish the running roulette has already bought and must come to rest on.

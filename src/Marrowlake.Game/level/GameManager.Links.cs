@@ -46,6 +46,11 @@ public sealed partial class GameManager
 
     private static void StopAllSounds() => LiveSounds?.StopAll();
 
+    private static void StopSound(Sounds slot)
+    {
+        if (LiveSounds is { } m) m.StopSound(Slot(m, slot));
+    }
+
     private static void RequestInterstitial() => AdService.IfLive(static a => a.RequestInterstitial());
 
     private static void PresentInterstitial() => AdService.IfLive(static a => a.PresentInterstitial());

@@ -114,6 +114,8 @@ public sealed partial class GameManager : Component
         {
             isLvlSkippedInIngame = false;
             GameEnums.currentLevelNumber = GameEnums.LevelsUnlocked;
+            // The newest level, after a skip: whatever replay led here is over.
+            LevelSelectionController.ForgetReplay();
         }
         int level = GameEnums.currentLevelNumber;
 
@@ -149,7 +151,11 @@ public sealed partial class GameManager : Component
 
         StopAllSounds();
         PlaySound(Sounds.InGameBackground);
-        PlaySound(IsBossMusicLevel(GameEnums.LevelsUnlocked) ? Sounds.BossMusic : Sounds.Menu);
+        bool bossMusic = IsBossMusicLevel(GameEnums.LevelsUnlocked);
+        // Stopping every sound leaves the boss music playing (it carries on across screens), so a level that
+        // wants the ordinary music must end the boss music itself, or both would play at once.
+        if (!bossMusic) StopSound(Sounds.BossMusic);
+        PlaySound(bossMusic ? Sounds.BossMusic : Sounds.Menu);
 
         skipbtn = GameObject.Find(SkipButtonName);
         if (skipbtn is not null && (level == 50 || LevelSelectionController.isRepeatingLevelAfter50Levels || LevelSelectionController.isRetryLevel))
@@ -279,8 +285,8 @@ public sealed partial class GameManager : Component
         isLevelComplete = false;
         Timer.isTimerStart = false;
         LevelWon = true;
-        if (LevelComplete.isLevelReset) LevelComplete.isLevelReset = false;
-        else SpawnKey(2);
+        Integration.FireBaseCustomEvents.LevelWon(GameEnums.currentLevelNumber);
+        if (!LevelComplete.TakeLevelReset(GameEnums.currentLevelNumber)) SpawnKey(2);
 
         yield return new WaitForSeconds(3f);
         RaiseWave();

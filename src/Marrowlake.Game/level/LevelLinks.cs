@@ -95,7 +95,16 @@ internal static class LevelLinks
 
     public static bool IsDragPinLevel => Level?.isDragPinLevel ?? false;
 
-    public static void StartLevelTimer() => Timer.isTimerStart = true;
+    /// <summary>
+    /// The wave has uncovered the level: its clock starts, unless the level was won already (a win inside the
+    /// intro stopped the clock for good; starting it now would run it on into the complete screen and the next level).
+    /// </summary>
+    public static void StartLevelTimer()
+    {
+        var controller = GameManager.instance;
+        if (Live.Is(controller) && controller!.LevelWon) return;
+        Timer.isTimerStart = true;
+    }
 
     /// <summary>The fish's smile, shown when a danger is removed.</summary>
     public static void ShowFishSmile()

@@ -17,6 +17,13 @@ public sealed class FireBaseCustomEvents : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>A won level reports itself here; no control stands for a win.</summary>
+    public static void LevelWon(int level)
+    {
+        var events = instance;
+        if (Live.Is(events)) events!.FirebaseEventLevelUp(level);
+    }
+
     public void FirebaseEventLevelUp(int lcCount) => AnalyticsLog.Current.LogEvent(AnalyticsNames.EventLevelUp,
         AnalyticsParameter.Of(AnalyticsNames.ParameterCharacter, "TamberlyLC"),
         AnalyticsParameter.Of(AnalyticsNames.ParameterLevel, lcCount));

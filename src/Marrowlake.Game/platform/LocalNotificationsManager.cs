@@ -31,8 +31,8 @@ public sealed class LocalNotificationsManager : Component
     public bool repeatedNotifications;
     public int scheduledNotifications;
 
-    /// <summary>The random picks of titles and texts; tests seed it.</summary>
-    public Random random = new();
+    /// <summary>The random picks of titles and texts: the run's one generator, unless a test gives its own.</summary>
+    public Random random = Engine.Hosting.App.Current.Random;
 
     /// <summary>The live manager: the one found in the loaded scenes, else a new one kept across scene loads.</summary>
     public static LocalNotificationsManager Instance

@@ -25,8 +25,8 @@ public sealed class OrloNotifications : Component
     public string[] notifString = [];
     public int randString;
 
-    /// <summary>The reminders' random picks; tests seed it.</summary>
-    public Random random = new();
+    /// <summary>The reminders' random picks: the run's one generator, unless a test gives its own.</summary>
+    public Random random = Engine.Hosting.App.Current.Random;
 
     private App? _app;
 

@@ -17,6 +17,8 @@ public static class AllPopups
     public const string Name = "AllPopups";
     /// <summary>Above every scene's own canvases.</summary>
     public const int SortingOrder = 500;
+    /// <summary>Where the promoted game's icon sits on the menu, in reference pixels from the middle.</summary>
+    public const float PromotionIconX = -400, PromotionIconY = 200;
 
     /// <summary>Builds the object; <paramref name="settings"/> defaults to the running game's settings.</summary>
     public static GameObject Build(RemoteSettings? settings = null)
@@ -69,8 +71,10 @@ public static class AllPopups
         var icons = new GameObject?[ORLOMoreGames.Games];
         for (int i = 0; i < icons.Length; i++)
         {
-            // The promoted game's icon replaces this picture when it arrives.
-            var icon = UiParts.Box(root, "MoreGamesIcon" + i, -400, 640, 176, 176, active: false);
+            // The promoted game's icon replaces this picture when it arrives. It sits in the menu's left margin,
+            // below the Free Coins button and beside the pin puzzle: lying over any of the menu's own buttons,
+            // this canvas (drawn above every scene) would take that button's every press.
+            var icon = UiParts.Box(root, "MoreGamesIcon" + i, PromotionIconX, PromotionIconY, 176, 176, active: false);
             ui.Art(icon, "icon_more_games", 176, 176);
             UiParts.Bind(icon, more, nameof(ORLOMoreGames.MGIconClicked), i);
             icons[i] = icon;

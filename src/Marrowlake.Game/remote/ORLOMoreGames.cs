@@ -139,14 +139,14 @@ public sealed class ORLOMoreGames : Component
         count = iconNum;
         SetShown(moreGamesObj, true);
         SetShown(moreGamesIcon[randNum], false);
-        ShowOnlyPicture(randNum);
+        OpenOnPage(randNum);
     }
 
     public void EnableMGInLC()
     {
         lc_MgNum = (lc_MgNum + 1) % Games;
         SetShown(moreGamesObj, true);
-        ShowOnlyPicture(lc_MgNum);
+        OpenOnPage(lc_MgNum);
     }
 
     public void NextBtnClicked()
@@ -194,16 +194,32 @@ public sealed class ORLOMoreGames : Component
 
     // ---- helpers ---------------------------------------------------------------------------------
 
-    private void ShowOnlyPicture(int shown)
+    // The panel opens on the page of the game it promotes, with the strip already there: each game has a page
+    // of its own on the strip, so the picture shown is the page in the window, and paging shows the other games
+    // rather than pictures hidden on their pages.
+    private void OpenOnPage(int shown)
     {
-        for (int i = 0; i < moregamesImg.Length; i++) SetShown(moregamesImg[i], false);
-        if (shown < moregamesImg.Length) SetShown(moregamesImg[shown], true);
+        for (int i = 0; i < moregamesImg.Length; i++) SetShown(moregamesImg[i], true);
+        if (shown < 0 || shown >= Games) return;
+        index = shown;
+        if (Live.Is(allMoreGames) && index < val.Length)
+        {
+            Tween.Stop(allMoreGames);
+            var at = allMoreGames!.transform.localPosition;
+            allMoreGames.transform.localPosition = at with { X = val[index] };
+        }
+        ColourDots();
     }
 
     private void SlideAndColour()
     {
         if (Live.Is(allMoreGames) && index < val.Length)
             Tween.MoveTo(allMoreGames, TweenArgs.New.X(val[index]).Time(SlideTime).Ease(EaseType.linear).IsLocal());
+        ColourDots();
+    }
+
+    private void ColourDots()
+    {
         for (int i = 0; i < dotObj.Length; i++)
         {
             var dot = ImageOf(dotObj, i);

@@ -61,8 +61,8 @@ public sealed class ChestBoxHandler : Component
     /// <summary>How many times the video has been offered on this page.</summary>
     public int num;
 
-    /// <summary>Draws the chests' amounts; tests give it a seed.</summary>
-    public Random random = new();
+    /// <summary>Draws the chests' amounts: the run's one generator, unless a test gives its own.</summary>
+    public Random random = Engine.Hosting.App.Current.Random;
 
     protected override void OnEnable()
     {

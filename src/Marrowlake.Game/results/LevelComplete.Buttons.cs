@@ -208,6 +208,7 @@ public sealed partial class LevelComplete
     public void RetryBtnClicked()
     {
         isLevelReset = true;
+        LevelRetried = GameEnums.currentLevelNumber;
         SoundManager.PlayButtonSoundIfLive();
         ShowSharedLoadingPage();
         Invoke(nameof(PlaySoundNow), 1f);

@@ -24,4 +24,14 @@ public sealed partial class LevelSelectionController : Component
 
     /// <summary>The chosen level already has stars.</summary>
     public static bool isRetryLevel { get => RetryLevelSlot.Value; set => RetryLevelSlot.Value = value; }
+
+    /// <summary>
+    /// The level about to start is the newest one, not a replay: the marks of an earlier replay go, so the
+    /// newest level keeps its skip button and ends on its own complete screen.
+    /// </summary>
+    public static void ForgetReplay()
+    {
+        isRetryLevel = false;
+        isRepeatingLevelAfter50Levels = false;
+    }
 }

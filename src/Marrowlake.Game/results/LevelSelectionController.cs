@@ -175,6 +175,9 @@ public sealed partial class LevelSelectionController : Component
         levelSelected = true;
         isLevelUnlockedAlready = IconAt(GameEnums.currentLevelNumber - 1)?.GetComponent<LevelStars>() is { unlocked: true };
 
+        // A repeat after the end is this choice's own fact: a starred level lost earlier must not make the
+        // next choice (level 50 itself, which never has stars) end on the late-game screen.
+        isRepeatingLevelAfter50Levels = false;
         if (HasStars(lvlNum))
         {
             isRetryLevel = true;

@@ -51,7 +51,7 @@ public sealed class RewardPopup : Component
     public string YoutubeChannelLink = "";
     public string twitterPageLink = "";
 
-    public Random random = new();
+    public Random random = Engine.Hosting.App.Current.Random;
 
     protected override void Start()
     {

@@ -69,6 +69,7 @@ public static class DailyBonusPage
             var amount = Label(Box("RewardText", tile, 0, -62, 180, 56), Amounts[i].ToString(), 44, Color.Hex("#FFC83D"));
             var collect = TextButton(CollectButtonName(i + 1), tile, 0, -160, "btn_green", "Collect", null, null, 200, 84);
             collect.GetComponent<Button>()!.onClick.AddPersistentListener(controller, nameof(DailyBonusController.ButtonClaimClick), i);
+            PlatformParts.BindDailyReward(collect, i + 1);
             var collectLabel = collect.transform.GetChild(0).gameObject;
             // Room for the longest word of "Collect" (German, Romanian, Slovak) inside the button's face.
             RectTransform.Of(collectLabel).SetSize(184, 54);

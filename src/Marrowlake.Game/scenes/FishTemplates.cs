@@ -46,6 +46,13 @@ public static class FishTemplates
         thanks.transform.localScale = new Vector3(0.7f, 0.7f, 0.7f);
         thanks.gameObject.SetActive(false);
 
+        fish.AddComponent<BubblePlacement>(b =>
+        {
+            b.bubble = bubble;
+            b.size = LevelArt.WorldSize("bubble_saveme");
+            b.pivot = BubblePivot;
+        });
+
         // The goal trigger counts to the level's own water and lava levels.
         var level = GameManager.instance?.myLevelObj?.GetComponent<LevelFromFile>()?.Level;
         fish.AddComponent<LcTrigger>(t =>

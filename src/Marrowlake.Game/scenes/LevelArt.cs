@@ -48,6 +48,8 @@ public static class LevelLayers
     public const int Liquids = 1;
     public const int Glass = 2;
     public const int Props = 4;
+    /// <summary>The faint marks of a pin's range: a drag pin's track, a swing's arc, a free pin's frame.</summary>
+    public const int PinMarks = 5;
     public const int Pins = 6;
     public const int Creatures = 8;
     public const int Fish = 10;

@@ -98,8 +98,22 @@ public sealed class LevelFromFile : Component
         FishSpawn.transform.localPosition = new Vector3(fish.X, fish.Y, 0);
         // A fish that rides a pin takes its turning markers along, so the ride never meets them.
         var ride = fish.RidesPin is { } rideId && Pins.TryGetValue(rideId, out var raft) ? raft.transform : root;
-        LevelPieces.TurnTrigger(root, "LeftTrigger", fish.SwimLeft ?? fish.X - LevelFileDefaults.FishSwimReach, fish.Y).transform.SetParent(ride, true);
-        LevelPieces.TurnTrigger(root, "RightTrigger", fish.SwimRight ?? fish.X + LevelFileDefaults.FishSwimReach, fish.Y).transform.SetParent(ride, true);
+        var leftTurn = LevelPieces.TurnTrigger(root, "LeftTrigger", fish.SwimLeft ?? fish.X - LevelFileDefaults.FishSwimReach, fish.Y).transform;
+        leftTurn.SetParent(ride, true);
+        var rightTurn = LevelPieces.TurnTrigger(root, "RightTrigger", fish.SwimRight ?? fish.X + LevelFileDefaults.FishSwimReach, fish.Y).transform;
+        rightTurn.SetParent(ride, true);
+        foreach (var p in l.Pins)
+        {
+            if (p.Kind != "swing") continue;
+            Pins[p.Id].AddComponent<SwingStrike>(s =>
+            {
+                s.length = p.Length;
+                s.halfThickness = LevelPieces.PinShaftThickness / 2f;
+                s.enemies = Enemies.ToList();
+                s.fishLeftTurn = leftTurn;
+                s.fishRightTurn = rightTurn;
+            });
+        }
 
         data.fishSpawnPos = FishSpawn;
         data.isFishMoveOnLevelComplete = true;

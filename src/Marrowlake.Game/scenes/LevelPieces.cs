@@ -64,11 +64,10 @@ public static class LevelPieces
         var go = Piece("Wall" + index, parent, 0, 0);
         var pts = w.Points.Select(p => new Vector2(p[0], p[1])).ToList();
         bool glass = w.Material == "glass";
-        var r = go.AddComponent<PolygonRenderer>();
+        var r = go.AddComponent<WallRenderer>();
+        r.glass = glass;
+        r.seed = index;
         r.points = pts;
-        r.fillColor = glass ? GlassFill : StoneFill;
-        r.outlineColor = glass ? GlassOutline : StoneOutline;
-        r.outlineWidth = Outline;
         r.sortingOrder = glass ? LevelLayers.Glass : LevelLayers.Walls;
         go.AddComponent<PolygonCollider2D>().SetPath(pts);
         return go;
@@ -89,7 +88,10 @@ public static class LevelPieces
         sr.sprite = Sprite.Create(lib.Bake("pin_shaft", w, 24), new Vector2(0, 0.5f), 32f);
         sr.flipX = true;
         sr.sortingOrder = LevelLayers.Pins;
-        LevelArt.AddSprite(go, "Handle", "pin_handle", LevelLayers.Pins + 1);
+        var handle = LevelArt.AddSprite(go, "Handle", PinMarks.HandleArtOf(p.Kind), LevelLayers.Pins + 1);
+        // A grip's ribs lie across the way it slides, whichever way the pin itself points.
+        if (p.Kind == "drag") handle.transform.localRotationZ = (p.Axis == "y" ? 90f : 0f) - p.Angle;
+        PinMarks.Add(parent, p);
 
         var box = go.AddComponent<BoxCollider2D>();
         box.size = new Vector2(p.Length, PinShaftThickness);

@@ -38,7 +38,12 @@ public static partial class LevelScene
             f.bottomInset = BottomBand;
         });
 
-        new GameObject("Liquids").AddComponent<LiquidRenderer>(r => r.sortingOrder = LevelLayers.Liquids);
+        new GameObject("Liquids").AddComponent<LiquidRenderer>(r =>
+        {
+            r.sortingOrder = LevelLayers.Liquids;
+            // Gas breathes its colour in and out; at the bottom of a breath it must still show in its tank.
+            r.Style(LiquidLook.Gas).alphaFloor = GasAlphaFloor;
+        });
         var levels = BuildLevels();
         new GameObject("Timer").AddComponent<Level.Timer>();
         BuildHelp();
@@ -59,6 +64,9 @@ public static partial class LevelScene
         gm.fishUpgradeObj = FishUpgradePage.Build(FishPageOrder, shown: false).PageObject;
     }
 
+    /// <summary>The thinnest a gas cloud gets as its colour breathes out.</summary>
+    public const float GasAlphaFloor = 0.6f;
+
     /// <summary>One hidden level object per level file, under "AllLevels"; null where a level has no (readable) file.</summary>
     private static List<GameObject?> BuildLevels()
     {
@@ -78,7 +86,11 @@ public static partial class LevelScene
         return list;
     }
 
-    /// <summary>The hands over the first pin of each teaching level, and the tint laid over the field while one shows.</summary>
+    /// <summary>
+    /// The hands over the first pin of each teaching level, and the dim laid over the field while one shows.
+    /// The hand makes the gesture the pin needs: a tap on a pin that slides or swings, a press and a pull
+    /// along the track (or across the frame) on a pin that is dragged.
+    /// </summary>
     private static void BuildHelp()
     {
         var help = new GameObject("LevelHelp");
@@ -86,8 +98,9 @@ public static partial class LevelScene
         var shade = tint.AddComponent<RoundedRectRenderer>();
         shade.size = new Vector2(200, 200);
         shade.cornerRadius = 0;
-        shade.fillColor = new Color(0.04f, 0.1f, 0.18f, 0.55f);
+        shade.fillColor = HelpSpotlight.DimColor;
         shade.sortingOrder = LevelLayers.Tint;
+        tint.AddComponent<HelpSpotlight>();
         tint.SetActive(false);
 
         var hands = new List<GameObject?>();
@@ -95,13 +108,22 @@ public static partial class LevelScene
         foreach (int level in PrefKeys.HelpLevels)
         {
             var hand = new GameObject("HelpHand_" + level, help.transform);
-            var point = LevelLibrary.Get(source, level) is { } file ? FirstPinOf(file) : Vector2.Zero;
-            hand.transform.localPosition = new Vector3(point.X, point.Y, 0);
+            var gesture = LevelLibrary.Get(source, level) is { } file ? HelpGesture.Of(file) : default;
+            hand.transform.localPosition = new Vector3(gesture.From.X, gesture.From.Y, 0);
             var finger = LevelArt.AddSprite(hand, "Hand", "help_hand", LevelLayers.HelpHand, new Vector2(0.375f, 0.94f));
-            var tap = finger.gameObject.AddComponent<Animator>();
-            tap.AddState("tap", new AnimationClip("tap", 1f).Position("",
-                new Keyframe<Vector3>(0, new Vector3(0.6f, -0.6f, 0)), new Keyframe<Vector3>(0.5f, Vector3.Zero), new Keyframe<Vector3>(1f, new Vector3(0.6f, -0.6f, 0))));
-            tap.defaultState = "tap";
+            var move = finger.gameObject.AddComponent<Animator>();
+            if (gesture.To is { } to)
+            {
+                var along = to - gesture.From;
+                DragPath(hand, along);
+                move.AddState("drag", HelpGesture.DragClip(new Vector3(along.X, along.Y, 0)));
+                move.defaultState = "drag";
+            }
+            else
+            {
+                move.AddState("tap", HelpGesture.TapClip());
+                move.defaultState = "tap";
+            }
             hand.SetActive(false);
             hands.Add(hand);
         }
@@ -112,18 +134,29 @@ public static partial class LevelScene
         });
     }
 
-    /// <summary>The handle of the pin the level's solution touches first.</summary>
-    public static Vector2 FirstPinOf(LevelFile file)
+    /// <summary>The way the hand pulls, drawn above the dim: a dashed line from the grip to where it goes, with an arrowhead.</summary>
+    private static void DragPath(GameObject hand, Vector2 along)
     {
-        foreach (var step in file.Solution)
-        {
-            var id = step.Tap ?? step.Drag;
-            if (id is null) continue;
-            var pin = file.Pins.FirstOrDefault(p => p.Id == id);
-            if (pin is not null) return new Vector2(pin.X, pin.Y);
-        }
-        return file.Pins.Count > 0 ? new Vector2(file.Pins[0].X, file.Pins[0].Y) : Vector2.Zero;
+        float length = along.Length();
+        if (length < 0.5f) return;
+        var dir = along / length;
+        var side = new Vector2(-dir.Y, dir.X);
+        var line = new GameObject("DragPath", hand.transform).AddComponent<DashedLineRenderer>();
+        line.points = [dir * 1.2f, along];
+        line.dash = 0.5f;
+        line.gap = 0.35f;
+        line.width = 0.22f;
+        line.color = HelpGesture.PathColor;
+        line.sortingOrder = LevelLayers.HelpHand - 1;
+        var head = new GameObject("Arrow", hand.transform).AddComponent<LineRenderer>();
+        head.points = [along - dir * 0.8f + side * 0.6f, along, along - dir * 0.8f - side * 0.6f];
+        head.width = 0.22f;
+        head.color = HelpGesture.PathColor;
+        head.sortingOrder = LevelLayers.HelpHand - 1;
     }
+
+    /// <summary>The handle of the pin the level's solution touches first.</summary>
+    public static Vector2 FirstPinOf(LevelFile file) => HelpGesture.Of(file).From;
 
     /// <summary>
     /// The wave that sinks away to uncover the level at the start and rises to cover it at the end. Each

@@ -14,7 +14,7 @@ namespace Marrowlake.Game.Scenes;
 
 /// <summary>
 /// The first-run scene the splash leads to. It creates what lives for the whole run (the sound manager, the
-/// advert service and "AllPopups" with the remote configuration), puts the loading sequence on the loading page
+/// advert service, "AllPopups" with the remote configuration, the analytics log and the reminders), puts the loading sequence on the loading page
 /// and fills the agreement, welcome bonus and update prompts. The loading page then leads on to the menu.
 /// </summary>
 public static class LoadingScene
@@ -47,6 +47,7 @@ public static class LoadingScene
         var configs = popups.GetComponent<ORLOConfigs>()!;
         AddLoadingSequence(configs.loadingPage!);
         FirstRunPages.Fill(configs);
+        PlatformParts.Build(popups);
     }
 
     /// <summary>The five loading lines: the language's loading word growing its dots.</summary>

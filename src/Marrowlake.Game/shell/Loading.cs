@@ -10,8 +10,9 @@ namespace Marrowlake.Game.Shell;
 /// <summary>
 /// The loading page of the first run. Each time the page shows while the first bar has not yet filled, it plays
 /// the short loading sequence (a second's wait, five loading lines, then the menu) and fills its bar; hiding the
-/// page ends the sequence, and showing it again starts it from the top. Once the bar has filled, later showings
-/// only say "Loading..." with no bar and lead nowhere by themselves: the scene change that showed them does.
+/// page ends the sequence, and showing it again starts it from the top. Once the bar has filled, or the sequence
+/// has led to the menu, later showings only say "Loading..." with no bar and lead nowhere by themselves: the
+/// scene change that showed them does.
 /// </summary>
 public sealed class Loading : Component
 {
@@ -62,6 +63,10 @@ public sealed class Loading : Component
             ShowLine(i);
             yield return new WaitForSeconds(i < 4 ? LineWait : LastLineWait);
         }
+        // The first loading is over once it has led to the menu, full bar or not. The menu takes the page down
+        // 1.4 s in, before the bar is full; were the sequence left armed, every later showing of the shared page
+        // (Retry, Next, a level choice) would send the player back to the menu before their level loads.
+        firstTimeLoading = false;
         LoadInGameScene();
     }
 

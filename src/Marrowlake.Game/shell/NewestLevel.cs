@@ -29,11 +29,13 @@ internal static class NewestLevel
     /// Makes the newest unlocked level the one the next level scene plays. Once a level has been picked from
     /// the level grid the level scene plays the picked level whatever scene was loaded, so a button that
     /// promises "the newest level" (the menu's Play, the fish page's Play, the chest box's Play) must say so
-    /// here, or it would replay the level picked last.
+    /// here, or it would replay the level picked last, and must drop that pick's replay marks with it.
     /// </summary>
     public static void MakeCurrent()
     {
         int level = GameEnums.LevelsUnlocked;
-        if (SceneCatalogue.SceneOf(level) is not null) GameEnums.currentLevelNumber = level;
+        if (SceneCatalogue.SceneOf(level) is null) return;
+        GameEnums.currentLevelNumber = level;
+        Results.LevelSelectionController.ForgetReplay();
     }
 }

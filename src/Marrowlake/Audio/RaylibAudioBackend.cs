@@ -31,10 +31,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         whyNot = "";
         try
         {
-            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            // The audio libraries' own lines about a missing device are quieted; the caller logs one line of ours.
+            bool ready = QuietAudioStart.Run(static () =>
             {
+                if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+                if (Raylib.IsAudioDeviceReady()) return true;
                 Raylib.CloseAudioDevice();
+                return false;
+            });
+            if (!ready)
+            {
                 whyNot = "no sound device could be opened";
                 return null;
             }

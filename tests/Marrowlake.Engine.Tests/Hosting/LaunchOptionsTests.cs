@@ -40,7 +40,7 @@ public sealed class LaunchOptionsTests
     public void Every_option_is_read_in_either_spelling()
     {
         var o = Ok("--data-dir", "/tmp/ml-data", "--window", "720x1280", "--scene", "MenuScene", "--frames", "60",
-            "--screenshot=/tmp/shot.png", "--level=7", "--autoplay", "--no-audio", "--headless", "--quit-after-outcome", "1.5");
+            "--screenshot=/tmp/shot.png", "--level=7", "--autoplay", "--no-audio", "--headless", "--quit-after-outcome", "1.5", "--seed", "-42");
         Assert.Equal("/tmp/ml-data", o.DataDirectory);
         Assert.Equal("/tmp/ml-data", o.DataDir);
         Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
@@ -50,6 +50,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal(7, o.Level);
         Assert.True(o.Autoplay && o.NoAudio && o.Headless);
         Assert.Equal(1.5, o.QuitAfterOutcome);
+        Assert.Equal(-42, o.Seed);
         Assert.Equal("/tmp/frames.csv", Ok("--frame-times=/tmp/frames.csv").FrameTimesPath);
     }
 
@@ -77,6 +78,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--quit-after-outcome NaN --autoplay", "seconds from 0 to 3600")]
     [InlineData("--quit-after-outcome 4000 --autoplay", "seconds from 0 to 3600")]
     [InlineData("--frame-times /tmp", "that is a folder")]
+    [InlineData("--seed many", "--seed 'many'")]
+    [InlineData("--seed 1.5", "--seed '1.5'")]
     [InlineData("--frame-times /tmp/f.csv --headless --frames 1", "does not go with --headless")]
     public void A_bad_value_says_what_is_wrong(string commandLine, string expected)
     {

@@ -64,7 +64,7 @@ public sealed class MoreGamesTests : IDisposable
 
         mg.EnableMGInLC();
         Assert.True(mg.moreGamesObj!.activeSelf);
-        Assert.Equal(new[] { false, true, false, false }, mg.moregamesImg.Select(p => p!.activeSelf));
+        Assert.Equal((1, (float)mg.val[1]), (mg.index, mg.allMoreGames!.transform.localPosition.X));
     }
 
     [Fact]
@@ -77,7 +77,8 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal(2, mg.count);
         Assert.True(mg.moreGamesObj!.activeSelf);
         Assert.Equal(-1, ShownIcon(mg));
-        Assert.Equal(new[] { false, false, true, false }, mg.moregamesImg.Select(p => p!.activeSelf));
+        Assert.Equal((2, (float)mg.val[2]), (mg.index, mg.allMoreGames!.transform.localPosition.X));
+        Assert.Equal(Color.white, Dots(mg)[2]);
 
         mg.CloseBtn();                 // the complete screen is not live: the next icon shows
         Assert.False(mg.moreGamesObj.activeSelf);

@@ -95,10 +95,11 @@ public sealed class PopupScreenTests : IDisposable
         mg.EnableRandomMGIcon();
         _w.Host.Press("MoreGamesIcon1");
         Assert.True(mg.moreGamesObj!.activeSelf);
+        Assert.Equal(1, mg.index);
         _w.Host.Press("MoreGamesNextBtn");
         _w.Run(0.3);
-        Assert.Equal(1, mg.index);
-        Assert.Equal(-1080f, mg.allMoreGames!.transform.localPosition.X);
+        Assert.Equal(2, mg.index);
+        Assert.Equal(-2160f, mg.allMoreGames!.transform.localPosition.X);
         Shot("more-games");
         _w.Host.Press("MoreGamesCloseBtn");
         Assert.False(mg.moreGamesObj.activeSelf);

@@ -33,10 +33,11 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(LoadingScene.Name, _w.Scene);
         _w.Host.Step();
         Assert.Equal(MenuScene.Name, _w.Scene);
-        // The menu takes the first-run page down when it starts, and the bar has not filled by then.
+        // The menu takes the first-run page down when it starts, before the bar has filled; the first loading is
+        // over all the same, since it led to the menu.
         _w.Host.Step();
         Assert.False(_w.LoadingPageUp);
-        Assert.True(Loading.firstTimeLoading);
+        Assert.False(Loading.firstTimeLoading);
     }
 
     [Theory]
@@ -70,17 +71,10 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void Once_its_bar_has_filled_the_page_says_Loading_with_no_bar_and_leads_nowhere()
+    public void Once_it_has_led_to_the_menu_the_page_says_Loading_with_no_bar_and_leads_nowhere()
     {
         _w.StartAtMenu();
-        var bar = Sequence.loadingBar!;
-        Assert.InRange(bar.fillAmount, 0.85f, 0.95f);
-
-        // A scene change shows the page again; its bar goes on filling from where it stood.
-        _w.Configs.ShowloadingPage();
-        _w.Host.AdvanceUntil(() => !Loading.firstTimeLoading, 0.5, "the bar to fill");
-        Assert.Equal(1f, bar.fillAmount);
-        _w.Configs.DisableLoadingPage();
+        Assert.InRange(Sequence.loadingBar!.fillAmount, 0.85f, 0.95f);
 
         _w.Configs.ShowloadingPage();
         _w.Host.Step();

@@ -192,6 +192,27 @@ public sealed class ChangeAnim : Component
         if (box is not null) box.enabled = false;
     }
 
+    /// <summary>Whether a swinging pin has knocked this enemy out (or lava has already killed it).</summary>
+    public bool IsDown => _lavaKilled || _knockedOut;
+    private bool _knockedOut;
+
+    /// <summary>
+    /// A swinging pin has struck this enemy: it is knocked out at once, stops, and dies as it would on spikes,
+    /// so the level counts it as killed.
+    /// </summary>
+    public void StruckBySwing()
+    {
+        if (!isEnemy || IsDown) return;
+        _knockedOut = true;
+        speed = 0;
+        if (Live.Is(enemyLeftTrigger)) enemyLeftTrigger!.SetActive(false);
+        if (Live.Is(enemyRightTrigger)) enemyRightTrigger!.SetActive(false);
+        DisableBoxCollider();
+        LevelLinks.ShowFishSmile();
+        LevelLinks.SpawnSmokeParticle(gameObject);
+        StartCoroutine(FlickerCoroutine(0f));
+    }
+
     public void BombTriggerSuccessEvent()
     {
         LevelLinks.PlaySound(LevelSound.Sound_BombBlast);
@@ -224,7 +245,7 @@ public sealed class ChangeAnim : Component
             Destroy(gameObject);
             yield break;
         }
-        yield return DeathFlicker.Run(renderers);
+        yield return DeathFlicker.Run(gameObject, renderers);
         Destroy(gameObject);
     }
 

@@ -11,7 +11,7 @@ public sealed class LavaColorPicker : Component
     public List<Color> Colors = new();
     public LiquidEmitter? Spawner;
 
-    private readonly Random _random = new();
+    private readonly Random _random = Engine.Hosting.App.Current.Random;
 
     protected override void Start() => StartCoroutine(Shimmer());
 

@@ -21,7 +21,7 @@ public sealed class ButtonAnim : Component
     /// <summary>Drawn afresh, from 0 to <see cref="MaxDelay"/>, at every showing.</summary>
     public float delay;
 
-    private readonly Random _random = new();
+    private readonly Random _random = Engine.Hosting.App.Current.Random;
 
     protected override void OnEnable()
     {
