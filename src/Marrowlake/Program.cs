@@ -1,4 +1,5 @@
 using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Storage;
 
 namespace Marrowlake;
 
@@ -24,6 +25,8 @@ public static class Program
             Console.Error.WriteLine("marrowlake: --headless needs --frames N (there is no window to close)");
             return ExitCodes.BadArguments;
         }
+        using var folderLock = LockDataFolder(options, out int? refused);
+        if (refused is { } code) return code;
         try
         {
             return options.Headless ? RasterHost.Run(options) : WindowHost.Run(options);
@@ -34,6 +37,32 @@ public static class Program
             return ExitCodes.Failure;
         }
     }
+
+    /// <summary>
+    /// Holds the data folder for this run, before any window opens. A second game on the same folder stops
+    /// here with a message and <see cref="ExitCodes.AlreadyRunning"/>; a folder that cannot be found or locked
+    /// is left to the boot, which plays on in memory and says why.
+    /// </summary>
+    private static DataFolderLock? LockDataFolder(LaunchOptions options, out int? refused)
+    {
+        refused = null;
+        string path;
+        try { path = DataFolder.Resolve(options.DataDir).Path; }
+        catch (DataFolderException) { return null; }
+        switch (DataFolderLock.TryAcquire(path, out var held, out var reason))
+        {
+            case DataFolderLock.Outcome.Held:
+                return held;
+            case DataFolderLock.Outcome.AlreadyRunning:
+                Console.Error.WriteLine($"marrowlake: the game is already running on the data folder {path}; " +
+                                        "switch to that window, or start with --data-dir DIR to play on another folder");
+                refused = ExitCodes.AlreadyRunning;
+                return null;
+            default:
+                Console.Error.WriteLine($"marrowlake: {reason}; a second game on this folder would not be stopped");
+                return null;
+        }
+    }
 }
 
 internal static class ExitCodes
@@ -41,4 +70,5 @@ internal static class ExitCodes
     public const int Ok = 0;
     public const int Failure = 1;
     public const int BadArguments = 2;
+    public const int AlreadyRunning = 3;
 }

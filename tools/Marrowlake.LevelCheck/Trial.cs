@@ -196,7 +196,8 @@ public static class Trial
             if (!Live.Is(gm)) return null;
             if (gm!.LevelWon) return TrialEnd.Won;
             var goal = LcTrigger.instance;
-            if (Live.Is(goal) && goal!.IsDying) return goal.lavaCount > goal.lavaLevel ? TrialEnd.LostToLava : TrialEnd.LostToTouch;
+            if (Live.Is(goal) && goal!.IsDying)
+                return goal.RanOutOfWater ? TrialEnd.LostDrained : goal.lavaCount > goal.lavaLevel ? TrialEnd.LostToLava : TrialEnd.LostToTouch;
             // The water came while the enemy lived: the controller has the fail page on its way.
             if (gm.IsInvoking(nameof(GameManager.LoadLevelFail)) || gm.LevelLost)
                 return gm.myLevelData is { isKillEnemyLevel: true, isEnemyKilled: false } ? TrialEnd.LostEnemyAlive : TrialEnd.LostToTouch;

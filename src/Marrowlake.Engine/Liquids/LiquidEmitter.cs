@@ -75,6 +75,21 @@ public sealed class LiquidEmitter : Component
 
     public bool isReleasing => _remaining > 0;
 
+    /// <summary>
+    /// Particles this emitter will still release without being asked again: what is left of the release under
+    /// way, or, before an emitter that releases on start has started, its whole start. <see cref="int.MaxValue"/>
+    /// when no end is known (a box asked to fill itself).
+    /// </summary>
+    public int particlesToCome
+    {
+        get
+        {
+            if (Started) return _remaining;
+            if (!releaseOnStart) return 0;
+            return shape == EmitterShape.Box && defaultCount <= 0 ? int.MaxValue : Math.Max(0, defaultCount);
+        }
+    }
+
     /// <summary>Reports this emitter's particles' new contacts.</summary>
     public event ParticleCollisionHandler? ParticleCollision;
 

@@ -211,18 +211,21 @@ public sealed partial class LiquidSolver
     private int Candidates(float minX, float minY, float maxX, float maxY)
     {
         float inv = 1f / _diameter;
-        int cx0 = (int)MathF.Floor(minX * inv), cx1 = (int)MathF.Floor(maxX * inv);
-        int cy0 = (int)MathF.Floor(minY * inv), cy1 = (int)MathF.Floor(maxY * inv);
-        long cells = (long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1);
         int n = 0;
         var cand = _cand;
-        if (cells > _count)
+        // The cell range in doubles: a box of huge (or not finite) size must neither overflow the count nor
+        // run a loop past int.MaxValue; any box with more cells than particles is scanned particle by particle.
+        double fx0 = Math.Floor(minX * (double)inv), fx1 = Math.Floor(maxX * (double)inv);
+        double fy0 = Math.Floor(minY * (double)inv), fy1 = Math.Floor(maxY * (double)inv);
+        double cells = (fx1 - fx0 + 1) * (fy1 - fy0 + 1);
+        if (!(cells <= _count) || !(Math.Abs(fx0) < 1e9 && Math.Abs(fx1) < 1e9 && Math.Abs(fy0) < 1e9 && Math.Abs(fy1) < 1e9))
         {
             var px = _px; var py = _py;
             for (int i = 0; i < _count; i++)
                 if (px[i] >= minX && px[i] <= maxX && py[i] >= minY && py[i] <= maxY) cand[n++] = i;
             return n;
         }
+        int cx0 = (int)fx0, cx1 = (int)fx1, cy0 = (int)fy0, cy1 = (int)fy1;
         var start = _bucketStart; var sorted = _sorted; var cellX = _cellX; var cellY = _cellY; int mask = _tableMask;
         for (int cy = cy0; cy <= cy1; cy++)
             for (int cx = cx0; cx <= cx1; cx++)

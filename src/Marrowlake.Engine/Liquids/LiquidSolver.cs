@@ -249,7 +249,10 @@ public sealed partial class LiquidSolver
 
     // ---- spawning and removing -----------------------------------------------------------------------
 
-    /// <summary>Adds a particle; returns its index, or −1 when the solver is full.</summary>
+    /// <summary>How far from the origin a particle may be spawned, world units.</summary>
+    public const float MaxCoordinate = 1e5f;
+
+    /// <summary>Adds a particle; returns its index, or −1 when the solver is full or the place is not a place.</summary>
     internal int Spawn(Vector2 pos, Vector2 vel, LiquidKind kind, int emitterSlot, short tag, uint color, float lifetime)
     {
         if (_count >= MaxParticles)
@@ -258,6 +261,8 @@ public sealed partial class LiquidSolver
             return -1;
         }
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) return -1;
+        // Far beyond any level the grid's cells and the physics lose their precision; nothing is spawned there.
+        if (MathF.Abs(pos.X) > MaxCoordinate || MathF.Abs(pos.Y) > MaxCoordinate) return -1;
         if (!float.IsFinite(vel.X) || !float.IsFinite(vel.Y)) vel = Vector2.Zero;
         if (_count == _capacity) Reserve(_capacity * 2);
         int i = _count++;
@@ -459,8 +464,11 @@ public sealed partial class LiquidSolver
             if (y > maxY) maxY = y;
         }
         float inv = 1f / _diameter;
-        long gw = (long)((maxX - minX) * inv) + 1, gh = (long)((maxY - minY) * inv) + 1;
-        if (gw * gh > 16L * n + 4096) return;   // spread too thin to be worth it
+        float spanX = (maxX - minX) * inv, spanY = (maxY - minY) * inv;
+        // Spread too thin to be worth it (or so far apart that the cell count would not fit a number).
+        if (!(spanX < 1e7f) || !(spanY < 1e7f)) return;
+        long gw = (long)spanX + 1, gh = (long)spanY + 1;
+        if (gw * gh > 16L * n + 4096) return;
         int keys = (int)(gw * gh);
         var count = _keyCount;
         Array.Clear(count, 0, keys + 1);

@@ -9,7 +9,15 @@ namespace Marrowlake.Engine.Net;
 /// </summary>
 public static class SavedFile
 {
-    public static bool TryReplace(string path, string text, out string error)
+    public static bool TryReplace(string path, string text, out string error) =>
+        TryReplace(path, new UTF8Encoding(false).GetBytes(text), null, out error);
+
+    /// <summary>
+    /// Replaces the file with exactly these bytes. When <paramref name="check"/> is given it reads the side
+    /// file back from disk first, and the old file is replaced only when the check passes: the last good copy
+    /// is never traded for one that does not read.
+    /// </summary>
+    public static bool TryReplace(string path, byte[] bytes, Func<string, string?>? check, out string error)
     {
         string? side = null;
         try
@@ -19,9 +27,14 @@ public static class SavedFile
             side = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.part");
             using (var fs = new FileStream(side, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
+            }
+            if (check?.Invoke(side) is { } problem)
+            {
+                error = $"the copy written does not read back ({problem})";
+                File.Delete(side);
+                return false;
             }
             File.Move(side, path, overwrite: true);
             error = "";

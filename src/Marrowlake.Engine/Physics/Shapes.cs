@@ -42,6 +42,11 @@ public sealed class CircleCollider2D : Collider2D
     {
         float r = _radius * MaxScale(m);
         if (r < 1e-4f) return;
+        if (!(r <= ShapeBuilder.MaxCoordinate) || !ShapeBuilder.Usable(P(m, offset)))
+        {
+            Log.Error($"circle collider on '{name}' reaches beyond {ShapeBuilder.MaxCoordinate} units (or is not a number); it gets no shape");
+            return;
+        }
         into.Add(new CircleShape(r, density) { Position = P(m, offset) });
     }
 }
@@ -92,7 +97,7 @@ public sealed class EdgeCollider2D : Collider2D
         {
             var a = P(m, _points[i] + o);
             var b = P(m, _points[i + 1] + o);
-            if ((a - b).LengthSquared() < 1e-8f) continue;
+            if ((a - b).LengthSquared() < 1e-8f || !ShapeBuilder.Usable(a) || !ShapeBuilder.Usable(b)) continue;
             into.Add(new EdgeShape(a, b));
         }
     }
@@ -100,10 +105,36 @@ public sealed class EdgeCollider2D : Collider2D
 
 internal static class ShapeBuilder
 {
+    /// <summary>How far from the origin a shape may reach, world units: beyond it the physics loses its precision.</summary>
+    public const float MaxCoordinate = 1e5f;
+
+    /// <summary>
+    /// The most points an outline is split into convex pieces from. The split recurses once per cut, so a
+    /// limit keeps its depth (and its time) small; a longer outline is refused with a log line.
+    /// </summary>
+    public const int MaxOutlinePoints = 1024;
+
+    public static bool Usable(nkast.Aether.Physics2D.Common.Vector2 p) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate;
+
     public static void AddPolygon(in Matrix3x2 m, List<Shape> into, float density, string owner, params Vector2[] local)
     {
+        if (local.Length > MaxOutlinePoints)
+        {
+            Log.Error($"polygon collider on '{owner}' has {local.Length} points, more than {MaxOutlinePoints}; it gets no shape");
+            return;
+        }
         var verts = new Vertices(local.Length);
-        foreach (var p in local) verts.Add(Collider2D.P(m, p));
+        foreach (var p in local)
+        {
+            var w = Collider2D.P(m, p);
+            if (!Usable(w))
+            {
+                Log.Error($"polygon collider on '{owner}' reaches beyond {MaxCoordinate} units (or is not a number); it gets no shape");
+                return;
+            }
+            verts.Add(w);
+        }
         if (Math.Abs(verts.GetSignedArea()) < 1e-6f) return;   // scaled flat: nothing to collide with
         verts.ForceCounterClockWise();
         if (verts.Count <= 8 && verts.IsConvex())

@@ -14,11 +14,15 @@ public static class PngCodec
         return png.ToArray();
     }
 
+    /// <summary>
+    /// Writes the picture beside its place and then gives it the name in one rename: a full disk or a crash
+    /// leaves no empty or half picture, and an earlier picture of that name stays whole. Throws
+    /// <see cref="IOException"/> when it cannot be saved.
+    /// </summary>
     public static void Save(PixelImage image, string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, Encode(image));
+        if (!Net.SavedFile.TryReplace(path, Encode(image), null, out var error))
+            throw new IOException(error);
     }
 
     /// <summary>Decodes a PNG or JPEG into straight-alpha RGBA; null when the bytes are not a picture.</summary>

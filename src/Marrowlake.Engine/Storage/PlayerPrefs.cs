@@ -31,6 +31,8 @@ public static class PlayerPrefs
     public static void SetString(string key, string value) => Store.SetString(key, value);
     /// <summary>Writes several values in one transaction: all of them reach the file, or none does.</summary>
     public static void SetMany(params (string Key, PrefValue Value)[] values) => Store.SetMany(values);
+    /// <summary>Adds to a whole number in the file's own transaction, saturating instead of wrapping; returns the new value.</summary>
+    public static int AddInt(string key, int amount, int defaultValue = 0) => Store.AddInt(key, amount, defaultValue);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();

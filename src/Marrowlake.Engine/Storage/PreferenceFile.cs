@@ -29,6 +29,7 @@ internal sealed class PreferenceFile : IDisposable
     /// <summary>Opens (creating when missing) and prepares the file. <paramref name="path"/> null means in memory.</summary>
     public static PreferenceFile Open(string? path, PreferenceStoreOptions options)
     {
+        if (path is not null && options.WriteOpenFault?.Invoke(path) is { } fault) throw fault;
         var timeout = options.BusyTimeout < TimeSpan.Zero ? TimeSpan.Zero : options.BusyTimeout;
         var cs = new SqliteConnectionStringBuilder
         {
@@ -52,6 +53,31 @@ internal sealed class PreferenceFile : IDisposable
             file.Dispose();
             throw;
         }
+    }
+
+    public enum ReadMode { ReadOnly, Immutable }
+
+    /// <summary>
+    /// Reads every row of a file this process may not write, changing nothing: read-only, or as an
+    /// unchanging file (no lock, no side files, no space needed; a log not yet folded in is not seen).
+    /// </summary>
+    public static void ReadOnce(string path, ReadMode mode, PreferenceStoreOptions options,
+        List<KeyValuePair<string, PrefValue>> into, List<string> skipped)
+    {
+        string source = mode == ReadMode.Immutable
+            ? "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1"
+            : path;
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = source,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = (int)Math.Ceiling(Math.Max(0, options.BusyTimeout.TotalSeconds)),
+        }.ToString();
+        using var connection = new SqliteConnection(cs);
+        connection.Open();
+        using var file = new PreferenceFile(connection, syncEveryWrite: false);
+        file.ReadAll(into, skipped);
     }
 
     private void Prepare(bool onDisk, int busyMs)
@@ -142,6 +168,13 @@ internal sealed class PreferenceFile : IDisposable
     public void Write(bool deleteAllFirst, IEnumerable<KeyValuePair<string, PrefValue?>> changes)
     {
         using var tx = _connection.BeginTransaction(deferred: false);
+        WriteIn(tx, deleteAllFirst, changes);
+        tx.Commit();
+        if (!_syncEveryWrite) _unsynced = true;
+    }
+
+    private void WriteIn(SqliteTransaction tx, bool deleteAllFirst, IEnumerable<KeyValuePair<string, PrefValue?>> changes)
+    {
         if (deleteAllFirst)
             using (var all = Command("DELETE FROM prefs")) { all.Transaction = tx; all.ExecuteNonQuery(); }
         foreach (var (key, value) in changes)
@@ -168,8 +201,40 @@ internal sealed class PreferenceFile : IDisposable
                 _delete.ExecuteNonQuery();
             }
         }
+    }
+
+    /// <summary>
+    /// One write transaction that reads before it writes: <paramref name="body"/> sees the values in the file
+    /// as they are inside the transaction (no other writer can change them until it commits) and returns the
+    /// changes, which are written in the same transaction. Nothing is written when it throws.
+    /// </summary>
+    public List<KeyValuePair<string, PrefValue?>> Transact(Func<Func<string, PrefValue?>, IEnumerable<KeyValuePair<string, PrefValue?>>> body)
+    {
+        using var tx = _connection.BeginTransaction(deferred: false);
+        using var read = Command("SELECT kind, typeof(value), value FROM prefs WHERE key = $key");
+        read.Transaction = tx;
+        var keyParam = read.Parameters.Add("$key", SqliteType.Text);
+        PrefValue? Current(string key)
+        {
+            keyParam.Value = key;
+            using var r = read.ExecuteReader();
+            if (!r.Read()) return null;
+            var kind = PrefValue.ParseKind(r.IsDBNull(0) ? null : r.GetValue(0) as string);
+            return (kind, r.GetString(1)) switch
+            {
+                (PrefKind.Int, "integer") when r.GetInt64(2) is >= int.MinValue and <= int.MaxValue => PrefValue.Of((int)r.GetInt64(2)),
+                (PrefKind.Float, "real") => PrefValue.Of((float)r.GetDouble(2)),
+                (PrefKind.Float, "integer") => PrefValue.Of((float)r.GetInt64(2)),
+                (PrefKind.Float, "null") => PrefValue.Of(float.NaN),
+                (PrefKind.String, "text") => PrefValue.Of(r.GetString(2)),
+                _ => null,
+            };
+        }
+        var changes = body(Current).ToList();
+        WriteIn(tx, false, changes);
         tx.Commit();
         if (!_syncEveryWrite) _unsynced = true;
+        return changes;
     }
 
     /// <summary>

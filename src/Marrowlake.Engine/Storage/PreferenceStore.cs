@@ -17,9 +17,11 @@ namespace Marrowlake.Engine.Storage;
 /// and the other window sees it the next time it opens the store (or calls <see cref="Reload"/>).
 /// </para>
 /// <para>
-/// A file that cannot be read is kept aside under a new name and a fresh store starts, carrying over every
-/// value that could still be read; if even that fails, the game keeps playing on a store in memory.
-/// Either way there is a log line, and never a crash.
+/// A file SQLite finds damaged (or not a database at all) is kept aside under a new name and a fresh store
+/// starts, carrying over every value that could still be read. A file that is fine but cannot be written now
+/// (a full disk, a read-only folder, no permission, a lock, an I/O error) stays where it is: its values are
+/// read, read-only if need be, and the game plays on them in memory. Either way there is one log line, and
+/// never a crash.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -124,11 +126,44 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
-            // Busy beyond the timeout, read-only, disk full: the file may well be fine, so it stays where it is.
+            // Busy beyond the timeout, read-only, no permission, disk full, an I/O error: the file may well be
+            // fine, so it stays exactly where it is and whatever can be read from it is played with.
             file?.Dispose();
-            Log.Error($"preference store {path} cannot be used ({Describe(ex)}); left it as it is and playing on a store in memory, progress of this run will not be kept");
-            return InMemoryWith(rows);
+            return ReadOnlyFallback(path, options, Describe(ex));
         }
+    }
+
+    /// <summary>
+    /// The file cannot be opened for writing: reads every value it will give (read-only, else as an
+    /// unchanging file, which needs no side files and no space), and plays on with them in memory. Nothing
+    /// is ever written to it in this run, so nothing the player had can be replaced by less.
+    /// </summary>
+    private static PreferenceStore ReadOnlyFallback(string path, PreferenceStoreOptions options, string reason)
+    {
+        var rows = new List<KeyValuePair<string, PrefValue>>();
+        string how = "";
+        if (File.Exists(path))
+        {
+            foreach (var (mode, label) in new[] { (PreferenceFile.ReadMode.ReadOnly, "read-only"), (PreferenceFile.ReadMode.Immutable, "as an unchanging file") })
+            {
+                var attempt = new List<KeyValuePair<string, PrefValue>>();
+                try
+                {
+                    PreferenceFile.ReadOnce(path, mode, options, attempt, new List<string>());
+                    rows = attempt;
+                    how = $"read {rows.Count} value(s) from it {label}";
+                    break;
+                }
+                catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException)
+                {
+                    how = $"cannot read it either ({Describe(ex)})";
+                }
+            }
+        }
+        Log.Error($"preference store {path} cannot be written ({reason}); left it as it is" +
+                  (how.Length > 0 ? $", {how}" : "") +
+                  " and playing on a store in memory, progress of this run will not be kept");
+        return InMemoryWith(rows);
     }
 
     private static PreferenceStore Recover(string path, PreferenceStoreOptions options, string? ownedFolder,
@@ -174,7 +209,10 @@ public sealed class PreferenceStore : IDisposable
         return store;
     }
 
-    /// <summary>Errors that mean the file itself is damaged or not a store, as opposed to busy or read-only.</summary>
+    /// <summary>
+    /// Errors that mean the file itself is damaged or not a store, as opposed to busy, read-only, full, out of
+    /// reach or failing to read: only these may move the player's file aside.
+    /// </summary>
     private static bool IsUnreadable(Exception ex) => ex switch
     {
         InvalidDataException => true,
@@ -184,9 +222,6 @@ public sealed class PreferenceStore : IDisposable
         {
             11 => true, // SQLITE_CORRUPT
             26 => true, // SQLITE_NOTADB
-            24 => true, // SQLITE_FORMAT
-            14 => true, // SQLITE_CANTOPEN: no permission to read it, or it is a folder
-            10 => true, // SQLITE_IOERR: the bytes cannot be read back
             _ => false,
         },
         _ => false,
@@ -297,6 +332,62 @@ public sealed class PreferenceStore : IDisposable
             // Everything waiting goes in one transaction, so these values reach the file together.
             FlushLocked();
         }
+    }
+
+    /// <summary>
+    /// Changes values from what they are now, in one transaction that reads them inside it: a sum is never
+    /// written from a stale copy, and the changes reach the file together or not at all.
+    /// <paramref name="change"/> gets the current value of any key (null when missing) and returns the new
+    /// values. When the file cannot be written the change is made on the values in memory and waits to be
+    /// written with the rest, as <see cref="SetInt"/> does. Returns the values written.
+    /// </summary>
+    public IReadOnlyList<(string Key, PrefValue Value)> Update(Func<Func<string, PrefValue?>, IEnumerable<(string Key, PrefValue Value)>> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            IEnumerable<KeyValuePair<string, PrefValue?>> Body(Func<string, PrefValue?> read) =>
+                change(read).Select(c => new KeyValuePair<string, PrefValue?>(c.Key, c.Value.Kind == PrefKind.String && c.Value.Text is null ? PrefValue.Of("") : c.Value)).ToList();
+
+            List<KeyValuePair<string, PrefValue?>> written;
+            // A store in memory holds its values in the mirror alone (its SQLite side may start empty).
+            if (IsPersistent && FlushLocked())
+            {
+                try
+                {
+                    written = _file.Transact(Body);
+                    foreach (var (k, v) in written) _mirror[k] = v!.Value;
+                    return written.Select(kv => (kv.Key, kv.Value!.Value)).ToList();
+                }
+                catch (SqliteException ex)
+                {
+                    if (!_failing)
+                        Log.Error($"preference store {FilePath}: could not write a change ({Describe(ex)}); will try again on the next change");
+                    _failing = true;
+                }
+            }
+            // The file is out of reach: our memory holds every change of this run, so it is the freshest copy there is.
+            written = Body(k => _mirror.TryGetValue(k, out var v) ? v : null).ToList();
+            foreach (var (k, v) in written)
+            {
+                _mirror[k] = v!.Value;
+                _pending[k] = v;
+            }
+            return written.Select(kv => (kv.Key, kv.Value!.Value)).ToList();
+        }
+    }
+
+    /// <summary>Adds to a whole number in one transaction, saturating at the ends of the range instead of wrapping.</summary>
+    public int AddInt(string key, int amount, int defaultValue = 0)
+    {
+        var written = Update(read =>
+        {
+            int now = read(key) is { Kind: PrefKind.Int } v ? v.Int : defaultValue;
+            long sum = Math.Clamp((long)now + amount, int.MinValue, int.MaxValue);
+            return [(key, PrefValue.Of((int)sum))];
+        });
+        return written[0].Value.Int;
     }
 
     public void DeleteKey(string key)

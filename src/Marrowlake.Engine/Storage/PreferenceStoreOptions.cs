@@ -15,4 +15,10 @@ public sealed class PreferenceStoreOptions
 
     /// <summary>Gives the time stamp in the name of a file that was kept aside.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Stands in for a machine in trouble: when set, opening the file for writing fails with the exception it
+    /// returns (null opens normally). Reading the file read-only is not affected.
+    /// </summary>
+    internal Func<string, Exception?>? WriteOpenFault { get; init; }
 }

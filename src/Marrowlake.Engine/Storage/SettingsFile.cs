@@ -8,8 +8,8 @@ namespace Marrowlake.Engine.Storage;
 /// <summary>
 /// settings.json in the data folder: the values that are ours to choose (server addresses, the advert
 /// service's key, switches such as simulated adverts). Each subsystem declares its keys with defaults in
-/// code; the file only overrides them. A file that does not parse is reported and ignored (the defaults
-/// apply), and it is moved aside rather than overwritten if the game ever saves settings. Keys the code does
+/// code; the file only overrides them. A file that does not parse (a name given twice included) is reported,
+/// ignored (the defaults apply) and kept aside under a new name. Keys the code does
 /// not know are kept as they are. Values are never written to the log, only key names.
 /// </summary>
 public sealed class SettingsFile
@@ -17,7 +17,7 @@ public sealed class SettingsFile
     public const string FileName = "settings.json";
 
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
-    private static readonly JsonDocumentOptions DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     private readonly object _gate = new();
@@ -53,33 +53,77 @@ public sealed class SettingsFile
         }
     }
 
-    /// <summary>Reads the file at <paramref name="path"/>; a missing file means every default applies. Never throws for bad content.</summary>
+    /// <summary>Files larger than this are not settings someone wrote by hand; they are not read at all.</summary>
+    public const long MaxBytes = 1 << 20;
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>; a missing file means every default applies. Never throws for
+    /// bad content and never blocks: a pipe, a device, a folder or an endless file is not opened or not read
+    /// past the size cap. A file that is there but malformed is kept aside at once (renamed with the time),
+    /// so a later save cannot lose it.
+    /// </summary>
     public static SettingsFile Load(string path, TimeProvider? clock = null)
     {
         path = Path.GetFullPath(path);
         clock ??= TimeProvider.System;
+        SettingsFile Unusable(string why, bool keepAside)
+        {
+            string? aside = null;
+            if (keepAside)
+            {
+                try { aside = KeptAside.Move(path, clock); }
+                catch (IOException) { /* it stays where it is; it is only read, never overwritten while unreadable */ }
+            }
+            Log.Error($"settings: {path} {why}; using the defaults" + (aside is null ? "" : $" (kept it as {Path.GetFileName(aside)})"));
+            return new SettingsFile(path, new JsonObject(), true, clock);
+        }
+
+        if (Directory.Exists(path)) return Unusable("is a folder, not a file", keepAside: false);
         if (!File.Exists(path)) return new SettingsFile(path, new JsonObject(), false, clock);
 
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        byte[] bytes;
+        try
+        {
+            // A pipe, a device or a file of the kernel's reports no size: opening a pipe would wait for a
+            // writer for ever and a device may never end, so only a regular file with content is opened.
+            long length = new FileInfo(path).Length;
+            if (length == 0) return Unusable("is empty or not a regular file", keepAside: false);
+            if (length > MaxBytes) return Unusable($"is {length} bytes, more than settings can be ({MaxBytes})", keepAside: false);
+            bytes = ReadAtMost(path, MaxBytes + 1);
+            if (bytes.Length > MaxBytes) return Unusable($"is more than {MaxBytes} bytes", keepAside: false);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"settings: cannot read {path} ({ex.GetType().Name}); using the defaults");
-            return new SettingsFile(path, new JsonObject(), true, clock);
+            return Unusable($"cannot be read ({ex.GetType().Name})", keepAside: false);
         }
 
         try
         {
-            if (JsonNode.Parse(text, NodeOptions, DocOptions) is JsonObject obj)
+            if (JsonNode.Parse(bytes, NodeOptions, DocOptions) is JsonObject obj)
                 return new SettingsFile(path, obj, false, clock);
-            Log.Error($"settings: {path} is not a JSON object of settings; using the defaults");
+            return Unusable("is not a JSON object of settings", keepAside: true);
         }
         catch (JsonException ex)
         {
             // Only the position: the message can quote the file's content, which may hold a key.
-            Log.Error($"settings: {path} is not valid JSON (line {(ex.LineNumber ?? 0) + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}); using the defaults");
+            return Unusable($"is not valid JSON (line {(ex.LineNumber ?? 0) + 1}, byte {(ex.BytePositionInLine ?? 0) + 1})", keepAside: true);
         }
-        return new SettingsFile(path, new JsonObject(), true, clock);
+        catch (ArgumentException)
+        {
+            // The node reader reports a name given twice this way on some paths; the file is ambiguous either way.
+            return Unusable("gives one setting twice", keepAside: true);
+        }
+    }
+
+    private static byte[] ReadAtMost(string path, long limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        var buffer = new byte[Math.Min(limit, 64 * 1024)];
+        using var into = new MemoryStream();
+        int n;
+        while (into.Length < limit && (n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, limit - into.Length))) > 0)
+            into.Write(buffer, 0, n);
+        return into.ToArray();
     }
 
     // ---- keys ------------------------------------------------------------------------------------

@@ -41,6 +41,13 @@ public static class GameEnums
         set => PlayerPrefs.SetInt(PrefKeys.Coins, value);
     }
 
+    /// <summary>
+    /// Adds coins (a negative amount takes them) to the total as it stands in the file, in one transaction,
+    /// so a sum is never written from a stale copy; at the top of the range the total stays there instead of
+    /// wrapping to a negative number. Returns the new total.
+    /// </summary>
+    public static int AddCoins(int amount) => PlayerPrefs.AddInt(PrefKeys.Coins, amount);
+
     public static int LevelsUnlocked
     {
         get => PlayerPrefs.GetInt(PrefKeys.Levels, PrefKeys.DefaultLevels);
@@ -60,9 +67,10 @@ public static class GameEnums
         set => PlayerPrefs.SetInt(PrefKeys.Key, value);
     }
 
+    /// <summary>Boss progress in quarters; a stored value that is not a finite number reads (and is reported) as 0.</summary>
     public static float LevelProgress
     {
-        get => PlayerPrefs.GetFloat(PrefKeys.LevelProgress, 0f);
+        get => StoredNumbers.Progress(PlayerPrefs.GetFloat(PrefKeys.LevelProgress, 0f));
         set => PlayerPrefs.SetFloat(PrefKeys.LevelProgress, value);
     }
 

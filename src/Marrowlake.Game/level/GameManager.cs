@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
@@ -103,6 +104,17 @@ public sealed partial class GameManager : Component
     public bool LevelWon { get; private set; }
     /// <summary>True once the fail page has been shown.</summary>
     public bool LevelLost { get; private set; }
+    /// <summary>Why the level was lost, shown on the fail page under its title; none for a loss the level shows itself.</summary>
+    public WordIDs? failReason;
+    private bool _winUnderWay;
+
+    /// <summary>
+    /// Neither won nor lost, nor on the way to either: no win reported or under way, no fail page shown or timed,
+    /// the fish not dying.
+    /// </summary>
+    public bool IsUndecided
+        => myLevelData is not null && !isLevelComplete && !_winUnderWay && !LevelWon && !LevelLost && !IsInvoking(nameof(LoadLevelFail))
+            && !(Live.Is(LcTrigger.instance) && LcTrigger.instance!.IsDying);
 
     // ---- level start ------------------------------------------------------------------------------
 
@@ -118,6 +130,7 @@ public sealed partial class GameManager : Component
             LevelSelectionController.ForgetReplay();
         }
         int level = GameEnums.currentLevelNumber;
+        WinRecord.BeginAttempt();
 
         var levelObj = level >= 1 && level <= myLevels.Count ? myLevels[level - 1] : null;
         if (!Live.Is(levelObj))
@@ -215,11 +228,15 @@ public sealed partial class GameManager : Component
         }
     }
 
-    /// <summary>Awards a key on the first win of a level whose number is a multiple of <paramref name="keylevel"/>.</summary>
+    /// <summary>
+    /// Shows a key flying in on the first win of the newest level while the open levels are a multiple of
+    /// <paramref name="keylevel"/>. The key itself is stored with the win (see <see cref="WinRecord"/>); the
+    /// flight only shows it, with the keys held before it.
+    /// </summary>
     public void SpawnKey(int keylevel)
     {
         int current = GameEnums.currentLevelNumber;
-        int unlocked = GameEnums.LevelsUnlocked;
+        int unlocked = WinRecord.Last is { } win ? win.LevelsBefore : GameEnums.LevelsUnlocked;
         if (current < unlocked || current > 50) return;
         if (keylevel == 0 || unlocked % keylevel != 0) return;
         num = unlocked / keylevel;
@@ -237,7 +254,10 @@ public sealed partial class GameManager : Component
         if (Live.Is(levelKeyObj) && Live.Is(keyspawnPos)) levelKeyObj!.transform.position = keyspawnPos!.transform.position;
 
         yield return new WaitForSeconds(1f);
-        int keys = GameEnums.Keys;
+        // With the win stored the key is held already: the flight goes to the slot it fills (and stops short
+        // with three keys held before it, when the win stored none).
+        var stored = WinRecord.Last;
+        int keys = stored?.KeysBefore ?? GameEnums.Keys;
         var (slot, icon) = keys switch
         {
             0 => (key1Pos, goldKey1),
@@ -256,7 +276,7 @@ public sealed partial class GameManager : Component
         yield return new WaitForSeconds(1f);
         SetShown(levelKeyObj, false);
         SetShown(icon, true);
-        GameEnums.Keys = keys + 1;
+        if (stored is null) GameEnums.Keys = keys + 1;
     }
 
     // ---- win and loss -----------------------------------------------------------------------------
@@ -267,6 +287,7 @@ public sealed partial class GameManager : Component
         isLevelComplete = false;
         if (myLevelData is null || !myLevelData.isKillEnemyLevel || myLevelData.isEnemyKilled)
         {
+            _winUnderWay = true;
             StartCoroutine(LoadLevelComplete(0f));
             return;
         }
@@ -286,7 +307,10 @@ public sealed partial class GameManager : Component
         Timer.isTimerStart = false;
         LevelWon = true;
         Integration.FireBaseCustomEvents.LevelWon(GameEnums.currentLevelNumber);
-        if (!LevelComplete.TakeLevelReset(GameEnums.currentLevelNumber)) SpawnKey(2);
+        bool retried = LevelComplete.TakeLevelReset(GameEnums.currentLevelNumber);
+        // The win is decided: everything it earns is stored now, whole, before any screen shows it.
+        WinRecord.Store(Timer.TimerTicks, myLevelScore, awardsKey: !retried);
+        if (!retried) SpawnKey(2);
 
         yield return new WaitForSeconds(3f);
         RaiseWave();

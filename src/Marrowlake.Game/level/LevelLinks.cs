@@ -71,6 +71,15 @@ internal static class LevelLinks
 
     public static void LoadLevelFail() => Controller?.LoadLevelFail();
 
+    /// <summary>True while a live level controller plays a level that is neither won nor lost, nor on its way to either.</summary>
+    public static bool IsLevelUndecided => Controller?.IsUndecided ?? false;
+
+    /// <summary>The reason the fail page will show under its title.</summary>
+    public static void SetFailReason(Marrowlake.Engine.Services.Localization.WordIDs reason)
+    {
+        if (Controller is { } gm) gm.failReason = reason;
+    }
+
     /// <summary>Shows the fail page after a delay, timed by the controller itself so it outlives the fish.</summary>
     public static void LoadLevelFailAfter(float seconds) => Controller?.Invoke(nameof(GameManager.LoadLevelFail), seconds);
 

@@ -66,7 +66,7 @@ public sealed class ExitPage : Component
             Log.Info("exit page: category file not fetched: " + result.Error);
             yield break;
         }
-        if (!SavedCopies.TryAccept(SavedCopies.CategoryFile, SavedCopies.CategoryRoot, result.Text, out var doc)) yield break;
+        if (!SavedCopies.TryAccept(SavedCopies.CategoryFile, SavedCopies.CategoryRoot, result.Body!, out var doc)) yield break;
         ReadGames(new XmlFields(doc, SavedCopies.CategoryFile));
         AssignGameNameAndDownloadsForExitpage();
     }

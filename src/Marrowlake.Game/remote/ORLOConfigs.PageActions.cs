@@ -172,8 +172,7 @@ public sealed partial class ORLOConfigs
     /// <summary>Adds coins to the player's total; the fish screen, when live, shows the new total.</summary>
     public static void AddCoinsInPages(int coins)
     {
-        int total = unchecked(GameEnums.TotalCoins + coins);
-        GameEnums.TotalCoins = total;
+        int total = GameEnums.AddCoins(coins);
         RemoteHooks.Current.ShowFishScreenCoins(total);
     }
 

@@ -105,13 +105,16 @@ public sealed partial class ORLOConfigs : Component
             Log.Warn("configuration download failed: " + result.Error);
             yield break;
         }
-        GetXMlData(result.Text);
+        GetXMlData(result.Body!);
     }
 
     /// <summary>Keeps the downloaded configuration and reads it; a complete read starts the category download.</summary>
-    public void GetXMlData(string text)
+    public void GetXMlData(string text) => GetXMlData(new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>The body as it arrived: its bytes are decoded by the encoding it declares, and saved as they are.</summary>
+    public void GetXMlData(byte[] body)
     {
-        if (!SavedCopies.TryAccept(SavedCopies.ConfigFile, SavedCopies.ConfigRoot, text, out var doc)) return;
+        if (!SavedCopies.TryAccept(SavedCopies.ConfigFile, SavedCopies.ConfigRoot, body, out var doc)) return;
         if (ReadConfiguration(doc))
         {
             ConfigurationRead = true;
@@ -170,7 +173,7 @@ public sealed partial class ORLOConfigs : Component
             Log.Warn("category download failed: " + result.Error);
             yield break;
         }
-        if (!SavedCopies.TryAccept(SavedCopies.CategoryFile, SavedCopies.CategoryRoot, result.Text, out var doc)) yield break;
+        if (!SavedCopies.TryAccept(SavedCopies.CategoryFile, SavedCopies.CategoryRoot, result.Body!, out var doc)) yield break;
         var x = new XmlFields(doc, SavedCopies.CategoryFile);
         if (!x.Text("commongame", "MenuAdImageurl", out var imageUrl)) yield break;
         MenuAdImageUrl = imageUrl;

@@ -135,8 +135,7 @@ public sealed class ChestBoxHandler : Component
             case 1: bonus2 = amount; SetShown(key2, false); break;
             case 0: bonus1 = amount; SetShown(key1, false); break;
         }
-        int coins = unchecked(GameEnums.TotalCoins + amount);
-        GameEnums.TotalCoins = coins;
+        int coins = GameEnums.AddCoins(amount);
         var countUp = TweenArgs.New.From(fromValue).To(coins).Time(CountUpSeconds).Delay(CountUpDelay)
             .OnUpdate(nameof(tweenOnUpdateCallBack));
         if (left == 0) countUp.OnComplete(nameof(EnableWatchVideoBtn));

@@ -2,6 +2,7 @@ using System.Collections;
 using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
@@ -36,13 +37,8 @@ public sealed partial class LevelComplete
         }
         else RevealResultButtons();
 
-        int level = GameEnums.currentLevelNumber;
-        int levels = GameEnums.LevelsUnlocked;
-        if (level >= levels && level <= LastLevel)
-        {
-            GameEnums.LevelsUnlocked = levels + 1;
-            _unlockedHere = true;
-        }
+        // The next level was opened when the win was stored; Retry takes it back if this win opened it.
+        if (CurrentWin().UnlockedNext) _unlockedHere = true;
 
         if (Live.Is(coinsObj))
         {
@@ -89,13 +85,10 @@ public sealed partial class LevelComplete
     {
         yield return Wait(waittime);
         score = LevelScore();
-        int total = GameEnums.TotalCoins;
-        if (!_scorePaid)
-        {
-            total = unchecked(total + score);
-            GameEnums.TotalCoins = total;
-            _scorePaid = true;
-        }
+        // The score went into the coins with the win; the first count runs up to that total, a later one
+        // (the page shown again) to whatever the store holds by then.
+        int total = _scorePaid ? GameEnums.TotalCoins : CurrentWin().CoinsAfter;
+        _scorePaid = true;
         // The text keeps the old total for a second, then counts up from where it last stood.
         Tween.ValueTo(gameObject, TweenArgs.New.From(fromval).To(total).Time(0.8f).Delay(1f)
             .OnUpdate(nameof(ScoreUpdateCallBack)));
@@ -217,9 +210,14 @@ public sealed partial class LevelComplete
         {
             // Playing the level again takes back what winning it opened, so it is the newest level once more.
             _unlockedHere = false;
-            GameEnums.LevelsUnlocked -= 1;
-            float progress = GameEnums.LevelProgress;
-            if (progress > 0f) GameEnums.LevelProgress = progress - 0.25f;
+            PlayerPrefs.Store.Update(read =>
+            {
+                int levels = read(PrefKeys.Levels) is { Kind: PrefKind.Int } l ? l.Int : PrefKeys.DefaultLevels;
+                float progress = read(PrefKeys.LevelProgress) is { Kind: PrefKind.Float } p ? StoredNumbers.Progress(p.Float) : 0f;
+                var back = new List<(string, PrefValue)> { (PrefKeys.Levels, PrefValue.Of(levels - 1)) };
+                if (progress > 0f) back.Add((PrefKeys.LevelProgress, PrefValue.Of(progress - 0.25f)));
+                return back;
+            });
         }
         Log.Info("curent level num::" + Whole(GameEnums.currentLevelNumber) + " levels nlocked::" + Whole(GameEnums.LevelsUnlocked));
         Invoke(nameof(LoadInGameScene), 2f);

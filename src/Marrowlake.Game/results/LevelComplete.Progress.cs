@@ -38,23 +38,18 @@ public sealed partial class LevelComplete
                 incrementLevelProgress = true;
                 bossImgProgress = true;
             }
-            else
-            {
-                GameEnums.LevelProgress = 0f;
-                StartCoroutine(EnableBossImage(0f));
-            }
+            // The win stored the empty bar of the next group already.
+            else StartCoroutine(EnableBossImage(0f));
             yield break;
         }
 
-        prevLevelProgress = GameEnums.LevelProgress;
+        // The bar grows from where it stood before the win to what the win stored (a replayed older level
+        // stored no change, so it does not grow).
+        prevLevelProgress = CurrentWin().ProgressBefore;
         SetBar(prevLevelProgress);
         StartCoroutine(EnableBossImage(0f));
         incrementLevelProgress = true;
         bossImgProgress = true;
-        // Only a first win of the newest level moves the bar; a replayed older level adds nothing. The bar
-        // never passes full, even when a run ended between moving it and opening the next level.
-        if (level >= GameEnums.LevelsUnlocked && level <= LastLevel)
-            GameEnums.LevelProgress = MathF.Min(1f, prevLevelProgress + 0.25f);
     }
 
     protected override void Update()
@@ -142,7 +137,7 @@ public sealed partial class LevelComplete
     /// </summary>
     private void ShowStoredProgress()
     {
-        float stored = IsBossLevel(GameEnums.currentLevelNumber) ? 0f : GameEnums.LevelProgress;
+        float stored = IsBossLevel(GameEnums.currentLevelNumber) ? 0f : CurrentWin().ProgressBefore;
         SetBar(stored);
         ShowBossFigure(GameEnums.BossImg);
         _bossFill = stored;

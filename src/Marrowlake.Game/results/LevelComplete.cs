@@ -137,8 +137,10 @@ public sealed partial class LevelComplete
         }
 
         int level = GameEnums.currentLevelNumber;
+        // The win was stored whole when it was decided; this page shows it, the totals before it first.
+        var win = CurrentWin();
         SetText(levelNumberText, "Level " + level.ToString(CultureInfo.InvariantCulture));
-        SetText(totalCoinsText, Whole(GameEnums.TotalCoins));
+        SetText(totalCoinsText, Whole(win.CoinsBefore));
 
         if (level == LastLevel)
         {
@@ -154,7 +156,7 @@ public sealed partial class LevelComplete
         }
         else
         {
-            float progress = GameEnums.LevelProgress;
+            float progress = win.ProgressBefore;
             Log.Info("level progress bar::" + Num(progress));
             int percent = progress == 1f ? 0 : (int)MathF.Round(progress * 100f);
             SetText(At(bossProgressText, GameEnums.BossImg), Whole(percent) + "%");
@@ -180,8 +182,9 @@ public sealed partial class LevelComplete
     public IEnumerator EnableStars(float waittime)
     {
         yield return Wait(waittime);
-        levelStarsString = GameEnums.LevelStars;
-        int won = StarsFor(Level.Timer.TimerTicks);
+        var win = CurrentWin();
+        levelStarsString = win.StarsBefore;
+        int won = win.Stars;
         for (int i = 0; i < won; i++)
         {
             PopStar(At(stars, i));
@@ -197,7 +200,7 @@ public sealed partial class LevelComplete
     public IEnumerator EnableStarsInLastLevel(float waittime)
     {
         yield return Wait(waittime);
-        int won = StarsFor(Level.Timer.TimerTicks);
+        int won = CurrentWin().Stars;
         for (int i = 0; i < won; i++)
         {
             PopStar(At(stars, i));
@@ -214,13 +217,19 @@ public sealed partial class LevelComplete
         Tween.ScaleFrom(star, TweenArgs.New.X(2).Y(2).Time(0.25f).Ease(EaseType.easeInBack));
     }
 
-    /// <summary>Stores the stars just won for the current level, replacing whatever it had, a higher count too.</summary>
+    /// <summary>
+    /// The stars just won for the current level, replacing whatever it had, a higher count too. The win
+    /// stored them already when it was decided, so the store is written only when it does not hold them.
+    /// </summary>
     public void AssignLevelStars()
     {
         var text = StarText.WithStars(levelStarsString, GameEnums.currentLevelNumber, starsCount);
-        GameEnums.LevelStars = text;
+        if (GameEnums.LevelStars != text) GameEnums.LevelStars = text;
         Log.Info("gameenums levelstars::" + text);
     }
+
+    /// <summary>The win this page shows: the one the level stored, or (a page opened with no level played) one stored now.</summary>
+    internal static StoredWin CurrentWin() => WinRecord.Store(Level.Timer.TimerTicks, LevelScore(), awardsKey: false);
 
     public void PlayConfettiParticles() => SetShown(lc_confettiParticles, true);
 

@@ -42,15 +42,16 @@ public sealed class LevelCompleteAfter50Levels : Component
     protected override void Start()
     {
         SetText(levelNumberText, "Level " + Whole(GameEnums.currentLevelNumber));
-        SetText(totalCoinsText, Whole(GameEnums.TotalCoins));
+        SetText(totalCoinsText, Whole(LevelComplete.CurrentWin().CoinsBefore));
         StartCoroutine(EnableStars(0.5f));
     }
 
     public IEnumerator EnableStars(float waittime)
     {
         yield return Wait(waittime);
-        levelStarsString = GameEnums.LevelStars;
-        int won = StarsFor(Level.Timer.TimerTicks);
+        var win = LevelComplete.CurrentWin();
+        levelStarsString = win.StarsBefore;
+        int won = win.Stars;
         for (int i = 0; i < won; i++)
         {
             PopStar(At(stars, i));
@@ -74,8 +75,8 @@ public sealed class LevelCompleteAfter50Levels : Component
     {
         yield return Wait(waittime);
         score = GameManager.instance?.myLevelScore ?? 0;
-        int total = unchecked(GameEnums.TotalCoins + score);
-        GameEnums.TotalCoins = total;
+        // The score went into the coins when the win was stored.
+        int total = LevelComplete.CurrentWin().CoinsAfter;
         Tween.ValueTo(gameObject, TweenArgs.New.From(fromval).To(total).Time(0.8f).Delay(1f)
             .OnUpdate(nameof(ScoreUpdateCallBack)));
         Invoke(nameof(ShowLcAd), 1f);
@@ -84,7 +85,7 @@ public sealed class LevelCompleteAfter50Levels : Component
     public void AssignLevelStars()
     {
         var text = StarText.WithStars(levelStarsString, GameEnums.currentLevelNumber, starsCount);
-        GameEnums.LevelStars = text;
+        if (GameEnums.LevelStars != text) GameEnums.LevelStars = text;
         Log.Info("gameenums levelstars::" + text);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
@@ -24,16 +25,29 @@ public sealed class LevelFail : Component
 
     /// <summary>Shows the coin total. From the scene.</summary>
     public Text? totalCoinsText;
+    /// <summary>The badge that says why the level was lost, and its text; shown only when the level controller has a reason.</summary>
+    public GameObject? reasonBadge;
+    public LocalizedText? reasonText;
 
     protected override void Awake() => instance = this;
 
     protected override void OnEnable()
     {
         if (Live.Is(totalCoinsText)) totalCoinsText!.text = GameEnums.TotalCoins.ToString(CultureInfo.InvariantCulture);
+        ShowReason();
         var m = SoundManager.instance;
         if (!Live.Is(m)) return;
         m!.StopSound(m.Sound_Menu);
         m.PlaySound(m.Sound_LevelFail);
+    }
+
+    private void ShowReason()
+    {
+        if (!Live.Is(reasonBadge)) return;
+        var gm = GameManager.instance;
+        var reason = Live.Is(gm) ? gm!.failReason : null;
+        reasonBadge!.SetActive(reason is not null);
+        if (reason is { } id && Live.Is(reasonText)) reasonText!.SetWord(id);
     }
 
     public void RetryBtnClicked()

@@ -152,7 +152,7 @@ public sealed class DailyBonusController : Component
         {
             case DayRewardType.Coins:
                 reward = tile.mRewardAmount;
-                GameEnums.TotalCoins = unchecked(GameEnums.TotalCoins + reward);
+                GameEnums.AddCoins(reward);
                 var selection = LevelSelectionController.Instance;
                 if (Live.Is(selection) && Live.Is(selection!.totalCoinsText))
                     selection.totalCoinsText!.text = GameEnums.TotalCoins.ToString(CultureInfo.InvariantCulture);

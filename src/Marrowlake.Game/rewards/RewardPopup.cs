@@ -93,7 +93,7 @@ public sealed class RewardPopup : Component
         Platform.Opener.Open(link);
         PlayerPrefs.SetString(key, PrefKeys.True);
         int coins = Amount(amount);
-        GameEnums.TotalCoins = unchecked(GameEnums.TotalCoins + coins);
+        GameEnums.AddCoins(coins);
         if (Live.Is(button)) button!.SetActive(false);
         // The page opens outside the game: the toast says the coins arrived all the same.
         Platform.Toasts.Show(Engine.Services.Localization.Localizer.Current.Format(Engine.Services.Localization.WordIDs.CoinsAddedToastID, coins));

@@ -25,6 +25,7 @@ public static class LevelFailPage
     public const string Name = "LevelFailPage";
     public const int SortingOrder = 200;
     public const float SkipScaleDelay = 0.2f;
+    public const string ReasonBadgeName = "FailReason";
 
     /// <summary>
     /// Builds the page under <paramref name="parent"/> (a UI object covering the window), or on a canvas of
@@ -63,6 +64,15 @@ public static class LevelFailPage
         var fish = SceneUi.Box("FailFish", pre, 0, 420, 380, 296);
         SceneUi.Picture(fish, FishArt()).raycastTarget = false;
 
+        // Why the level was lost, when the level itself could not show it (shown only then).
+        var reason = SceneUi.Box(ReasonBadgeName, pre, 0, 196, 820, 112, active: false);
+        SceneUi.Sliced(reason, "panel_inner", 28).raycastTarget = false;
+        SceneUi.Picture(SceneUi.Box("ReasonIcon", reason, -350, 2, 72, 72), "water_drop", 72, 72).raycastTarget = false;
+        var reasonText = SceneUi.Label(SceneUi.Box("ReasonText", reason, 40, 2, 680, 92), "", 50, SceneUi.PanelText);
+        reasonText.resizeTextForBestFit = true;
+        reasonText.resizeTextMinSize = 30;
+        reasonText.gameObject.AddComponent<LocalizedText>(t => t.wordID = WordIDs.NotEnoughWaterID);
+
         // The board: its parts come in from every side.
         var panel = SceneUi.Stretch("FailPanel", root);
         var board = SceneUi.Box("FailBoard", panel, 0, -300, 880, 820);
@@ -76,7 +86,12 @@ public static class LevelFailPage
         SceneUi.Word(retry.transform.Find("RetryBtnText")!.gameObject.GetComponent<UIText>()!, WordIDs.RetryID);
         SceneUi.Word(skip.transform.Find("SkipBtnText")!.gameObject.GetComponent<UIText>()!, WordIDs.SkipID);
 
-        var screen = root.AddComponent<LevelFail>(f => f.totalCoinsText = coinsText);
+        var screen = root.AddComponent<LevelFail>(f =>
+        {
+            f.totalCoinsText = coinsText;
+            f.reasonBadge = reason;
+            f.reasonText = reasonText.gameObject.GetComponent<LocalizedText>();
+        });
         retry.onClick.AddPersistentListener(screen, nameof(LevelFail.RetryBtnClicked));
         var reward = skip.gameObject.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.LfSkipLevel);
         skip.onClick.AddPersistentListener(reward, nameof(RewardedAds.ShowRewardedAds));
@@ -94,6 +109,7 @@ public static class LevelFailPage
             t.MoveObj.Add(ribbon);
             t.ScaleObj.Add(halo.gameObject);
             t.ScaleObj.Add(fish);
+            t.ScaleObj.Add(reason);
         });
 
         root.SetActive(false);

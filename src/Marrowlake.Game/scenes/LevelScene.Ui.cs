@@ -18,6 +18,7 @@ public static partial class LevelScene
     public const string SettingsPageName = "SettingsPage";
     public const string LanguageButtonName = "LanguageBtn";
     public const string FailPanelName = "LevelFailPanel";
+    public const string RetryHintName = "RetryHint";
     public const int PlayAreaOrder = 10;
     public const int PagesOrder = 20;
     /// <summary>The fish page opens over the play controls and the level's own pages.</summary>
@@ -68,7 +69,15 @@ public static partial class LevelScene
         Word(Label(Box("Label", skip, 20, -100, 250, 56), "Skip", 40), WordIDs.SkipID);
         var skipReward = skip.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.SkipLevel);
         skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, nameof(RewardedAds.ShowRewardedAds));
-        AnchorTo(RoundButton("ResetBtn", area, 410, BottomButtonY, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), BottomButtonSize), 1, 0);
+        var retry = AnchorTo(RoundButton("ResetBtn", area, 410, BottomButtonY, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), BottomButtonSize), 1, 0);
+        // Offered when the level has come to rest undecided: the line sits above the button, ending at its right edge.
+        var stuck = Box(RetryHintName, retry, -308, 124, 760, 64, active: false);
+        var stuckText = Label(stuck, "", 40, alignment: TextAnchor.MiddleRight);
+        stuckText.resizeTextForBestFit = true;
+        stuckText.resizeTextMinSize = 26;
+        // The line belongs to the button below its right end, in every language.
+        Word(stuckText, WordIDs.StuckTryAgainID).gameObject.GetComponent<LocalizedText>()!.mirrorAlignment = false;
+        retry.AddComponent<RetryNudge>(n => n.hint = stuck);
 
         // The key that flies in when one is awarded, and the place it first shows.
         gm.keyspawnPos = Box("KeySpawnPos", area, 0, 300, 10, 10);

@@ -19,6 +19,18 @@ public sealed class SavedFileTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_that_does_not_read_back_leaves_the_last_good_one()
+    {
+        var path = Path.Combine(_dir, "Cravelstone.xml");
+        Assert.True(SavedFile.TryReplace(path, "<Orlowick/>", out _));
+        byte[] bad = "<Orlowick>"u8.ToArray();
+        Assert.False(SavedFile.TryReplace(path, bad, side => SafeXml.TryLoadFile(side, out _, out var why) ? null : why, out var error));
+        Assert.Contains("does not read back", error);
+        Assert.Equal("<Orlowick/>", File.ReadAllText(path));
+        Assert.Equal(new[] { "Cravelstone.xml" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_failed_replace_keeps_the_old_file()
     {
         Directory.CreateDirectory(_dir);

@@ -28,4 +28,26 @@ public sealed class AnalyticsLogTests : IDisposable
         Assert.Equal("line\nbreak \"quoted\"", JsonDocument.Parse(lines[2]).RootElement.GetProperty("params").GetProperty("text").GetString());
         Assert.Equal(2, _log.Lines.Count(l => l.Contains("not a usable")));
     }
+
+    [Fact]
+    public void Two_games_logging_into_one_folder_lose_no_event_and_break_no_line()
+    {
+        const int each = 1500;
+        var writers = new[] { Storage.StoreWriterProcess.StartAnalytics(_folder, "a", each), Storage.StoreWriterProcess.StartAnalytics(_folder, "b", each) };
+        foreach (var w in writers)
+        {
+            Assert.True(w.WaitForExit(60_000), "a writer did not finish");
+            Assert.Equal(0, w.ExitCode);
+            w.Dispose();
+        }
+
+        var seen = new HashSet<string>();
+        foreach (var line in File.ReadAllLines(Path.Combine(_folder, AnalyticsLog.FileName)))
+        {
+            var root = JsonDocument.Parse(line).RootElement;
+            if (!root.TryGetProperty("params", out var p)) continue;
+            Assert.True(seen.Add($"{p.GetProperty("writer").GetString()}{p.GetProperty("n").GetDouble()}"), line);
+        }
+        Assert.Equal(2 * each, seen.Count);
+    }
 }

@@ -56,8 +56,49 @@ public static class StoreWriterProcess
         }
     }
 
+    /// <summary>Starts "analytics-writer DIR NAME COUNT": a second game logging COUNT events into the analytics log of DIR.</summary>
+    public static Process StartAnalytics(string folder, string name, int count) => Launch("analytics-writer", folder, name, count.ToString());
+
+    private static int WriteAnalytics(string folder, string name, int count)
+    {
+        var log = new Marrowlake.Engine.Services.Analytics.AnalyticsLog(folder, () => DateTime.Now, new Marrowlake.Engine.Services.MemoryLogSink());
+        log.SetAnalyticsCollectionEnabled(true);
+        for (int i = 0; i < count; i++)
+            log.LogEvent("level_end", Marrowlake.Engine.Services.Analytics.AnalyticsParameter.Of("writer", name), Marrowlake.Engine.Services.Analytics.AnalyticsParameter.Of("n", i));
+        return log.DroppedEvents == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Starts "store-read FILE" as another user (uid and gid 65534, "nobody"), which prints what the store it
+    /// opens holds. Only as root, where <c>setpriv</c> can change the user; null elsewhere.
+    /// </summary>
+    public static Process? StartReaderAsAnotherUser(string file)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv")) return null;
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
+            ? host
+            : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var info = new ProcessStartInfo("/usr/bin/setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", dotnet, "exec", typeof(StoreWriterProcess).Assembly.Location, "store-read", file })
+            info.ArgumentList.Add(a);
+        info.Environment["HOME"] = Path.GetTempPath();
+        info.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        return Process.Start(info);
+    }
+
+    private static int ReadStore(string file)
+    {
+        using var store = PreferenceStore.Open(file);
+        Console.Out.WriteLine($"coins={store.GetInt("coins")} persistent={store.IsPersistent} aside={store.KeptAsidePath ?? "none"}");
+        store.SetInt("coins", 1);
+        return 0;
+    }
+
     public static int Main(string[] args)
     {
+        if (args is ["store-read", var readFile]) return ReadStore(readFile);
+        if (args is ["analytics-writer", var folder, var writer, var eventsText] && int.TryParse(eventsText, out int events))
+            return WriteAnalytics(folder, writer, events);
         if (args is ["store-pairs", var pairsFile, var totalText] && int.TryParse(totalText, out int total))
             return WritePairs(pairsFile, total);
         if (args is not ["store-writer", var file, var prefix, var countText] || !int.TryParse(countText, out int count))

@@ -81,6 +81,7 @@ public sealed class AutoplayTests
             Assert.Equal("level 2 lost", player.Outcome);
             Assert.True(GameManager.instance!.levelfailPanel!.activeSelf);
             Assert.InRange(world.Host.Time.timeAsDouble - died, 4.9, 5.1);   // 1 s, 2 s of flicker, 2 s
+            Assert.Null(GameManager.instance.failReason);   // the burnt fish says it all: no reason badge
         }
     }
 

@@ -27,19 +27,19 @@ public sealed class LevelEndTests : IDisposable
     }
 
     [Fact]
-    public void The_first_win_of_level_2_awards_a_key_about_three_seconds_later()
+    public void The_first_win_of_level_2_stores_a_key_at_once_and_flies_it_in_about_three_seconds_later()
     {
         var gm = PlayNewest(2);
         var key = gm.levelKeyObj!;
         Win(gm);
-        Assert.Equal(0, GameEnums.Keys);
+        // The key is stored with the win, the moment it is decided; the flight only shows it.
+        Assert.Equal(1, GameEnums.Keys);
 
         _world.Host.Advance(1.0);
         Assert.True(key.activeSelf);                            // it shows after 1 s ...
         _world.Host.Advance(0.02);
         Assert.Equal(gm.keyspawnPos!.transform.position, key.transform.position);   // ... then jumps to its spawn point
         _world.Host.Advance(1.9);
-        Assert.Equal(0, GameEnums.Keys);
         Assert.False(gm.goldKey1!.activeSelf);
 
         _world.Host.Advance(0.2);                               // 3.1 s: it has flown into the first slot

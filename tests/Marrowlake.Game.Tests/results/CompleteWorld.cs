@@ -61,10 +61,11 @@ internal sealed class CompleteWorld : IDisposable
         LevelSelectionController.levelSelected = true;
         LevelSelectionController.isLevelUnlockedAlready = fromSelection;
         Game.LoadScene(SceneCatalogue.SceneOf(level)!);
+        // The time the level took, as its timer holds it when the win is decided (and stored): the stars are given for it.
+        LevelTimer.timer = (float)seconds;
+        LevelTimer.isTimerStart = false;
         GameManager.instance!.isLevelComplete = true;
         Host.AdvanceUntil(() => Host.App.Scenes.ActiveSceneName == LevelCompleteSceneName, 8, "the complete scene");
-        // The level's timer is gone with its scene; the time it kept is what the stars are given for.
-        LevelTimer.timer = (float)seconds;
         return AwaitScreen();
     }
 

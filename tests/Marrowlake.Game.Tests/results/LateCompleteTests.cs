@@ -25,9 +25,11 @@ public sealed class LateCompleteTests : IDisposable
         _w.Game.LoadScene(SceneCatalogue.SceneOf(12)!);
         var gm = GameManager.instance!;
         var panelObj = gm.levelCompleteAfter50LevelsObj!;
+        // The time the level took, as its timer holds it when the win is decided.
+        LevelTimer.timer = 20f;
+        LevelTimer.isTimerStart = false;
         gm.isLevelComplete = true;
         _w.Host.Step();
-        LevelTimer.timer = 20f;
 
         _w.Host.AdvanceUntil(() => panelObj.activeSelf, 6, "the late-game panel");
         long shown = _w.Host.Time.Ticks;

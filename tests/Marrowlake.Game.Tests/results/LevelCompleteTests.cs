@@ -32,16 +32,18 @@ public sealed class LevelCompleteTests : IDisposable
         Assert.Equal("50%", lc.bossProgressText[0]!.text);
         Assert.True(lc.bronzeTick!.activeSelf && lc.silverTick!.activeSelf && !lc.goldTick!.activeSelf);
 
-        // Stars one by one, then stored with the confetti.
+        // The win was stored whole when it was decided, before the page opened: the page only shows it.
+        Assert.Equal(('3', 0.75f, 4, 140), (GameEnums.LevelStars[2], GameEnums.LevelProgress, GameEnums.LevelsUnlocked, GameEnums.TotalCoins));
+
+        // Stars one by one, then the confetti.
         Assert.Equal(0.5, _w.When(() => lc.stars[0]!.activeSelf), 3);
         Assert.False(lc.stars[1]!.activeSelf);
         Assert.Equal(0.8, _w.When(() => lc.stars[1]!.activeSelf), 3);
         Assert.Equal(1.1, _w.When(() => lc.stars[2]!.activeSelf), 3);
-        Assert.Equal(1.4, _w.When(() => GameEnums.LevelStars[2] == '3'), 3);
-        Assert.True(lc.lc_confettiParticles!.activeSelf);
+        Assert.Equal(1.4, _w.When(() => lc.lc_confettiParticles!.activeSelf), 3);
 
         // The bar moves on a quarter and the coming boss shows black, filling as the bar grows.
-        Assert.Equal(1.65, _w.When(() => GameEnums.LevelProgress == 0.75f), 2);
+        Assert.InRange(_w.When(() => lc.levelProgressBar!.fillAmount > 0.5f), 1.65, 1.7);
         _w.RunTo(1.7);
         Assert.True(Shown(lc.bossImg[0]) && Shown(lc.bossSpriteObj[0]));
         Assert.False(lc.levelComplete_BossWaterWave!.activeSelf);   // the first boss stands on dry ground

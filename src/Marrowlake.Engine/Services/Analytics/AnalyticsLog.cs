@@ -32,6 +32,7 @@ public sealed class AnalyticsLog
     private readonly ILogSink _log;
     private bool _collecting;
     private bool _warnedOff;
+    private bool _checkedEnd;
 
     /// <param name="folder">The data folder's path, or null when the game has none.</param>
     /// <param name="clock">Local date and time for the lines' stamps.</param>
@@ -169,14 +170,12 @@ public sealed class AnalyticsLog
         {
             Directory.CreateDirectory(_folder!);
             RollOverIfFull(path);
-            using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
-            if (fs.Length > 0)
-            {
-                fs.Seek(-1, SeekOrigin.End);
-                if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
-            }
-            fs.Seek(0, SeekOrigin.End);
-            fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            // Only a line cut short before this log began can be waiting for its end: looking at every write
+            // would catch another game's line half-way through its write and end it twice.
+            bool mend = !_checkedEnd && !EndsInNewline(path);
+            _checkedEnd = true;
+            byte[] line = mend ? [(byte)'\n', .. buffer.ToArray()] : buffer.ToArray();
+            AppendFile.Write(path, line);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -184,6 +183,14 @@ public sealed class AnalyticsLog
             _log.Write("error", $"analytics: cannot write {path} ({ex.GetType().Name}: {ex.Message})");
             return false;
         }
+    }
+
+    private static bool EndsInNewline(string path)
+    {
+        using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        if (fs.Length == 0) return true;
+        fs.Seek(-1, SeekOrigin.End);
+        return fs.ReadByte() == '\n';
     }
 
     private void RollOverIfFull(string path)
@@ -198,6 +205,55 @@ public sealed class AnalyticsLog
     {
         var path = FilePath;
         lock (_gate)
-            return path is not null && File.Exists(path) ? File.ReadAllLines(path, Encoding.UTF8) : [];
+            return path is not null && File.Exists(path) ? File.ReadAllLines(path, Encoding.UTF8).Where(l => l.Length > 0).ToArray() : [];
+    }
+}
+
+/// <summary>
+/// Appends bytes to a file in one write with the file opened for appending, so the system puts them at the
+/// end as it is at that moment: two game processes writing one log each add their lines whole, and neither
+/// writes over the other's. (A stream that seeks to the end first would let two writers share one end.)
+/// </summary>
+internal static partial class AppendFile
+{
+    private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags, int mode);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial nint WriteBytes(int fd, byte* buffer, nint count);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+
+    public static unsafe void Write(string path, byte[] bytes)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            // Elsewhere the append mode of the stream is the system's own.
+            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1);
+            fs.Write(bytes);
+            return;
+        }
+        int fd = Open(path, O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, Convert.ToInt32("600", 8));
+        if (fd < 0) throw new IOException($"cannot open {path} for appending (error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+        try
+        {
+            fixed (byte* p = bytes)
+            {
+                nint done = 0;
+                while (done < bytes.Length)
+                {
+                    nint n = WriteBytes(fd, p + done, bytes.Length - done);
+                    if (n <= 0) throw new IOException($"cannot append to {path} (error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+                    done += n;
+                }
+            }
+        }
+        finally
+        {
+            Close(fd);
+        }
     }
 }

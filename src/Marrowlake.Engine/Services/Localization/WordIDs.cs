@@ -192,4 +192,6 @@ public enum WordIDs
     ReminderText3ID = 179,
     ReminderText4ID = 180,
     ReminderText5ID = 181,
+    NotEnoughWaterID = 182,
+    StuckTryAgainID = 183,
 }

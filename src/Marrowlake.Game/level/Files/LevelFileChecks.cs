@@ -3,12 +3,32 @@ using System.Numerics;
 
 namespace Marrowlake.Game.Level.Files;
 
+/// <summary>
+/// The play field a level lives in: the rectangle the camera always shows, centred on the origin. Every
+/// piece of a level, with its whole reach, lies inside it. The one place a level's field is decided.
+/// </summary>
+internal readonly record struct PlayField(float HalfWidth, float HalfHeight)
+{
+    public static readonly PlayField Standard = new(16.75f, 10f);
+
+    public static PlayField Of(LevelFile level) => Standard;
+}
+
 /// <summary>The sense checks of a parsed level file: everything the JSON reader cannot tell.</summary>
 internal sealed class LevelFileChecks
 {
-    /// <summary>Half the play field that the camera always shows.</summary>
+    /// <summary>Half the standard play field that the camera always shows.</summary>
     public const float HalfWidth = 16.75f;
     public const float HalfHeight = 10f;
+
+    // Caps far above any level we make, so a file cannot make the reader, the physics or the solver work
+    // without end: a wall of thousands of points, thousands of pieces, a liquid of millions.
+    public const int MaxPointsPerWall = 256;
+    public const int MaxPiecesPerList = 64;
+    public const int MaxParticles = 12_000;
+    public const int MaxSolutionSteps = 500;
+    /// <summary>Speeds (units or degrees per second), forces and times beyond anything a level needs.</summary>
+    public const float MaxSpeed = 2000f, MaxForce = 10_000f, MaxSeconds = 120f, MaxSize = 40f;
 
     public static readonly string[] PinKinds = ["tap", "swing", "drag", "freeDrag"];
     public static readonly string[] LiquidKinds = ["water", "lava", "gas", "toxic"];
@@ -19,13 +39,18 @@ internal sealed class LevelFileChecks
     public static readonly string[] GeneratorStates = ["water", "gas", "lava", "none"];
 
     private readonly string _file;
+    private readonly PlayField _field;
     private readonly List<LevelFileProblem> _problems = new();
 
-    private LevelFileChecks(string file) => _file = file;
+    private LevelFileChecks(string file, PlayField field)
+    {
+        _file = file;
+        _field = field;
+    }
 
     public static List<LevelFileProblem> Check(string file, LevelFile level)
     {
-        var c = new LevelFileChecks(file);
+        var c = new LevelFileChecks(file, PlayField.Of(level));
         c.CheckLevel(level);
         return c._problems;
     }
@@ -41,6 +66,7 @@ internal sealed class LevelFileChecks
         if (l.LevelScore < 0) Add("levelScore", "may not be negative");
         if (l.WaterLevel < 1) Add("waterLevel", "must be at least 1");
         if (l.LavaLevel < 0) Add("lavaLevel", "may not be negative");
+        if (!CountsWithinCaps(l)) return;
 
         var pins = new Dictionary<string, PinSpec>(StringComparer.Ordinal);
         for (int i = 0; i < l.Pins.Count; i++)
@@ -58,7 +84,7 @@ internal sealed class LevelFileChecks
             if (string.IsNullOrWhiteSpace(w.Id)) Add(f + ".id", "may not be empty");
             else if (!wheels.TryAdd(w.Id, w)) Add(f + ".id", $"'{w.Id}' is used by an earlier wheel");
             InField(f, w.X, w.Y);
-            Positive(f + ".radius", w.Radius);
+            if (Positive(f + ".radius", w.Radius, MaxSize)) Reaches(f, w.X, w.Y, w.Radius, w.Radius);
             if (w.Blades is < 1 or > 4) Add(f + ".blades", "must be from 1 to 4");
             Finite(f + ".angle", w.Angle);
         }
@@ -78,7 +104,7 @@ internal sealed class LevelFileChecks
         {
             var b = l.Woodboxes[i];
             InField($"woodboxes[{i}]", b.X, b.Y);
-            Positive($"woodboxes[{i}].size", b.Size);
+            if (Positive($"woodboxes[{i}].size", b.Size, MaxSize)) Reaches($"woodboxes[{i}]", b.X, b.Y, b.Size * 0.7072f, b.Size * 0.7072f);
             Finite($"woodboxes[{i}].angle", b.Angle);
         }
         for (int i = 0; i < l.Bombs.Count; i++) InField($"bombs[{i}]", l.Bombs[i].X, l.Bombs[i].Y);
@@ -86,13 +112,18 @@ internal sealed class LevelFileChecks
         {
             var s = l.Spikes[i];
             InField($"spikes[{i}]", s.X, s.Y);
-            Positive($"spikes[{i}].width", s.Width);
+            if (Positive($"spikes[{i}].width", s.Width, MaxSize) && float.IsFinite(s.Angle))
+            {
+                // The base runs along the angle through (x, y).
+                float a = s.Angle * MathF.PI / 180f;
+                Reaches($"spikes[{i}]", s.X, s.Y, MathF.Abs(MathF.Cos(a)) * s.Width / 2, MathF.Abs(MathF.Sin(a)) * s.Width / 2);
+            }
             Finite($"spikes[{i}].angle", s.Angle);
         }
         for (int i = 0; i < l.Buttons.Count; i++)
         {
             InField($"buttons[{i}]", l.Buttons[i].X, l.Buttons[i].Y);
-            Positive($"buttons[{i}].pressDepth", l.Buttons[i].PressDepth);
+            Positive($"buttons[{i}].pressDepth", l.Buttons[i].PressDepth, 5f);
         }
         for (int i = 0; i < l.Enemies.Count; i++) CheckEnemy($"enemies[{i}]", l.Enemies[i]);
         if (l.IsKillEnemyLevel && l.Enemies.Count == 0) Add("isKillEnemyLevel", "is true but the level has no enemy to kill");
@@ -110,34 +141,65 @@ internal sealed class LevelFileChecks
             InField(f, g.X, g.Y);
             OneOf(f + ".state", g.State, GeneratorStates);
             if (g.Count is < 1 or > 3000) Add(f + ".count", "must be from 1 to 3000");
-            Finite(f + ".forceX", g.ForceX);
-            Finite(f + ".forceY", g.ForceY);
-            Positive(f + ".lifetime", g.Lifetime);
+            Within(f + ".forceX", g.ForceX, MaxForce);
+            Within(f + ".forceY", g.ForceY, MaxForce);
+            Positive(f + ".lifetime", g.Lifetime, MaxSeconds);
         }
         for (int i = 0; i < l.Belts.Count; i++)
         {
             var b = l.Belts[i];
-            if (!float.IsFinite(b.Y) || MathF.Abs(b.Y) > HalfHeight) Add($"belts[{i}].y", $"must be inside the play field (−{HalfHeight} to {HalfHeight})");
+            if (!float.IsFinite(b.Y) || MathF.Abs(b.Y) > _field.HalfHeight) Add($"belts[{i}].y", $"must be inside the play field (−{Num(_field.HalfHeight)} to {Num(_field.HalfHeight)})");
             if (b.Plates is < 1 or > 12) Add($"belts[{i}].plates", "must be from 1 to 12");
-            Positive($"belts[{i}].speed", b.Speed);
+            Positive($"belts[{i}].speed", b.Speed, MaxSpeed);
         }
         for (int i = 0; i < l.Sinks.Count; i++)
         {
             var s = l.Sinks[i];
             InField($"sinks[{i}]", s.X, s.Y);
-            Positive($"sinks[{i}].width", s.Width);
-            Positive($"sinks[{i}].height", s.Height);
+            // A drain may reach past the field's edge (it catches what falls out), so only its size is capped.
+            Positive($"sinks[{i}].width", s.Width, MaxSize);
+            Positive($"sinks[{i}].height", s.Height, MaxSize);
             Finite($"sinks[{i}].angle", s.Angle);
         }
         CheckSolution(l, pins);
+    }
+
+    /// <summary>The sizes of the lists, checked first: a file over a cap is refused before anything else is looked at.</summary>
+    private bool CountsWithinCaps(LevelFile l)
+    {
+        int before = _problems.Count;
+        void Cap(string field, int count, int max)
+        {
+            if (count > max) Add(field, $"has {count} entries; a level may have at most {max}");
+        }
+        Cap("walls", l.Walls.Count, MaxPiecesPerList);
+        Cap("pins", l.Pins.Count, MaxPiecesPerList);
+        Cap("liquids", l.Liquids.Count, MaxPiecesPerList);
+        Cap("rocks", l.Rocks.Count, MaxPiecesPerList);
+        Cap("woodboxes", l.Woodboxes.Count, MaxPiecesPerList);
+        Cap("bombs", l.Bombs.Count, MaxPiecesPerList);
+        Cap("spikes", l.Spikes.Count, MaxPiecesPerList);
+        Cap("buttons", l.Buttons.Count, MaxPiecesPerList);
+        Cap("wheels", l.Wheels.Count, MaxPiecesPerList);
+        Cap("enemies", l.Enemies.Count, MaxPiecesPerList);
+        Cap("hoses", l.Hoses.Count, MaxPiecesPerList);
+        Cap("generators", l.Generators.Count, MaxPiecesPerList);
+        Cap("belts", l.Belts.Count, MaxPiecesPerList);
+        Cap("sinks", l.Sinks.Count, MaxPiecesPerList);
+        Cap("solution", l.Solution.Count, MaxSolutionSteps);
+        for (int i = 0; i < l.Walls.Count; i++)
+            if (l.Walls[i].Points is { } pts) Cap($"walls[{i}].points", pts.Count, MaxPointsPerWall);
+        long particles = l.Liquids.Sum(q => (long)Math.Max(0, q.Count)) + l.Generators.Sum(g => (long)Math.Max(0, g.Count));
+        if (particles > MaxParticles) Add("liquids", $"hold {particles} particles with the generators'; a level may have at most {MaxParticles}");
+        return _problems.Count == before;
     }
 
     private void CheckFish(LevelFile l, Dictionary<string, PinSpec> pins)
     {
         var fish = l.Fish;
         InField("fish", fish.X, fish.Y);
-        if (fish.SwimLeft is { } left && (!float.IsFinite(left) || left >= fish.X)) Add("fish.swimLeft", "must lie left of the fish");
-        if (fish.SwimRight is { } right && (!float.IsFinite(right) || right <= fish.X)) Add("fish.swimRight", "must lie right of the fish");
+        if (fish.SwimLeft is { } left && (!float.IsFinite(left) || left >= fish.X || left < -_field.HalfWidth)) Add("fish.swimLeft", "must lie left of the fish, inside the play field");
+        if (fish.SwimRight is { } right && (!float.IsFinite(right) || right <= fish.X || right > _field.HalfWidth)) Add("fish.swimRight", "must lie right of the fish, inside the play field");
         if (fish.RidesPin is { } id)
         {
             if (!pins.TryGetValue(id, out var pin)) Add("fish.ridesPin", $"no pin has the id '{id}'");
@@ -152,12 +214,17 @@ internal sealed class LevelFileChecks
         OneOf(f + ".kind", p.Kind, PinKinds);
         InField(f, p.X, p.Y);
         Finite(f + ".angle", p.Angle);
-        Positive(f + ".length", p.Length);
+        if (Positive(f + ".length", p.Length, 2 * MaxSize) && float.IsFinite(p.Angle) && float.IsFinite(p.X) && float.IsFinite(p.Y))
+        {
+            // The shaft runs from the handle away from the pull.
+            float a = p.Angle * MathF.PI / 180f;
+            InField(f + ".length", p.X - MathF.Cos(a) * p.Length, p.Y - MathF.Sin(a) * p.Length, "the end of the shaft");
+        }
         bool oneAxis = p.Kind == "drag", free = p.Kind == "freeDrag", slides = p.Kind is "tap" or "swing";
         if (slides)
         {
-            if (!float.IsFinite(p.Speed) || p.Speed == 0) Add(f + ".speed", "must be a number other than 0");
-            Positive(f + ".stopTime", p.StopTime);
+            if (!float.IsFinite(p.Speed) || p.Speed == 0 || MathF.Abs(p.Speed) > MaxSpeed) Add(f + ".speed", $"must be a number other than 0, at most {Num(MaxSpeed)} either way");
+            Positive(f + ".stopTime", p.StopTime, MaxSeconds);
         }
         if (oneAxis)
         {
@@ -167,7 +234,9 @@ internal sealed class LevelFileChecks
             else
             {
                 float at = p.Axis == "y" ? p.Y : p.X;
+                float half = p.Axis == "y" ? _field.HalfHeight : _field.HalfWidth;
                 if (at < min || at > max) Add(f, $"starts at {Num(at)}, outside its limits {Num(min)} to {Num(max)}");
+                else if (min < -half - 1e-4f || max > half + 1e-4f) Add(f + ".min", $"the limits {Num(min)} to {Num(max)} reach outside the play field");
             }
         }
         else
@@ -181,6 +250,8 @@ internal sealed class LevelFileChecks
                 Add(f, "a free drag pin needs minX, maxX, minY and maxY");
             else if (!(x0 < x1) || !(y0 < y1)) Add(f + ".minX", "the rectangle's minimums must lie below its maximums");
             else if (p.X < x0 || p.X > x1 || p.Y < y0 || p.Y > y1) Add(f, "starts outside its rectangle");
+            else if (x0 < -_field.HalfWidth - 1e-4f || x1 > _field.HalfWidth + 1e-4f || y0 < -_field.HalfHeight - 1e-4f || y1 > _field.HalfHeight + 1e-4f)
+                Add(f + ".minX", "the rectangle reaches outside the play field");
         }
         else if (p.MinX is not null || p.MaxX is not null || p.MinY is not null || p.MaxY is not null)
             Add(f + ".minX", "only free drag pins take a rectangle");
@@ -225,15 +296,14 @@ internal sealed class LevelFileChecks
         if ((q.Region is null) == (q.Stream is null)) Add(f, "needs exactly one of region and stream");
         if (q.Region is { } r)
         {
-            InField(f + ".region", r.X, r.Y);
-            Positive(f + ".region.width", r.Width);
-            Positive(f + ".region.height", r.Height);
+            if (InField(f + ".region", r.X, r.Y) & Positive(f + ".region.width", r.Width, 2 * MaxSize) & Positive(f + ".region.height", r.Height, 2 * MaxSize))
+                Reaches(f + ".region", r.X, r.Y, r.Width / 2, r.Height / 2);
         }
         if (q.Stream is { } s)
         {
             InField(f + ".stream", s.X, s.Y);
             Finite(f + ".stream.angle", s.Angle);
-            Positive(f + ".stream.speed", s.Speed);
+            Positive(f + ".stream.speed", s.Speed, MaxSpeed);
             if (!float.IsFinite(s.Width) || s.Width < 0.5f || s.Width > 6f) Add(f + ".stream.width", "must be from 0.5 to 6 units");
         }
         if (q.Hardened && q.Kind != "lava") Add(f + ".hardened", "only lava starts hardened");
@@ -248,11 +318,11 @@ internal sealed class LevelFileChecks
             if (e.Boss is not (>= 1 and <= 10)) Add(f + ".boss", "a boss enemy needs boss 1 to 10");
         }
         else if (e.Boss is not null) Add(f + ".boss", "only boss enemies take a boss number");
-        if (!float.IsFinite(e.Speed) || e.Speed < 0) Add(f + ".speed", "may not be negative");
-        Positive(f + ".size", e.Size);
+        if (!float.IsFinite(e.Speed) || e.Speed < 0 || e.Speed > MaxSpeed) Add(f + ".speed", $"must be from 0 to {Num(MaxSpeed)}");
+        Positive(f + ".size", e.Size, 10f);
         OneOf(f + ".direction", e.Direction, Directions);
-        if (e.PatrolLeft is { } pl && (!float.IsFinite(pl) || pl >= e.X)) Add(f + ".patrolLeft", "must lie left of the enemy");
-        if (e.PatrolRight is { } pr && (!float.IsFinite(pr) || pr <= e.X)) Add(f + ".patrolRight", "must lie right of the enemy");
+        if (e.PatrolLeft is { } pl && (!float.IsFinite(pl) || pl >= e.X || pl < -_field.HalfWidth)) Add(f + ".patrolLeft", "must lie left of the enemy, inside the play field");
+        if (e.PatrolRight is { } pr && (!float.IsFinite(pr) || pr <= e.X || pr > _field.HalfWidth)) Add(f + ".patrolRight", "must lie right of the enemy, inside the play field");
     }
 
     private void CheckSolution(LevelFile l, Dictionary<string, PinSpec> pins)
@@ -311,20 +381,35 @@ internal sealed class LevelFileChecks
 
     // ---- small checks -------------------------------------------------------------------------------
 
-    private bool InField(string f, float x, float y)
+    private bool InField(string f, float x, float y, string what = "")
     {
         if (!float.IsFinite(x) || !float.IsFinite(y)) { Add(f, "needs finite x and y"); return false; }
-        if (MathF.Abs(x) > HalfWidth + 1e-4f || MathF.Abs(y) > HalfHeight + 1e-4f)
+        if (MathF.Abs(x) > _field.HalfWidth + 1e-4f || MathF.Abs(y) > _field.HalfHeight + 1e-4f)
         {
-            Add(f, $"({Num(x)}, {Num(y)}) lies outside the play field (x −{HalfWidth} to {HalfWidth}, y −{HalfHeight} to {HalfHeight})");
+            Add(f, $"{(what.Length > 0 ? what + " " : "")}({Num(x)}, {Num(y)}) lies outside the play field (x −{Num(_field.HalfWidth)} to {Num(_field.HalfWidth)}, y −{Num(_field.HalfHeight)} to {Num(_field.HalfHeight)})");
             return false;
         }
         return true;
     }
 
-    private void Positive(string f, float v)
+    /// <summary>A piece centred on (x, y) reaching <paramref name="rx"/>, <paramref name="ry"/> either way lies inside the field.</summary>
+    private void Reaches(string f, float x, float y, float rx, float ry)
     {
-        if (!float.IsFinite(v) || v <= 0) Add(f, "must be a number above 0");
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return;
+        if (x - rx < -_field.HalfWidth - 1e-4f || x + rx > _field.HalfWidth + 1e-4f || y - ry < -_field.HalfHeight - 1e-4f || y + ry > _field.HalfHeight + 1e-4f)
+            Add(f, $"reaches from ({Num(x - rx)}, {Num(y - ry)}) to ({Num(x + rx)}, {Num(y + ry)}), outside the play field (x −{Num(_field.HalfWidth)} to {Num(_field.HalfWidth)}, y −{Num(_field.HalfHeight)} to {Num(_field.HalfHeight)})");
+    }
+
+    private bool Positive(string f, float v, float max = float.MaxValue)
+    {
+        if (!float.IsFinite(v) || v <= 0) { Add(f, "must be a number above 0"); return false; }
+        if (v > max) { Add(f, $"must be at most {Num(max)}"); return false; }
+        return true;
+    }
+
+    private void Within(string f, float v, float max)
+    {
+        if (!float.IsFinite(v) || MathF.Abs(v) > max) Add(f, $"must be a number from −{Num(max)} to {Num(max)}");
     }
 
     private void Finite(string f, float v)

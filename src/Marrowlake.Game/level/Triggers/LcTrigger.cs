@@ -2,6 +2,8 @@ using System.Collections;
 using Marrowlake.Engine.Physics;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services.Localization;
+using Marrowlake.Engine.Time;
 
 namespace Marrowlake.Game.Level;
 
@@ -24,9 +26,23 @@ public sealed class LcTrigger : Component
     public static LcTrigger? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     private bool _dying;
+    private int _steps;
+    private int _shortSteps;
 
     /// <summary>True from the moment the fish's death routine has begun.</summary>
     public bool IsDying => _dying;
+
+    /// <summary>True once the level was lost because too little water was left for the fish ever to get its share.</summary>
+    public bool RanOutOfWater { get; private set; }
+
+    /// <summary>Fixed steps between two looks at the water left: each look walks over every particle.</summary>
+    public const int StepsBetweenWaterLooks = 15;
+
+    /// <summary>
+    /// How long the water must stay short before the level is lost: a drop that has just come into the trigger is
+    /// counted a step after it arrives, and a look must not catch it between the two.
+    /// </summary>
+    public const float ShortageSeconds = 0.5f;
 
     protected override void Awake() => instance = this;
 
@@ -69,6 +85,35 @@ public sealed class LcTrigger : Component
                 StartCoroutine(FlickerCoroutine(1f));
             }
         }
+    }
+
+    // A level must always be decided: once the water still in play and what the sources will still pour can no
+    // longer bring the count to the level's water, nothing the player does can win, so the fish is lost the
+    // way lava loses it (the oh-no bubble, the death routine, then the fail page) and the page says why.
+    protected override void FixedUpdate()
+    {
+        if (_dying || ++_steps % StepsBetweenWaterLooks != 0) return;
+        int needed = waterLevel - waterCount;
+        // Judged only while the level is in play (its clock runs once the intro is over), never before its water is poured.
+        if (needed <= 0 || !Timer.isTimerStart || !LevelLinks.IsLevelUndecided || WaterLeft.CanStillBring(this, needed))
+        {
+            _shortSteps = 0;
+            return;
+        }
+        _shortSteps += StepsBetweenWaterLooks;
+        if (_shortSteps * GameTime.FixedStepTicks >= GameTime.ToTicks(ShortageSeconds)) RunOutOfWater();
+    }
+
+    private void RunOutOfWater()
+    {
+        RanOutOfWater = true;
+        LevelLinks.SetFailReason(WordIDs.NotEnoughWaterID);
+        var fish = ChangeAnim.instance;
+        if (Live.Is(fish)) fish!.EnableOhNoDialogueBox();
+        // No late drop may report a win while the fish is dying.
+        var box = GetComponent<BoxCollider2D>();
+        if (box is not null) box.enabled = false;
+        StartCoroutine(FlickerCoroutine(1f));
     }
 
     /// <summary>Reports the win to the level controller.</summary>
