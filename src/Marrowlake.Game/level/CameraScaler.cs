@@ -10,8 +10,9 @@ namespace Marrowlake.Game.Level;
 /// Fits the level camera so the play field (<see cref="w_amount"/> × <see cref="h_amount"/> world units around
 /// the origin) is never cut off: on a tall window the width decides, on a wide one the height. The play
 /// controls along the window's top and bottom edges take bands of <see cref="topInset"/> and
-/// <see cref="bottomInset"/> reference pixels; the field is fitted into the space between them and centred
-/// there, so no control ever covers it. Refits in any frame in which the window's size changed.
+/// <see cref="bottomInset"/> reference pixels; where the plain fit would put the field under one of them (a
+/// wide window) the field is fitted into the space between them and centred there instead, so no control
+/// ever covers it. Refits in any frame in which the window's size changed.
 /// </summary>
 public sealed class CameraScaler : Component
 {
@@ -69,6 +70,11 @@ public sealed class CameraScaler : Component
         float w = Math.Max(1, width), h = Math.Max(1, height);
         float ui = Canvas.ScaleFor(CanvasScaleMode.Expand, new Vector2(1080, 1920), 0.5f, 1f, width, height);
         float top = Math.Max(0, topInset) * ui, bottom = Math.Max(0, bottomInset) * ui;
+        // Where the bare fit already leaves the field clear of both bands (a tall window, whose width decides),
+        // it stands as it is: the camera only moves and widens when a band would cover the field.
+        float bare = SizeFor(width, height, wAmount, hAmount);
+        float fieldHalf = hAmount * 0.5f * h / (2f * bare);
+        if (h * 0.5f + fieldHalf <= h - top && h * 0.5f - fieldHalf >= bottom) return (bare, 0f);
         // A window too short for its bars still shows the field whole, under them.
         float free = h - top - bottom;
         if (free < h * 0.25f) { top = bottom = 0; free = h; }
