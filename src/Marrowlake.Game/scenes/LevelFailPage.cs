@@ -44,8 +44,7 @@ public static class LevelFailPage
 
         // The same sea as the complete page, in a deeper, sadder shade.
         SceneUi.Stretch("FailShade", root).AddComponent<Image>(i => i.color = new Color(0.043f, 0.239f, 0.361f, 0.82f));
-        var sea = SceneUi.Picture(SceneUi.Stretch("FailSea", root), "bg_menu", 1080, 1920, preserveAspect: false);
-        sea.raycastTarget = false;
+        var sea = SceneUi.Backdrop("FailSea", root, "bg_menu");
         sea.color = new Color(0.55f, 0.62f, 0.75f, 1f);
         SceneUi.Stretch("FailDim", root).AddComponent<Image>(i =>
         {

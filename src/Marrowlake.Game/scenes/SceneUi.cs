@@ -58,6 +58,16 @@ public static class SceneUi
         return go;
     }
 
+    /// <summary>A page's full-window backdrop: the art covers the parent at its own shape, standing on the bottom edge.</summary>
+    public static Image Backdrop(string name, GameObject parent, string art)
+    {
+        var go = Box(name, parent, 0, 0, 1080, 1920);
+        go.AddComponent<CoverParent>();
+        var image = Picture(go, art, 1080, 1920, preserveAspect: false);
+        image.raycastTarget = false;
+        return image;
+    }
+
     public static Image Picture(GameObject go, string art, int w, int h, bool preserveAspect = true)
         => go.AddComponent<Image>(i =>
         {
