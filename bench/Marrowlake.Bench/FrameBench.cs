@@ -11,19 +11,23 @@ namespace Marrowlake.Bench;
 /// executable writes each frame's phases (--frame-times); this reads them back and prints, per level, the
 /// median and 99th percentile of the simulation (fixed steps + updates), the drawing on the CPU (the game's
 /// draws and the last batch handed over), the GPU's finish, the swap, the work (all of those) and the whole
-/// frame, which the loop holds to 60 fps. The budget is the work inside 16.7 ms.
-/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVEL|FIRST-LAST ...] [--tail S] [--out DIR] [--exe PATH]</code>
+/// frame, which the loop holds to 60 fps. The budget is the work inside 16.7 ms, in play and in the level's
+/// first second. It publishes the game as a player installs it (ReadyToRun) and times that executable.
+/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVELS, e.g. 7 or 1,4,41-50 ...] [--tail S] [--out DIR] [--exe PATH]</code>
 /// </summary>
 public static partial class FrameBench
 {
     private const double BudgetMs = 1000.0 / 60;
     // The first half second is the level's build and the code compiling on a cold start; it is shown apart.
     private const int WarmupFrames = 30;
+    // A level's first second after the frame that builds it: nothing in it may pass the budget either.
+    private const int FirstSecondFrames = 60;
     private const int FrameLimit = 60 * 120;
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
 
     private sealed record LevelRun(int Level, string Outcome, Stats Sim, Stats Fixed, Stats Cpu, Stats Gpu, Stats Swap,
-        Stats Work, Stats Frame, double StartMs, int Frames, int OverBudget, int ExtraSteps);
+        Stats Work, Stats Frame, double StartMs, int Frames, int OverBudget, int ExtraSteps,
+        double BuildMs, double FirstSecondMs, int FirstSecondOver, double JitPlayMs, double JitStartMs);
 
     private readonly record struct Stats(double Median, double P99, double Max)
     {
@@ -54,7 +58,7 @@ public static partial class FrameBench
                 default:
                     if (!TryLevels(args[i], wanted))
                     {
-                        Console.Error.WriteLine($"frames: cannot read '{args[i]}' (give level numbers like 7 or 41-50, --tail SECONDS, --out DIR, --exe PATH)");
+                        Console.Error.WriteLine($"frames: cannot read '{args[i]}' (give level numbers like 7, 41-50 or 1,4,41-50, --tail SECONDS, --out DIR, --exe PATH)");
                         return 2;
                     }
                     break;
@@ -65,6 +69,7 @@ public static partial class FrameBench
             .Where(l => wanted.Count == 0 || wanted.Contains(l)).Order().ToList();
         if (levels.Count == 0) { Console.Error.WriteLine("frames: no such level in the game"); return 2; }
         if (!OnPath("xvfb-run")) { Console.Error.WriteLine("frames: xvfb-run is not installed (apt-get install xvfb)"); return 2; }
+        bool built = exe is null;
         exe ??= BuildExecutable();
         if (exe is null) return 2;
 
@@ -78,8 +83,10 @@ public static partial class FrameBench
         Console.WriteLine("  milliseconds, median and 99th percentile (first 30 frames, the cold start, apart in 'start')");
         Console.WriteLine("  sim = fixed steps + updates; draw = the game's draws on the CPU + the last batch handed to OpenGL;");
         Console.WriteLine("  gpu = waiting for OpenGL to finish; swap = the present; work = all of those + input; frame = with the wait");
+        Console.WriteLine("  build = frame 1's work (the level is built); 1st s = the worst work of frames 2-61 and how many pass 16.7;");
+        Console.WriteLine("  jit = ms compiling code on the game thread in the first 30 frames / after them");
         Console.WriteLine();
-        Console.WriteLine("  level  frames  start |    sim med/p99 |   draw med/p99 |    gpu med/p99 |   swap med/p99 |   work med/p99 |  frame med/p99 | >16.7  outcome");
+        Console.WriteLine("  level  frames  start |    sim med/p99 |   draw med/p99 |    gpu med/p99 |   swap med/p99 |   work med/p99 |  frame med/p99 | >16.7 | build   1st s >16.7 |   jit start/play | outcome");
 
         var runs = new List<LevelRun>();
         string? renderer = null;
@@ -88,9 +95,10 @@ public static partial class FrameBench
             var run = RunLevel(exe, level, tail, outDir, ref renderer);
             if (run is null) continue;
             runs.Add(run);
-            Console.WriteLine($"  {level,5}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5}  {run.Outcome}");
+            Console.WriteLine($"  {level,5}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.Outcome}");
         }
         if (!keep) TryDelete(outDir);
+        if (built) TryDelete(Path.GetDirectoryName(exe)!);
 
         Console.WriteLine();
         Console.WriteLine($"  renderer: {renderer ?? "unknown"}; frame cap {1000.0 / BudgetMs:0} fps by the loop's own pacing, so a whole frame is 16.7 ms when the work fits");
@@ -105,6 +113,10 @@ public static partial class FrameBench
         if (slowestMedian.Level != slowest.Level)
             Console.WriteLine($"  highest median work: level {slowestMedian.Level} ({slowestMedian.Work.Median:F2} ms)");
 
+        var simSlowest = runs.MaxBy(r => r.Sim.P99)!;
+        Console.WriteLine($"  simulation p99: {runs.Min(r => r.Sim.P99):F2}-{simSlowest.Sim.P99:F2} ms (highest level {simSlowest.Level}); "
+                          + $"first second: worst work {runs.Max(r => r.FirstSecondMs):F2} ms, {runs.Count(r => r.FirstSecondOver > 0)} level(s) with a frame over 16.7 ms; "
+                          + $"compiling in play: {runs.Sum(r => r.JitPlayMs):F1} ms over all levels");
         var over = runs.Where(r => r.Work.P99 > BudgetMs).ToList();
         var unfinished = levels.Except(runs.Where(r => r.Outcome.Contains(" won ", StringComparison.Ordinal)).Select(r => r.Level)).ToList();
         if (unfinished.Count > 0) Console.WriteLine($"  NOT WON: {string.Join(", ", unfinished)}");
@@ -167,18 +179,29 @@ public static partial class FrameBench
     private static LevelRun? Summarise(int level, string csv, string outcome)
     {
         var lines = File.ReadAllLines(csv);
-        if (lines.Length < 2 || lines[0] != "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms") return null;
+        const string header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms";
+        // An executable from before the compile-time column writes 11 columns; it is read all the same.
+        if (lines.Length < 2 || !(lines[0] == header || lines[0] == header + ",jit_ms")) return null;
+        int columns = lines[0].Split(',').Length;
         List<double> sim = new(), fix = new(), cpu = new(), gpu = new(), swap = new(), work = new(), frame = new();
-        double startMs = 0;
-        int counted = 0, over = 0, extraSteps = 0;
+        double startMs = 0, buildMs = 0, firstSecondMs = 0, jitStart = 0, jitPlay = 0;
+        int counted = 0, over = 0, extraSteps = 0, firstSecondOver = 0;
         foreach (var line in lines.Skip(1))
         {
             var c = line.Split(',');
-            if (c.Length != 11) continue;
+            if (c.Length != columns) continue;
             double V(int i) => double.Parse(c[i], CultureInfo.InvariantCulture);
             int n = int.Parse(c[0], CultureInfo.InvariantCulture);
             double w = V(2) + V(3) + V(4) + V(5) + V(6) + V(7) + V(8);
-            if (n <= WarmupFrames) { startMs = Math.Max(startMs, w); continue; }
+            double jit = columns > 11 ? V(11) : 0;
+            if (n == 1) buildMs = w;
+            else if (n <= 1 + FirstSecondFrames)
+            {
+                firstSecondMs = Math.Max(firstSecondMs, w);
+                if (w > BudgetMs) firstSecondOver++;
+            }
+            if (n <= WarmupFrames) { startMs = Math.Max(startMs, w); jitStart += jit; continue; }
+            jitPlay += jit;
             counted++;
             if (int.Parse(c[1], CultureInfo.InvariantCulture) != 1) extraSteps++;
             sim.Add(V(3) + V(4));
@@ -192,7 +215,7 @@ public static partial class FrameBench
         }
         if (counted == 0) return null;
         return new LevelRun(level, outcome, Stats.Of(sim), Stats.Of(fix), Stats.Of(cpu), Stats.Of(gpu), Stats.Of(swap),
-            Stats.Of(work), Stats.Of(frame), startMs, counted, over, extraSteps);
+            Stats.Of(work), Stats.Of(frame), startMs, counted, over, extraSteps, buildMs, firstSecondMs, firstSecondOver, jitPlay, jitStart);
     }
 
     private static string? BuildExecutable()
@@ -200,8 +223,12 @@ public static partial class FrameBench
         var root = RepositoryRoot();
         if (root is null) { Console.Error.WriteLine("frames: cannot find the repository (Marrowlake.slnx) to build the game; give --exe PATH"); return null; }
         var project = Path.Combine(root, "src", "Marrowlake", "Marrowlake.csproj");
+        // The build a player installs (ReadyToRun, this platform only), into a folder of this run's own, so
+        // the executable timed is the one just built and no other.
+        var into = Path.Combine(Path.GetTempPath(), $"marrowlake-frames-game-{Environment.ProcessId}");
+        TryDelete(into);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "build", "-c", "Release", "--nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "publish", "-c", "Release", "--nologo", "-v", "q", "-o", into, project }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEndAsync();
         var e = p.StandardError.ReadToEndAsync();
@@ -211,10 +238,9 @@ public static partial class FrameBench
             Console.Error.WriteLine($"frames: building the game failed:\n{o.Result}{e.Result}");
             return null;
         }
-        var bin = new DirectoryInfo(Path.Combine(root, "src", "Marrowlake", "bin", "Release"));
-        var host = bin.Exists ? bin.GetFiles("Marrowlake", SearchOption.AllDirectories).OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault() : null;
-        if (host is null) Console.Error.WriteLine($"frames: no Marrowlake executable under {bin.FullName}");
-        return host?.FullName;
+        var host = Path.Combine(into, "Marrowlake");
+        if (!File.Exists(host)) { Console.Error.WriteLine($"frames: the publish wrote no Marrowlake executable into {into}"); return null; }
+        return host;
     }
 
     private static string? RepositoryRoot()
@@ -224,7 +250,18 @@ public static partial class FrameBench
         return null;
     }
 
-    private static bool TryLevels(string arg, SortedSet<int> into)
+    /// <summary>Reads "7", "41-50" or a comma list of those ("1,4,41-50").</summary>
+    internal static bool TryLevels(string arg, SortedSet<int> into)
+    {
+        var parts = arg.Split(',');
+        var read = new SortedSet<int>();
+        foreach (var part in parts)
+            if (!TryLevelRange(part, read)) return false;
+        into.UnionWith(read);
+        return true;
+    }
+
+    private static bool TryLevelRange(string arg, SortedSet<int> into)
     {
         var m = LevelRange().Match(arg);
         if (!m.Success) return false;

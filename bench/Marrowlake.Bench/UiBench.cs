@@ -102,7 +102,7 @@ public static class UiBench
                 var icon = Box("Level" + level, page, (k % 2 - 0.5f) * 300, 400 - (k / 2) * 260, 220, 220);
                 icon.AddComponent<Image>(i => { i.sprite = sprite; i.type = ImageType.Sliced; i.slice = SliceInsets.Uniform(16); });
                 icon.AddComponent<Button>();
-                Box("Number", icon, 0, 0, 200, 120).AddComponent<UIText>(t => { t.text = level.ToString(); t.fontSize = 64; t.bold = true; t.outlineWidth = 3; });
+                Box("Number", icon, 0, 0, 200, 120).AddComponent<UIText>(t => { t.text = level.ToString(System.Globalization.CultureInfo.InvariantCulture); t.fontSize = 64; t.bold = true; t.outlineWidth = 3; });
             }
         }
         return canvas;

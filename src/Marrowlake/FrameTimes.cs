@@ -9,11 +9,12 @@ namespace Marrowlake;
 /// loop, so a benchmark can tell the game's work (simulation and drawing) from the wait for the next frame.
 /// Columns: input (window events and the finger), fixed (the fixed steps: physics, liquids), update (the
 /// updates after them), render (the game's draws on the CPU), submit (the last batch handed to OpenGL),
-/// gpu (waiting for OpenGL to finish drawing), present (the swap), wait (holding to the frame rate), frame.
+/// gpu (waiting for OpenGL to finish drawing), present (the swap), wait (holding to the frame rate), frame,
+/// and jit: the time the runtime spent compiling code on the game thread since the last frame's line.
 /// </summary>
 internal sealed class FrameTimes : IDisposable
 {
-    public const string Header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms";
+    public const string Header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms,jit_ms";
 
     /// <summary>The moments a frame passed from one phase to the next (Stopwatch timestamps).</summary>
     public struct Stamps
@@ -30,6 +31,7 @@ internal sealed class FrameTimes : IDisposable
     private int _pendingFrame;
     private bool _hasPending;
     private int _frames;
+    private TimeSpan _jitSeen;
 
     private FrameTimes(StreamWriter writer, string path)
     {
@@ -83,6 +85,9 @@ internal sealed class FrameTimes : IDisposable
         Column(Ms(s.Wait - s.Present));
         Column(Ms(end - s.Wait));
         Column(Ms(end - s.Start));
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        Column((jit - _jitSeen).TotalMilliseconds);
+        _jitSeen = jit;
         try { _writer.WriteLine(_line); }
         catch (IOException) { } // a full disk loses timings, never the game
         _frames++;

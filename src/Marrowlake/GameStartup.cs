@@ -53,8 +53,22 @@ internal static class GameStartup
             Console.Error.WriteLine($"marrowlake: scenes: {string.Join(", ", app.Scenes.Names.Order(StringComparer.Ordinal))}");
             return ExitCodes.BadArguments;
         }
+        if (!o.Headless && boot is not null) WarmUp(o);
         app.Scenes.LoadNow(first);
         return null;
+    }
+
+    /// <summary>
+    /// Compiles the play's code on a hidden level while the splash shows (see <see cref="CodeWarmup"/>); a game
+    /// started straight into a level waits for it, as its loading time. MARROWLAKE_NO_WARMUP=1 leaves it out
+    /// (to measure what it saves).
+    /// </summary>
+    private static void WarmUp(LaunchOptions o)
+    {
+        if (Environment.GetEnvironmentVariable("MARROWLAKE_NO_WARMUP") == "1") return;
+        int level = o.Level ?? Game.Core.GameEnums.LevelsUnlocked;
+        var warmup = CodeWarmup.Start(level);
+        if (o.Level is not null) warmup.Join(TimeSpan.FromSeconds(10));
     }
 
     private static IGameBoot? FindBoot(out string? error)

@@ -66,6 +66,7 @@ public abstract class VirtualAudioBackend : IAudioBackend
         _disposed = true;
         foreach (var v in _voices.ToArray()) v.Dispose();
         _voices.Clear();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Voices made and not yet disposed, playing or not.</summary>

@@ -307,6 +307,7 @@ public sealed class App : IDisposable
             DestroyObject(go);
         _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
         _endOfFrameDestroys.RemoveAll(d => d.IsDestroyed);
+        foreach (var s in _systems.ToArray()) s.SceneCleared();
     }
 
     // ---- the frame ------------------------------------------------------------------------------
@@ -319,7 +320,7 @@ public sealed class App : IDisposable
     /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaTicks"/> of real time.</summary>
     public void Frame(long unscaledDeltaTicks)
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(App));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
         while (_posted.TryDequeue(out var work)) Guard(work, "posted work");
 
@@ -480,6 +481,8 @@ public abstract class AppSystem
     public virtual void EndOfFrame() { }
     public virtual void Render() { }
     public virtual void Shutdown() { }
+    /// <summary>After a scene's objects are gone and before the next scene is built.</summary>
+    public virtual void SceneCleared() { }
 }
 
 /// <summary>The window's size in pixels.</summary>

@@ -34,7 +34,7 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         int? x = settings.Get(XKey), y = settings.Get(YKey);
         if (x is null != y is null || Math.Abs(x ?? 0) > MaxOffset || Math.Abs(y ?? 0) > MaxOffset)
         {
-            Log.Warn($"settings: window position {x?.ToString() ?? "none"}, {y?.ToString() ?? "none"} is not usable; letting the desktop place the window");
+            Log.Warn($"settings: window position {x?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, {y?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"} is not usable; letting the desktop place the window");
             (x, y) = (null, null);
         }
         return new WindowPlacement(w, h, x, y, settings.Get(FullScreenKey));

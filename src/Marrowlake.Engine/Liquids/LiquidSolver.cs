@@ -407,6 +407,43 @@ public sealed partial class LiquidSolver
         }
     }
 
+    /// <summary>
+    /// Once a scene is cleared and no particle, emitter or dynamic is left, forgets everything the last scene
+    /// left behind (the step count that times the reordering, the top speed that widens the first solid query,
+    /// slots, handles, tags, materials), so the next scene plays exactly as in a fresh game.
+    /// The kind settings and the particle size are the game's own and stay.
+    /// </summary>
+    internal bool ForgetPreviousScene()
+    {
+        if (_busy || _emitters.Any(e => e is not null) || _dynamics.Count > 0) return false;
+        for (int i = 0; i < _count; i++) if ((_flags[i] & PF.Dead) == 0) return false;
+        Array.Clear(_proxy, 0, _capacity);
+        Array.Clear(_dyn, 0, _capacity);
+        Array.Clear(_touchPrev); Array.Clear(_touchCur);
+        Array.Clear(_sensPrev); Array.Clear(_sensCur);
+        _count = 0;
+        _anyDead = false;
+        // Serials keep counting: a stale particle handle from the last scene must never match a new particle.
+        Array.Clear(_indexOfHandle);
+        _freeHandleCount = 0;
+        _handleHigh = 0;
+        _emitters.Clear();
+        _releasedSlots.Clear();
+        _tags.RemoveRange(1, _tags.Count - 1);
+        _tagIndex.Clear();
+        _tagIndex["Untagged"] = 0;
+        _materials.Clear();
+        _stepNo = 0;
+        _maxSpeed = 0;
+        _pairPrev.Clear();
+        _pairCur.Clear();
+        _eventCount = 0;
+        _solidCount = 0;
+        _collision = null;
+        _warnedFull = false;
+        return true;
+    }
+
     private void Reserve(int capacity)
     {
         capacity = Math.Min(Math.Max(capacity, 16), MaxParticles);

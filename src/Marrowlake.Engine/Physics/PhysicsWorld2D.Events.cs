@@ -25,6 +25,15 @@ public sealed partial class PhysicsWorld2D
     private HashSet<long> _triggerPrev = new(), _triggerCur = new();
     private List<(long Key, Collider2D A, Collider2D B)> _triggerPairsPrev = new(), _triggerPairsCur = new();
 
+    private void ForgetTriggerPairs()
+    {
+        _events.Clear();
+        _triggerPrev.Clear();
+        _triggerCur.Clear();
+        _triggerPairsPrev.Clear();
+        _triggerPairsCur.Clear();
+    }
+
     // Triggers are tracked by our own overlap pass (below), so Aether only ever pairs solid fixtures.
     private static bool FilterContact(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor;
 

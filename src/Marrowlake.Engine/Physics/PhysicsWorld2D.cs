@@ -39,17 +39,39 @@ public sealed partial class PhysicsWorld2D : AppSystem
     public PhysicsWorld2D(App app)
     {
         _app = app;
-        World = new World(new AVec(0, -9.81f));
-        // One thread, always: the level checker replays levels and needs the same answer every time.
-        World.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
-        World.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
-        World.ContactManager.CollideMultithreadThreshold = int.MaxValue;
-        World.ContactManager.ContactFilter = FilterContact;
-        World.ContactManager.BeginContact = OnBeginContact;
-        World.ContactManager.EndContact = OnEndContact;
+        World = NewWorld(new AVec(0, -9.81f));
         _queryCallback = CollectProxy;
         Liquids = new LiquidSolver(this);
         app.GetSystem<PointerRouter>()?.AddCaster(new WorldPointer(this));
+    }
+
+    private World NewWorld(AVec gravity)
+    {
+        var world = new World(gravity);
+        // One thread, always: the level checker replays levels and needs the same answer every time.
+        world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        world.ContactManager.ContactFilter = FilterContact;
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        return world;
+    }
+
+    /// <summary>
+    /// A scene was cleared: when nothing physical outlived it, the next scene starts on a world as new as a
+    /// fresh game's. Aether's world keeps its proxy tree, contact pool and body order from what it held, and
+    /// the liquids their step phase and slots; a level played again in the same game must not see any of it.
+    /// </summary>
+    public override void SceneCleared()
+    {
+        if (_bodies.Count > 0 || _colliders.Count > 0 || _looseBodies.Count > 0) return;
+        if (!Liquids.ForgetPreviousScene()) return;
+        World = NewWorld(World.Gravity);
+        _sensors.Clear();
+        ForgetTriggerPairs();
+        _structureDirty = true;
+        _ccdOn = true;
     }
 
     /// <summary>Before the other systems' fixed steps, and first to say where a collider's object shows.</summary>
@@ -69,7 +91,7 @@ public sealed partial class PhysicsWorld2D : AppSystem
     /// <summary>The physics of the running app.</summary>
     public static PhysicsWorld2D Current => Of(App.Current);
 
-    internal World World { get; }
+    internal World World { get; private set; }
     internal App App => _app;
     public LiquidSolver Liquids { get; }
 

@@ -6,7 +6,9 @@ using SkiaSharp;
 namespace Marrowlake.Engine.Text;
 
 /// <summary>
-/// Finds installed fonts for every script the game writes in. Each script has its preferred Noto family
+/// Finds fonts for every script the game writes in. Latin, Greek and Cyrillic are drawn first with the face
+/// the game brings in its own assembly (<see cref="BundledFamily"/>), so those languages read right on a
+/// machine with no fonts at all; every other script has its preferred installed Noto family
 /// (the UI cuts where there is one: their line heights match the Latin face, so a button label in Thai or
 /// Arabic sits where the English one does); anything those miss goes to the system's own fallback, and only
 /// a character no installed font has shows as a missing glyph. Faces load once per process and are shared.
@@ -23,6 +25,9 @@ public sealed class FontLibrary : IDisposable
     private readonly HashSet<string> _reportedMissing = new();
     private FontFace? _primaryRegular, _primaryBold;
 
+    /// <summary>The family of the face the game carries with it (embedded in the engine at build time).</summary>
+    public const string BundledFamily = "Inter";
+
     public FontLibrary(SKFontManager manager) => _manager = manager;
 
     /// <summary>The process-wide library over the system's fonts.</summary>
@@ -35,12 +40,12 @@ public sealed class FontLibrary : IDisposable
         {
             ref var slot = ref bold ? ref _primaryBold : ref _primaryRegular;
             if (slot is not null) return slot;
-            slot = FaceLocked("Noto Sans", bold) ?? FaceLocked("DejaVu Sans", bold);
+            slot = FaceLocked(BundledFamily, bold) ?? FaceLocked("Noto Sans", bold) ?? FaceLocked("DejaVu Sans", bold);
             if (slot is null)
             {
                 var tf = SKTypeface.CreateDefault();
                 slot = new FontFace(tf, bold);
-                Log.Warn($"neither Noto Sans nor DejaVu Sans is installed; text uses '{tf.FamilyName}'");
+                Log.Warn($"the bundled face is missing and neither Noto Sans nor DejaVu Sans is installed; text uses '{tf.FamilyName}'");
             }
             return slot;
         }
@@ -55,6 +60,14 @@ public sealed class FontLibrary : IDisposable
     private FontFace? FaceLocked(string family, bool bold)
     {
         if (_byFamily.TryGetValue((family, bold), out var f)) return f;
+        if (string.Equals(family, BundledFamily, StringComparison.OrdinalIgnoreCase))
+        {
+            // Ours, even where the system has a face of that name: the look must not depend on the machine.
+            var bundled = BundledTypeface(bold);
+            f = bundled is null ? null : new FontFace(bundled, bold);
+            _byFamily[(family, bold)] = f;
+            return f;
+        }
         var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
         var tf = _manager.MatchFamily(family, style);
         // Font configuration happily substitutes some other family for a name it does not know: only an
@@ -95,6 +108,19 @@ public sealed class FontLibrary : IDisposable
             _byChar[key] = found;
             return found;
         }
+    }
+
+    private static SKTypeface? BundledTypeface(bool bold)
+    {
+        string name = bold ? "fonts/Inter-Bold.ttf" : "fonts/Inter-Regular.ttf";
+        using var stream = typeof(FontLibrary).Assembly.GetManifestResourceStream(name);
+        if (stream is null)
+        {
+            Log.Warn($"the engine was built without its face {name}; falling back to installed fonts");
+            return null;
+        }
+        using var data = SKData.Create(stream);
+        return SKTypeface.FromData(data);
     }
 
     private FontFace? SystemFallback(int codePoint, CjkFlavour cjk, bool bold)
@@ -142,7 +168,7 @@ public sealed class FontLibrary : IDisposable
         if (script == Script.Armenian) return ["Noto Sans Armenian"];
         if (script == Script.Ethiopic) return ["Noto Sans Ethiopic"];
         if (script == Script.Sinhala) return ["Noto Sans Sinhala UI", "Noto Sans Sinhala"];
-        return ["Noto Sans", "DejaVu Sans"];
+        return [BundledFamily, "Noto Sans", "DejaVu Sans"];
     }
 
     private static string[] CjkFamilies(CjkFlavour first) => first switch

@@ -3,8 +3,8 @@ using SkiaSharp;
 namespace Marrowlake.Engine.Text;
 
 /// <summary>
-/// Lays out and draws text: shaped with HarfBuzz, every script in its own Noto font, bidirectional,
-/// wrapped, aligned, optionally shrunk to fit, coloured, bold and outlined. Shaped paragraphs are cached
+/// Lays out and draws text: shaped with HarfBuzz, Latin, Greek and Cyrillic in the bundled face and every
+/// other script in its own Noto font, bidirectional, wrapped, aligned, optionally shrunk to fit, coloured, bold and outlined. Shaped paragraphs are cached
 /// (they hold at every size) and so are finished pictures, so a label that does not change costs nothing.
 /// Calls are serialised; one engine may be shared by every app in the process.
 /// </summary>

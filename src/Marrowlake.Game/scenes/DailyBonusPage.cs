@@ -66,7 +66,7 @@ public static class DailyBonusPage
             image.raycastTarget = false;
             var day = Label(Box("DayText", tile, 0, 90, 180, 50), "DAY " + (i + 1), 38);
             Picture(Box("Coins", tile, 0, 10, 110, 102), "coin_stack", 110, 102).raycastTarget = false;
-            var amount = Label(Box("RewardText", tile, 0, -62, 180, 56), Amounts[i].ToString(), 44, Color.Hex("#FFC83D"));
+            var amount = Label(Box("RewardText", tile, 0, -62, 180, 56), Amounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 44, Color.Hex("#FFC83D"));
             var collect = TextButton(CollectButtonName(i + 1), tile, 0, -160, "btn_green", "Collect", null, null, 200, 84);
             collect.GetComponent<Button>()!.onClick.AddPersistentListener(controller, nameof(DailyBonusController.ButtonClaimClick), i);
             PlatformParts.BindDailyReward(collect, i + 1);

@@ -110,8 +110,8 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Scene_load_happens_at_end_of_frame_and_keeps_only_kept_objects()
     {
-        _host.App.Scenes.Register("One", () => { new GameObject("inOne"); var k = new GameObject("kept"); EngineObject.DontDestroyOnLoad(k); });
-        _host.App.Scenes.Register("Two", () => new GameObject("inTwo"));
+        _host.App.Scenes.Register("One", () => { _ = new GameObject("inOne"); var k = new GameObject("kept"); EngineObject.DontDestroyOnLoad(k); });
+        _host.App.Scenes.Register("Two", () => _ = new GameObject("inTwo"));
         _host.LoadScene("One");
         var keptChild = new GameObject("keptChild", GameObject.Find("kept")!.transform);
         SceneManager.LoadScene("Two");

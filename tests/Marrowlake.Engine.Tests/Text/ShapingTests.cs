@@ -5,19 +5,28 @@ using Xunit.Sdk;
 
 namespace Marrowlake.Engine.Tests.Text;
 
-/// <summary>Which of the fonts a script draws with are installed here.</summary>
+/// <summary>Which of the fonts a script draws with are here, and which Debian package brings them.</summary>
 public static class InstalledFonts
 {
     public static bool Any(params string[] families) => families.Any(f => FontLibrary.Shared.Face(f, false) is not null);
 
-    /// <summary>Null when every script has one of its fonts, else which fonts are missing.</summary>
+    /// <summary>Null when every script has one of its fonts, else which fonts are missing and what to install.</summary>
     public static string? Missing(params (string Script, string[] Families)[] scripts)
     {
-        var missing = scripts.Where(s => !Any(s.Families)).Select(s => $"{s.Script} ({string.Join(" or ", s.Families)})").ToList();
-        return missing.Count == 0 ? null : "fonts not installed: " + string.Join(", ", missing);
+        var missing = scripts.Where(s => !Any(s.Families)).ToList();
+        if (missing.Count == 0) return null;
+        var packages = missing.Select(s => PackageFor(s.Families)).Distinct();
+        return "fonts not installed: " + string.Join(", ", missing.Select(s => $"{s.Script} ({string.Join(" or ", s.Families)})"))
+               + "; install them with: apt-get install " + string.Join(" ", packages);
     }
 
-    public static readonly string[] Latin = ["Noto Sans", "DejaVu Sans"];
+    /// <summary>The Debian package that carries those Noto families.</summary>
+    public static string PackageFor(string[] families)
+        => families.Any(f => f.Contains("CJK", StringComparison.Ordinal)) ? "fonts-noto-cjk"
+            : families.Any(f => f.EndsWith(" UI", StringComparison.Ordinal)) ? "fonts-noto-ui-core" : "fonts-noto-core";
+
+    // The game carries its own face for these three, so they never skip.
+    public static readonly string[] Latin = [FontLibrary.BundledFamily];
     public static readonly string[] Arabic = ["Noto Sans Arabic UI", "Noto Sans Arabic", "Noto Naskh Arabic UI", "Noto Naskh Arabic"];
     public static readonly string[] Thai = ["Noto Sans Thai UI", "Noto Sans Thai", "Noto Looped Thai UI"];
     public static readonly string[] Chinese = ["Noto Sans CJK SC", "Noto Sans CJK TC"];
@@ -149,6 +158,7 @@ public sealed class ShapingTests
         var deep = new string('\u202B', 200) + "abc" + new string('\u202C', 200) + "د";
         var d = new BidiParagraph(deep, TextDirection.Auto);
         Assert.All(d.Levels, l => Assert.InRange(l, 0, 126));
-        Assert.Equal(0, Engine.Shape(deep).MissingGlyphs);
+        // Only the Arabic letter needs a system font; without one it alone is the missing glyph.
+        Assert.Equal(InstalledFonts.Any(InstalledFonts.Arabic) ? 0 : 1, Engine.Shape(deep).MissingGlyphs);
     }
 }

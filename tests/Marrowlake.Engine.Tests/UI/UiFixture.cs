@@ -17,7 +17,11 @@ public class UiFixture : IDisposable
         RenderSetup.Install(Host.App, Gfx);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     protected static GameObject NewCanvas(string name = "Canvas", int sortingOrder = 0)
     {

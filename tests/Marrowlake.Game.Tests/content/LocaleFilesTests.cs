@@ -47,3 +47,33 @@ public sealed class LocaleFilesTests
             Assert.True(Localizer.HasRightToLeftLetters(arabic[id]!), $"{id} is not written in Arabic: {arabic[id]}");
     }
 }
+
+/// <summary>The languages in Latin, Greek and Cyrillic letters draw with the face the game carries, whatever the machine has installed.</summary>
+public sealed class BundledFaceCoverageTests
+{
+    private static readonly EmbeddedLocaleSource Source = new(typeof(ChangeLanguages).Assembly);
+
+    [Fact]
+    public void Every_letter_of_the_alphabetic_languages_is_in_the_bundled_face_in_both_weights()
+    {
+        var faces = new[] { false, true }.Select(bold => Engine.Text.FontLibrary.Shared.Face(Engine.Text.FontLibrary.BundledFamily, bold)).ToArray();
+        Assert.All(faces, f => Assert.True(f is not null && f.Family == Engine.Text.FontLibrary.BundledFamily, "the bundled face did not load"));
+        var missing = new SortedSet<string>();
+        var problems = new List<LocaleProblem>();
+        foreach (var info in LanguageCatalog.Supported.Where(l => l.Code is not ("ar" or "th" or "zh" or "ja" or "ko")))
+        {
+            var table = LocaleFile.Parse(info.FileName, Source.Read(info.FileName), info.Language, problems)!;
+            foreach (var id in Enum.GetValues<WordIDs>())
+            {
+                var text = table[id];
+                if (text is null) continue;
+                foreach (var rune in text.EnumerateRunes())
+                    if (!System.Text.Rune.IsControl(rune) && !System.Text.Rune.IsWhiteSpace(rune))
+                        foreach (var face in faces)
+                            if (!face!.HasGlyph(rune.Value)) missing.Add($"{info.Code} U+{rune.Value:X4} '{rune}'");
+            }
+        }
+        Assert.Empty(problems);
+        Assert.True(missing.Count == 0, "not in the bundled face: " + string.Join(", ", missing.Take(20)));
+    }
+}

@@ -171,7 +171,7 @@ public sealed class ConfigurationTests : IDisposable
     public void The_menu_scene_starts_the_version_check_once()
     {
         _w.ServeSamples().Start();
-        _w.Host.App.Scenes.Register("MenuScene", () => new Engine.Scenes.GameObject("menu"));
+        _w.Host.App.Scenes.Register("MenuScene", () => _ = new Engine.Scenes.GameObject("menu"));
         _w.Run(2.5);
         _w.Host.App.Scenes.Load("MenuScene");
         _w.Run(0.1);

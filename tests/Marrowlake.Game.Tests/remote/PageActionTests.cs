@@ -194,7 +194,7 @@ public sealed class PageActionTests : IDisposable
     public void The_loading_page_shows_and_hides_on_request_and_survives_a_scene_load()
     {
         var c = _w.Configs;
-        _w.Host.App.Scenes.Register("Other", () => new GameObject("other"));
+        _w.Host.App.Scenes.Register("Other", () => _ = new GameObject("other"));
         c.DisableLoadingPage();
         Assert.False(c.loadingPage!.activeSelf);
         _w.Host.App.Scenes.Load("Other");

@@ -51,8 +51,9 @@ public sealed class RewardsPictureTests : IDisposable
         var page = Picture("daily_bonus_page");
         var bonus = selection.Controller.dailyBonusPopup!.GetComponent<DailyBonusController>()!;
         Assert.Equal(3, DailyBonusController.DBDay);
-        // Day 3's collect button (green) hangs under its tile; day 1 is tinted as collected, day 5 dimmed as to come.
-        Assert.True(Near(At(page, 180, 30), "#4CB83C", 120), $"collect button {At(page, 180, 30)}");
+        // Day 3's collect button (green) hangs under its tile (sampled under its label, clear of the letters);
+        // day 1 is tinted as collected, day 5 dimmed as to come.
+        Assert.True(Near(At(page, 180, 8), "#4CB83C", 120), $"collect button {At(page, 180, 8)}");
         var collected = At(page, -345, 270);
         var locked = At(page, -115, -60);
         Assert.True(collected.g > locked.g + 20, $"collected {collected} against to come {locked}");

@@ -12,7 +12,6 @@ public sealed class PanelFontsFactAttribute : FactAttribute
 {
     private static readonly (string Script, string[] Families)[] Scripts =
     [
-        ("Latin and Cyrillic", ["Noto Sans", "DejaVu Sans"]),
         ("Arabic", ["Noto Sans Arabic UI", "Noto Sans Arabic", "Noto Naskh Arabic UI", "Noto Naskh Arabic"]),
         ("Thai", ["Noto Sans Thai UI", "Noto Sans Thai", "Noto Looped Thai UI"]),
         ("Chinese, Japanese, Korean", ["Noto Sans CJK SC", "Noto Sans CJK JP", "Noto Sans CJK KR"]),
@@ -20,9 +19,11 @@ public sealed class PanelFontsFactAttribute : FactAttribute
 
     public PanelFontsFactAttribute()
     {
-        var missing = Scripts.Where(s => !s.Families.Any(f => FontLibrary.Shared.Face(f, false) is not null))
-            .Select(s => $"{s.Script} ({string.Join(" or ", s.Families)})").ToList();
-        if (missing.Count > 0) Skip = "fonts not installed: " + string.Join(", ", missing);
+        // Latin, Greek and Cyrillic draw with the game's own face; the rest need the system's Noto fonts.
+        var missing = Scripts.Where(s => !s.Families.Any(f => FontLibrary.Shared.Face(f, false) is not null)).ToList();
+        if (missing.Count > 0)
+            Skip = "fonts not installed: " + string.Join(", ", missing.Select(s => $"{s.Script} ({string.Join(" or ", s.Families)})"))
+                   + "; install them with: apt-get install fonts-noto-core fonts-noto-ui-core fonts-noto-cjk";
     }
 }
 

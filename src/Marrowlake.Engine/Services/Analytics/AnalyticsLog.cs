@@ -253,7 +253,8 @@ internal static partial class AppendFile
         }
         finally
         {
-            Close(fd);
+            // The line is written or the write has already thrown; a failing close has nothing left to lose.
+            _ = Close(fd);
         }
     }
 }
