@@ -38,7 +38,7 @@ public sealed class LevelFile
     public List<GeneratorSpec> Generators { get; init; } = new();
     public List<BeltSpec> Belts { get; init; } = new();
     public List<SinkSpec> Sinks { get; init; } = new();
-    /// <summary>The play field, centred on the origin: the camera keeps it whole in view and every piece lies inside it.</summary>
+    /// <summary>The play field, centred on the origin: the camera keeps it whole in view between the bars and every piece lies inside it.</summary>
     public FieldSpec Field { get; init; } = new();
     /// <summary>The field's width and height in world units; the one place the camera and the checks ask.</summary>
     [System.Text.Json.Serialization.JsonIgnore]
@@ -50,9 +50,9 @@ public sealed class LevelFile
 public static class LevelFileDefaults
 {
     public const int WaterLevel = 100;
-    public const int LavaLevel = 100;
     public const float FieldWidth = 33.5f;
     public const float FieldHeight = 20f;
+    public const int LavaLevel = 100;
     public const float FishSwimReach = 4f;
     public const float EnemySpeed = 3f;
     public const float BeltSpeed = 1.8f;
