@@ -21,14 +21,13 @@ namespace Marrowlake.Game.Level;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    private static readonly StaticSlot<GameManager?> InstanceSlot = new((GameManager?)null);
     private static readonly StaticSlot<bool> FromInGameSlot = new(false);
     private static readonly StaticSlot<int> CurrentLevelNumberSlot = new(0);
     private static readonly StaticSlot<bool> IsBossFightSlot = new(false);
     private static readonly StaticSlot<bool> SkippedInGameSlot = new(false);
 
     /// <summary>The live level controller; it keeps pointing at the last one after its scene is left.</summary>
-    public static GameManager? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static GameManager? instance { get => ScreenSlot<GameManager>.Value; set => ScreenSlot<GameManager>.Value = value; }
 
     public const string LevelCompleteScene = "LevelComplete";
     public const string ChestBoxScene = "ChestBox";

@@ -16,8 +16,7 @@ namespace Marrowlake.Game.Remote;
 /// </summary>
 public sealed class ORLOMoreGames : Component
 {
-    private static readonly StaticSlot<ORLOMoreGames?> InstanceSlot = new((ORLOMoreGames?)null);
-    public static ORLOMoreGames? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static ORLOMoreGames? instance { get => ScreenSlot<ORLOMoreGames>.Value; set => ScreenSlot<ORLOMoreGames>.Value = value; }
 
     public const int Games = 4;
     /// <summary>Seconds after start before the saved file is read.</summary>
