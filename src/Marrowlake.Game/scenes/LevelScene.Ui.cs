@@ -30,8 +30,8 @@ public static partial class LevelScene
         var canvas = Canvas("PlayAreaCanvas", PlayAreaOrder);
         var area = Fill(PlayAreaName, canvas);
 
-        RoundButton("SettingsBtn", area, -450, 740, "btn_round_blue", "icon_settings", gm, nameof(GameManager.SettingsBtnClicked));
-        RoundButton("FishUpgradeBtn", area, -310, 740, "btn_round_green", "icon_fish", gm, nameof(GameManager.FishUpgradebtnClicked), 112);
+        RoundButton("SettingsBtn", area, -450, 740, "btn_round_blue", "icon_settings", gm, static t => t.SettingsBtnClicked());
+        RoundButton("FishUpgradeBtn", area, -310, 740, "btn_round_green", "icon_fish", gm, static t => t.FishUpgradebtnClicked(), 112);
 
         var title = Box("LevelTitle", area, 20, 740, 360, 104);
         Sliced(title, "panel_title", 36).raycastTarget = false;
@@ -50,11 +50,11 @@ public static partial class LevelScene
         gm.key1Pos = slots[0]; gm.key2Pos = slots[1]; gm.key3Pos = slots[2];
         gm.goldKey1 = keys[0]; gm.goldKey2 = keys[1]; gm.goldKey3 = keys[2];
 
-        var skip = RoundButton(GameManager.SkipButtonName, area, -440, -840, "btn_round_orange", "icon_skip", null, null, 144);
+        var skip = RoundButton(GameManager.SkipButtonName, area, -440, -840, "btn_round_orange", "icon_skip", 144);
         Word(Label(Box("Label", skip, 0, -96, 220, 56), "Skip", 40), WordIDs.SkipID);
         var skipReward = skip.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.SkipLevel);
-        skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, nameof(RewardedAds.ShowRewardedAds));
-        var retry = RoundButton("ResetBtn", area, 440, -840, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), 144);
+        skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, static t => t.ShowRewardedAds());
+        var retry = RoundButton("ResetBtn", area, 440, -840, "btn_round_green", "icon_retry", gm, static t => t.ResetBtnCLicked(), 144);
         // Offered when the level has come to rest undecided: the line sits above the button, ending at its right edge.
         var stuck = Box(RetryHintName, retry, -308, 124, 760, 64, active: false);
         var stuckText = Label(stuck, "", 40, alignment: TextAnchor.MiddleRight);
@@ -90,19 +90,19 @@ public static partial class LevelScene
         Word(Label(Box("Title", panel, 0, 300, 480, 90), "", 64), WordIDs.SettingsID);
         var sound = SoundButtonPart.Build(panel, -230, 100, 160).gameObject;
         Word(Label(Box("Label", sound, 0, -110, 230, 56), "", 40), WordIDs.SoundID);
-        var language = RoundButton(LanguageButtonName, panel, 0, 100, "btn_round_green", "icon_language", null, null, 160);
+        var language = RoundButton(LanguageButtonName, panel, 0, 100, "btn_round_green", "icon_language", 160);
         Word(Label(Box("Label", language, 0, -110, 230, 56), "", 40), WordIDs.LanguageID);
-        var more = RoundButton("MoreGamesBtn", panel, 230, 100, "btn_round_orange", "icon_more_games", gm, nameof(GameManager.Setings_MoreGames), 160);
+        var more = RoundButton("MoreGamesBtn", panel, 230, 100, "btn_round_orange", "icon_more_games", gm, static t => t.Setings_MoreGames(), 160);
         Word(Label(Box("Label", more, 0, -110, 230, 56), "", 40), WordIDs.MoreGamesID);
-        var home = TextButton("HomeBtn", panel, 0, -200, "btn_blue", "", gm, nameof(GameManager.Setings_HomeBtn), 400);
+        var home = TextButton("HomeBtn", panel, 0, -200, "btn_blue", "", gm, static t => t.Setings_HomeBtn(), 400);
         Word(home.transform.Find("Label")!.gameObject.GetComponent<UIText>()!, WordIDs.HomeID);
-        RoundButton("CloseBtn", panel, 300, 340, "btn_round_red", "icon_close", gm, nameof(GameManager.Settings_CloseBtnClicked), 112);
+        RoundButton("CloseBtn", panel, 300, 340, "btn_round_red", "icon_close", gm, static t => t.Settings_CloseBtnClicked(), 112);
         gm.setingsPage = settings;
 
         // The language panel, over the settings page.
         var languages = ChangeLanguages.BuildPanel(settings.transform);
         var opener = language.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
-        language.GetComponent<Button>()!.onClick.AddPersistentListener(opener, nameof(PanelOpener.OpenClicked));
+        language.GetComponent<Button>()!.onClick.AddPersistentListener(opener, static t => t.OpenClicked());
 
         // The fail page, shown when the level is lost: retry, or skip for a watched video.
         gm.levelfailPanel = LevelFailPage.Build(canvas.transform).Root;
@@ -116,8 +116,8 @@ public static partial class LevelScene
         // The boss page over the boss figures, and the in-scene complete panel it leaves to.
         var bossPanel = Fill("BossFightPanel", canvas, active: false);
         Label(Box("Title", bossPanel, 0, 620, 900, 110), "Boss Fight", 84);
-        var defeat = TextButton("DefeatBtn", bossPanel, 0, -560, "btn_red", "Fight", gm, nameof(GameManager.BossPage_DefeatBtnClicked), 420);
-        var defeated = TextButton("DefeatedBtn", bossPanel, 0, -720, "btn_green", "Defeated", gm, nameof(GameManager.BossPage_defeatedBtnClicked), 420);
+        var defeat = TextButton("DefeatBtn", bossPanel, 0, -560, "btn_red", "Fight", gm, static t => t.BossPage_DefeatBtnClicked(), 420);
+        var defeated = TextButton("DefeatedBtn", bossPanel, 0, -720, "btn_green", "Defeated", gm, static t => t.BossPage_defeatedBtnClicked(), 420);
         defeated.SetActive(false);
         gm.bossFightPanel = bossPanel;
         gm.bossfightSpriteObj = bossFigures;
@@ -127,8 +127,8 @@ public static partial class LevelScene
         var complete = Fill("LevelCompletePanel", canvas, active: false);
         var cheer = Box("Celebration", complete, 0, 300, 600, 200, active: false);
         Label(cheer, "Well done!", 96);
-        TextButton("BossFightBtn", complete, 0, -500, "btn_orange", "Boss Fight", gm, nameof(GameManager.LC_BossFightBtnCLicked), 460);
-        TextButton("OpenChestBtn", complete, 0, -660, "btn_blue", "Open Chest", gm, nameof(GameManager.LC_OpenChestBtnClicked), 460);
+        TextButton("BossFightBtn", complete, 0, -500, "btn_orange", "Boss Fight", gm, static t => t.LC_BossFightBtnCLicked(), 460);
+        TextButton("OpenChestBtn", complete, 0, -660, "btn_blue", "Open Chest", gm, static t => t.LC_OpenChestBtnClicked(), 460);
         gm.levelCompletePanel = complete;
         var completeSprite = new GameObject("LevelCompleteSprite");
         LevelArt.AddSprite(completeSprite, "Chest", "chest_open", LevelLayers.Fish);
