@@ -11,19 +11,13 @@ namespace Marrowlake;
 
 /// <summary>
 /// The game in a raylib window: portrait 540 × 960 by default, resizable, F11 for full screen, 60 frames a
-/// second (vsync where the display has it, and the loop's own pacing always). Each frame feeds the mouse (the
-/// finger) and keys into the app's input, runs a frame of real time and draws it. With --frames the clock is
-/// fixed at 1/60 s a frame so pictures repeat exactly; with --frame-times each frame's phases are timed.
+/// second (vsync where the display has it, and the loop's own pacing always; --fps holds it to another rate).
+/// Each window frame hands the mouse (the finger) and keys to the <see cref="FrameLoop"/>, which plays the
+/// whole 1/60 s game frames the real time paid for, and draws. With --frames the clock is fixed at one game
+/// frame a window frame so pictures repeat exactly; with --frame-times each frame's phases are timed.
 /// </summary>
 internal static class WindowHost
 {
-    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
-    {
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.F11, Key.F11),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.R, Key.R),
-    };
-
     /// <summary>Frames a second the window runs at, vsync or not.</summary>
     public const int TargetFps = 60;
 
@@ -37,7 +31,7 @@ internal static class WindowHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Fps is null ? ConfigFlags.VSyncHint : 0) | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Marrowlake");
         if (!Raylib.IsWindowReady())
         {
@@ -68,12 +62,10 @@ internal static class WindowHost
 
         using var times = o.FrameTimesPath is { } path ? FrameTimes.Open(path, backend) : null;
         if (o.FrameTimesPath is not null && times is null) return ExitCodes.Failure;
-        var pacer = new FramePacer(TargetFps);
+        var pacer = new FramePacer(o.Fps ?? TargetFps);
+        var window = new WindowFrames(fixedClock: o.Frames is not null);
+        var loop = new FrameLoop(app, window);
 
-        var clock = Stopwatch.StartNew();
-        long last = clock.ElapsedTicks;
-        bool releaseNext = false;
-        var held = new List<Key>();
         int frame = 0;
         int exit = ExitCodes.Ok;
         var t = new FrameTimes.Stamps();
@@ -87,30 +79,8 @@ internal static class WindowHost
             int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
             if (w != app.Screen.Width || h != app.Screen.Height) app.Screen.Resize(w, h);
 
-            // The finger: raylib counts y down from the top, the game up from the bottom.
-            Vector2 pointer;
-            bool down;
-            if (app.GetService<IScriptedPointer>() is { } script && script.TryGetPointer(out pointer, out down)) { }
-            else
-            {
-                var m = Raylib.GetMousePosition();
-                pointer = new Vector2(m.X, h - m.Y);
-                down = Raylib.IsMouseButtonDown(MouseButton.Left);
-                // A click quicker than a frame still counts: down this frame, up the next.
-                if (releaseNext) { releaseNext = false; }
-                else if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) { down = true; releaseNext = true; }
-            }
-            held.Clear();
-            foreach (var (rk, gk) in Keys) if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) held.Add(gk);
-            app.Input.Feed(pointer, down, held, Raylib.GetMouseWheelMove());
-
-            long now = clock.ElapsedTicks;
-            long ticks = o.Frames is not null
-                ? GameTime.FixedStepTicks
-                : (long)Math.Round((now - last) * (double)GameTime.TicksPerSecond / Stopwatch.Frequency);
-            last = now;
             t.Simulate = Stopwatch.GetTimestamp();
-            app.Frame(ticks);
+            loop.Simulate();
 
             t.Render = Stopwatch.GetTimestamp();
             gfx.BeginFrame(w, h);
@@ -132,8 +102,8 @@ internal static class WindowHost
             t.Wait = Stopwatch.GetTimestamp();
             if (times is not null)
             {
-                t.FixedSteps = app.LastFixedSteps;
-                t.FixedTicks = (long)(app.LastFixedStepsTime.TotalSeconds * Stopwatch.Frequency);
+                t.FixedSteps = loop.LastGameFrames;
+                t.FixedTicks = (long)(loop.LastFixedStepsTime.TotalSeconds * Stopwatch.Frequency);
                 times.Add(frame, t);
             }
             if (lastFrame) break;
@@ -142,6 +112,52 @@ internal static class WindowHost
         }
         times?.EndFrame(Stopwatch.GetTimestamp());
         return exit;
+    }
+}
+
+/// <summary>
+/// The hands and the clock as raylib sees them, once a window frame. The mouse is the finger; raylib counts y
+/// down from the top, the game up from the bottom. With a fixed clock (--frames) every window frame is worth
+/// exactly one game frame, so pictures repeat exactly.
+/// </summary>
+internal sealed class WindowFrames(bool fixedClock) : IFrameSource
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.R, Key.R),
+    };
+
+    private readonly RealClock _clock = new();
+    private readonly List<Key> _held = new();
+    private readonly List<Key> _pressed = new();
+
+    public long ElapsedTicks()
+    {
+        long real = _clock.ElapsedTicks();
+        return fixedClock ? GameTime.FixedStepTicks : real;
+    }
+
+    public HandSample Hands()
+    {
+        var m = Raylib.GetMousePosition();
+        _held.Clear();
+        _pressed.Clear();
+        foreach (var (rk, gk) in Keys)
+        {
+            if (Raylib.IsKeyDown(rk)) _held.Add(gk);
+            if (Raylib.IsKeyPressed(rk)) _pressed.Add(gk);
+        }
+        return new HandSample
+        {
+            Pointer = new Vector2(m.X, Math.Max(1, Raylib.GetScreenHeight()) - m.Y),
+            Held = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Scroll = Raylib.GetMouseWheelMove(),
+            HeldKeys = _held,
+            PressedKeys = _pressed,
+        };
     }
 }
 

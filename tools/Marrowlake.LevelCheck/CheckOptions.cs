@@ -9,13 +9,14 @@ public sealed class CheckOptionsException(string message) : Exception(message);
 /// <summary>What to check and how hard to look.</summary>
 public sealed record CheckOptions
 {
-    public const int DefaultTrials = 24;
+    public const int DefaultTrials = 64;
     public const double DefaultSettleSeconds = 8;
 
     public const string Usage = """
         usage: Marrowlake.LevelCheck [options]
           --levels LIST      only these levels, e.g. 1,2,5-7 (default: every level file)
-          --trials N         other pin orders tried per level, at most (default 24; 0 plays only the solutions)
+          --trials N         other pin orders tried per level, at most (default 64; 0 plays only the solutions and
+                     their margin, timing and plain plays)
           --seconds S        game seconds a trial may run on after its last move (default 8)
           --jobs N           games played at once, each on its own thread (default: one per core)
           --thumbnails DIR   write level_NN_rest.png and level_NN_end.png for each level into DIR, and
@@ -36,6 +37,8 @@ public sealed record CheckOptions
     public string? LevelDir { get; init; }
     public bool Trace { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>A line on the error stream as each level is done; on by default when that stream is a terminal.</summary>
+    public bool Progress { get; init; } = !Console.IsErrorRedirected;
 
     public static CheckOptions Parse(IReadOnlyList<string> args)
     {

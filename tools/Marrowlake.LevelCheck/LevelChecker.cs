@@ -39,21 +39,25 @@ public static class LevelChecker
             row.Plans = MoveSearch.Plans(row.File, options.Trials, out long total);
             row.PlansInAll = total;
             row.Trials = new TrialResult?[row.Plans.Count];
+            row.Probes = SolutionVariants.All(row.File);
+            row.ProbeResults = new TrialResult?[row.Probes.Count];
         }
 
         var table = new TablePrinter(output, options);
         table.Header(rows.Count, source);
 
-        // One work item per trial; a level's solution is its item −1. Items are taken in level order, so rows come
-        // out roughly in order and each is printed as soon as it and every row before it is done.
+        // One work item per trial; a level's solution is its item −1, its probes follow its search. Items are taken
+        // in level order, so rows come out roughly in order and each is printed as soon as it and every row before
+        // it is done.
         var items = new List<(LevelRow Row, int Index)>();
         foreach (var row in rows)
         {
             if (row.File is null) continue;
             items.Add((row, -1));
-            for (int i = 0; i < row.Plans.Count; i++) items.Add((row, i));
+            for (int i = 0; i < row.Plans.Count + row.Probes.Count; i++) items.Add((row, i));
         }
-        var remaining = new ConcurrentDictionary<LevelRow, int>(rows.Where(r => r.File is not null).Select(r => KeyValuePair.Create(r, r.Plans.Count + 1)));
+        var remaining = new ConcurrentDictionary<LevelRow, int>(rows.Where(r => r.File is not null).Select(r => KeyValuePair.Create(r, r.Plans.Count + r.Probes.Count + 1)));
+        var progress = new Progress(options.Progress, rows.Count(r => r.File is not null), clock);
         var printer = new InOrder(rows, row => { Judge(row, options); table.Row(row); });
         printer.Flush();
 
@@ -69,8 +73,17 @@ public static class LevelChecker
                 var (row, index) = item;
                 int level = row.Level!.Value;
                 if (index < 0) row.Solution = PlaySolution(source, level, limits, options.ThumbnailDir is null ? shared : drawing.Value!, options);
-                else row.Trials[index] = Guarded(() => Trial.Play(source, level, row.Plans[index].ToSteps(), limits, shared));
-                if (remaining.AddOrUpdate(row, 0, (_, n) => n - 1) == 0) printer.Done(row);
+                else if (index < row.Plans.Count) row.Trials[index] = Guarded(() => Trial.Play(source, level, row.Plans[index].ToSteps(), limits, shared));
+                else
+                {
+                    var probe = row.Probes[index - row.Plans.Count];
+                    row.ProbeResults[index - row.Plans.Count] = Guarded(() => Trial.Play(source, level, probe.Steps, limits, shared, variant: probe.Variant));
+                }
+                if (remaining.AddOrUpdate(row, 0, (_, n) => n - 1) == 0)
+                {
+                    progress.Done(row);
+                    printer.Done(row);
+                }
             });
         foreach (var a in drawing.Values) a.Dispose();
 
@@ -210,7 +223,18 @@ public static class LevelChecker
         }
         if (!row.Teaching && row.Trials.Length > 0 && row.Losses == 0)
             row.Failures.Add($"it cannot be lost: none of the {row.Trials.Length} other orders tried loses");
-        var errors = row.Trials.Append(s).Where(t => t is not null).SelectMany(t => t!.Errors).Where(IsLevelError).Distinct().Take(3).ToList();
+        if (s?.End == TrialEnd.Won)
+        {
+            foreach (var (probe, r) in row.ProbesOf(ProbeKind.Margin))
+                if (r?.End != TrialEnd.Won)
+                    row.Failures.Add($"margin: with a fifth more water needed ({r?.WaterLevel}), the solution does not win ({Describe(r, options)}; {r?.Water} reached the fish)");
+            if (SolutionVariants.HasLava(row.File) && s.Lava > s.LavaLevel - SolutionVariants.LavaMargin)
+                row.Failures.Add($"margin: {s.Lava} lava drops reach the fish on the way to the win; at most {s.LavaLevel - SolutionVariants.LavaMargin} may (lavaLevel {s.LavaLevel} − {SolutionVariants.LavaMargin})");
+            var late = row.TimingProbes.Where(x => x.Result?.End != TrialEnd.Won).ToList();
+            if (late.Count > 0)
+                row.Failures.Add("timing: the solution does not win " + string.Join("; ", late.Select(x => $"{x.Probe.Name} ({x.Result?.End.Word() ?? "not played"})")));
+        }
+        var errors = row.Trials.Concat(row.ProbeResults).Append(s).Where(t => t is not null).SelectMany(t => t!.Errors).Where(IsLevelError).Distinct().Take(3).ToList();
         foreach (var e in errors) row.Failures.Add("the game logged: " + e);
     }
 
@@ -231,6 +255,19 @@ public static class LevelChecker
         TrialEnd.LostDrained => "the water drained away before enough reached the fish",
         _ => s.End.Word(),
     };
+
+    /// <summary>On a terminal, a line on the error stream as each level is done, in whatever order they finish.</summary>
+    private sealed class Progress(bool on, int levels, Stopwatch clock)
+    {
+        private int _done;
+
+        public void Done(LevelRow row)
+        {
+            if (!on) return;
+            int n = Interlocked.Increment(ref _done);
+            lock (this) Console.Error.WriteLine($"levelcheck: level {row.Level} done ({n}/{levels}, {clock.Elapsed.TotalSeconds:0} s)");
+        }
+    }
 
     /// <summary>Hands finished rows to the printer in table order, each once every row before it is done.</summary>
     private sealed class InOrder(List<LevelRow> rows, Action<LevelRow> print)

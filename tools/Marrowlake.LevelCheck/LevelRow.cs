@@ -20,6 +20,36 @@ public sealed class LevelRow
     public IReadOnlyList<MovePlan> Plans { get; set; } = [];
     public TrialResult?[] Trials { get; set; } = [];
 
+    /// <summary>The plays besides the search (margin, timing, plain orders) and how each ended.</summary>
+    public IReadOnlyList<Probe> Probes { get; set; } = [];
+    public TrialResult?[] ProbeResults { get; set; } = [];
+
+    public IEnumerable<(Probe Probe, TrialResult? Result)> ProbesOf(ProbeKind kind)
+        => Probes.Select((p, i) => (p, ProbeResults[i])).Where(x => x.p.Kind == kind);
+
+    /// <summary>The timing plays that count for this level: the 3 s late start only where liquid already flows when the player can act.</summary>
+    public IEnumerable<(Probe Probe, TrialResult? Result)> TimingProbes
+        => ProbesOf(ProbeKind.Timing).Where(x => !SolutionVariants.OnlyWhenFlowing(x.Probe) || Solution?.FlowsAtStart == true);
+
+    /// <summary>Moves the stored solution makes, waits aside.</summary>
+    public int SolutionMoves => File is null ? 0 : SolutionVariants.MovesIn(File);
+
+    /// <summary>The share of the search's trials that ended neither won nor lost.</summary>
+    public double UndecidedShare => Trials.Length == 0 ? 0 : Open / (double)Trials.Length;
+
+    /// <summary>What the plain plays say of the level: "-" (teaching), "trivial" (one move solves it), the plain
+    /// plays that win, or "ok". Reported, not (yet) a failure.</summary>
+    public string Fairness
+    {
+        get
+        {
+            if (Teaching || File is null) return "-";
+            if (SolutionMoves <= 1) return "trivial";
+            var wins = ProbesOf(ProbeKind.Plain).Where(x => x.Result?.End == TrialEnd.Won).Select(x => x.Probe.Name).ToList();
+            return wins.Count == 0 ? "ok" : "won by " + string.Join(", ", wins);
+        }
+    }
+
     public int Wins => Trials.Count(t => t?.End == TrialEnd.Won);
     public int Losses => Trials.Count(t => t is not null && t.End.IsLoss());
     public int Open => Trials.Count(t => t is not null && !t.End.IsLoss() && t.End != TrialEnd.Won);

@@ -7,12 +7,12 @@ namespace Marrowlake.LevelCheck;
 internal sealed class TablePrinter(TextWriter output, CheckOptions options)
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private const string Columns = "level  pins  solution         stars  tried       won  lost  open  losses by               result  mechanisms";
+    private const string Columns = "level  pins  solution         stars  tried       won  lost  open  undec  losses by               moves  margin            timing  fair                          result  mechanisms";
 
     public void Header(int files, ILevelSource source)
     {
         string from = source is FolderLevelSource f ? f.Folder : "the game";
-        string search = options.Trials == 0 ? "no search (solutions only; whether a level can be lost is not checked)" : $"up to {options.Trials} other orders a level";
+        string search = options.Trials == 0 ? "no search (solutions and their margin, timing and plain plays only; whether a level can be lost is not checked)" : $"up to {options.Trials} other orders a level";
         Write($"Marrowlake level check: {files} level file{(files == 1 ? "" : "s")} from {from}; {search}, {options.SettleSeconds.ToString("0.#", Inv)} s after the last move; {options.Jobs} at once");
         Write("");
         Write(Columns);
@@ -33,7 +33,8 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
         string tried = $"{r.Trials.Length}/{Plans(r.PlansInAll)}";
         string result = r.Passed ? "ok" : "FAIL";
         string teach = r.Teaching ? " (teaching)" : "";
-        Write($"{level}  {r.Pins,4}  {solution,-16} {stars,-5}  {tried,-10} {r.Wins,4}  {r.Losses,4}  {r.Open,4}  {Cut(r.LossKinds, 22),-22}  {result,-6}  {string.Join(", ", r.Mechanisms)}{teach}");
+        string undecided = r.Trials.Length == 0 ? "-" : (r.UndecidedShare * 100).ToString("0", Inv) + " %";
+        Write($"{level}  {r.Pins,4}  {solution,-16} {stars,-5}  {tried,-10} {r.Wins,4}  {r.Losses,4}  {r.Open,4}  {undecided,5}  {Cut(r.LossKinds, 22),-22}  {r.SolutionMoves,5}  {Margin(r),-16}  {Timing(r),-6}  {Cut(r.Fairness, 28),-28}  {result,-6}  {string.Join(", ", r.Mechanisms)}{teach}");
         foreach (var f in r.Failures) Write($"       - {f}");
         if (options.Trace && s?.Trace is { } trace)
         {
@@ -48,7 +49,31 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
                 string end = t is null ? "not played" : t.End == TrialEnd.Won ? $"won in {t.LevelSeconds.ToString("0.0", Inv)} s" : t.End.IsLoss() ? $"lost ({t.End.Word()}) at {t.LevelSeconds.ToString("0.0", Inv)} s" : t.End.Word();
                 Write($"       {i + 1,3}. {r.Plans[i]}  ->  {end}");
             }
+            for (int i = 0; i < r.Probes.Count; i++)
+            {
+                var t = r.ProbeResults[i];
+                string end = t is null ? "not played" : t.End == TrialEnd.Won ? $"won in {t.LevelSeconds.ToString("0.0", Inv)} s" : t.End.Word();
+                Write($"       {r.Probes[i].Kind.ToString().ToLowerInvariant()} {r.Probes[i].Name}  ->  {end}, water {t?.Water}/{t?.WaterLevel}, lava {t?.Lava}/{t?.LavaLevel}");
+            }
         }
+    }
+
+    // "ok", or what went short: the raised water goal missed, or lava too close to the fish's limit.
+    private static string Margin(LevelRow r)
+    {
+        var m = r.ProbesOf(ProbeKind.Margin).Select(x => x.Result).FirstOrDefault();
+        var s = r.Solution;
+        if (m is null || s is null) return "-";
+        bool lava = r.File is not null && SolutionVariants.HasLava(r.File);
+        string water = m.End == TrialEnd.Won ? "ok" : $"{m.Water}/{m.WaterLevel}";
+        return lava ? $"{water} lava {s.Lava}/{s.LavaLevel}" : water;
+    }
+
+    // The timing plays won, out of those played.
+    private static string Timing(LevelRow r)
+    {
+        var all = r.TimingProbes.ToList();
+        return all.Count == 0 ? "-" : $"{all.Count(x => x.Result?.End == TrialEnd.Won)}/{all.Count}";
     }
 
     public void Closing(CheckReport report)
@@ -62,10 +87,14 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
             Write($"  {m,-11} {levels.Count,3}   {(levels.Count == 0 ? "-" : Ranges(levels))}");
         }
         Write("");
-        int trials = good.Sum(r => r.Trials.Length + 1);
-        double seconds = good.Sum(r => (r.Solution?.SimulatedSeconds ?? 0) + r.Trials.Sum(t => t?.SimulatedSeconds ?? 0));
+        int trials = good.Sum(r => r.Trials.Length + r.ProbeResults.Length + 1);
+        double seconds = good.Sum(r => (r.Solution?.SimulatedSeconds ?? 0) + r.Trials.Concat(r.ProbeResults).Sum(t => t?.SimulatedSeconds ?? 0));
         Write($"{report.Rows.Count} level file{(report.Rows.Count == 1 ? "" : "s")} checked in {report.Elapsed.TotalSeconds.ToString("0.0", Inv)} s " +
               $"({trials} trials, {seconds.ToString("0", Inv)} game seconds): {report.Rows.Count - report.Failed} passed, {report.Failed} failed");
+        var unfair = good.Where(r => r.Fairness is not ("ok" or "-")).Select(r => r.Level!.Value).ToList();
+        Write("fair: \"at once\" pulls every pin with no pause; \"file\", \"reverse\", \"top\", \"bottom\" pull them one a second in file order, its reverse, top down, bottom up");
+        Write("margin: the solution with a fifth more water needed (and lava drops that reached the fish); timing: wins of 8 shifted plays, 1 s late (and 3 s late where liquid already flows when the player can act), 30 and 144 fps");
+        Write($"fair (reported only): {(unfair.Count == 0 ? "every level past the teaching ones" : $"{unfair.Count} level{(unfair.Count == 1 ? "" : "s")} won by a plain play or a single move: {Ranges(unfair)}")}");
         if (report.MissingLevels.Count > 0)
             Write($"{report.MissingLevels.Count} of the {LevelChecker.LevelCount} levels have no file yet: {Ranges(report.MissingLevels)}");
         if (options.ThumbnailDir is { } dir) Write($"thumbnails: {Path.GetFullPath(dir)}");

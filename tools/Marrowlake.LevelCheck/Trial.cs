@@ -50,6 +50,16 @@ public static class TrialEnds
 /// <summary>What one play of a level came to.</summary>
 public sealed record TrialResult(TrialEnd End, double LevelSeconds, double SimulatedSeconds, IReadOnlyList<string> Errors)
 {
+    /// <summary>What the fish had received when the trial ended, and the counts its level set.</summary>
+    public int Water { get; init; }
+    public int Lava { get; init; }
+    public int WaterLevel { get; init; }
+    public int LavaLevel { get; init; }
+    /// <summary>When the player could first act: the fastest liquid (units a second), and whether a stream still poured.</summary>
+    public float FastestAtStart { get; init; }
+    public bool PouringAtStart { get; init; }
+    /// <summary>Liquid was on the move when the player could first act: the level's outcome runs on a clock.</summary>
+    public bool FlowsAtStart => PouringAtStart || FastestAtStart > Trial.Watch.StillLiquidSpeed * 5;
     /// <summary>Once-a-second lines of what happened, when a trace was asked for.</summary>
     public IReadOnlyList<string>? Trace { get; init; }
     /// <summary>The pictures taken, when they were asked for.</summary>
@@ -82,6 +92,18 @@ public sealed record TrialLimits
     public double MaxSeconds { get; init; } = 180;
 }
 
+/// <summary>How a trial's game differs from a player's ordinary start.</summary>
+public sealed record TrialVariant
+{
+    public static readonly TrialVariant Plain = new();
+
+    /// <summary>The fish needs this much more water than its level says (1.2: a fifth more).</summary>
+    public double WaterScale { get; init; } = 1;
+    /// <summary>Null steps the game one frame at a time; a rate plays it through the window's frame loop on a
+    /// clock that ticks that many times a second.</summary>
+    public double? FramesPerSecond { get; init; }
+}
+
 /// <summary>Pictures a trial takes: the level at rest when the intro ends, and the moment the trial ends.</summary>
 public sealed class TrialPictures
 {
@@ -105,14 +127,15 @@ public static class Trial
     public delegate void Tracer(double seconds);
 
     public static TrialResult Play(ILevelSource source, int level, IReadOnlyList<SolutionStep>? steps, TrialLimits limits,
-        ArtLibrary art, TrialPictures? pictures = null, Tracer? trace = null, int width = LaunchOptions.DefaultWidth, int height = LaunchOptions.DefaultHeight)
+        ArtLibrary art, TrialPictures? pictures = null, Tracer? trace = null, int width = LaunchOptions.DefaultWidth, int height = LaunchOptions.DefaultHeight,
+        TrialVariant? variant = null)
     {
         var previous = App.CurrentOrNull;
         // Not strict: a callback that throws is logged and reported as the level's failure, and the run goes on.
         var game = HeadlessGame.Start(strict: false, raster: pictures is not null, width: width, height: height);
         try
         {
-            return Run(game, source, level, steps, limits, art, pictures, trace);
+            return Run(game, source, level, steps, limits, art, pictures, trace, variant ?? TrialVariant.Plain);
         }
         finally
         {
@@ -124,7 +147,7 @@ public static class Trial
     }
 
     private static TrialResult Run(HeadlessGame game, ILevelSource source, int level, IReadOnlyList<SolutionStep>? steps,
-        TrialLimits limits, ArtLibrary art, TrialPictures? pictures, Tracer? trace)
+        TrialLimits limits, ArtLibrary art, TrialPictures? pictures, Tracer? trace, TrialVariant variant)
     {
         var app = game.App;
         var host = game.Host;
@@ -143,10 +166,21 @@ public static class Trial
         long maxTicks = GameTime.ToTicks(limits.MaxSeconds);
         long finishedAt = -1;
         var watch = new Watch(source, level);
+        var loop = variant.FramesPerSecond is { } fps ? new FrameLoop(app, new SteadyWindow(fps)) : null;
+        bool scaled = variant.WaterScale == 1;
+        float fastestAtStart = -1;
+        bool pouringAtStart = false;
 
         while (true)
         {
-            host.Step();
+            if (loop is null) host.Step();
+            else loop.Simulate();
+            if (!scaled && LcTrigger.instance is { } goal && Live.Is(goal))
+            {
+                // Before any water can have reached the fish: the goal is raised from its first frame.
+                goal.waterLevel = (int)Math.Ceiling(goal.waterLevel * variant.WaterScale);
+                scaled = true;
+            }
             long now = app.Time.UnscaledTicks;
             if (trace is not null && now % GameTime.TicksPerSecond < GameTime.FixedStepTicks) trace(now / (double)GameTime.TicksPerSecond);
             if (!player.Started)
@@ -155,6 +189,11 @@ public static class Trial
                 continue;
             }
             if (pictures is not null && pictures.AtRest is null) pictures.AtRest = Picture(game, pictures);
+            if (fastestAtStart < 0)
+            {
+                fastestAtStart = Watch.FastestLiquid();
+                pouringAtStart = EngineObject.FindObjectsOfType<LiquidEmitter>().Any(e => e.isReleasing);
+            }
 
             if (player.Finished && finishedAt < 0) finishedAt = now;
             var end = watch.Check(player.Finished);
@@ -163,13 +202,43 @@ public static class Trial
             if (end is { } e)
             {
                 if (pictures is not null) pictures.AtEnd = Picture(game, pictures);
-                return Result(game, e) with { AtRest = atRest, AfterLastStep = finishedAt < 0 ? 0 : (now - finishedAt) / (double)GameTime.TicksPerSecond };
+                return Result(game, e) with
+                {
+                    AtRest = atRest, AfterLastStep = finishedAt < 0 ? 0 : (now - finishedAt) / (double)GameTime.TicksPerSecond,
+                    FastestAtStart = Math.Max(0, fastestAtStart), PouringAtStart = pouringAtStart,
+                };
             }
         }
     }
 
     private static TrialResult Result(HeadlessGame game, TrialEnd end)
-        => new(end, GameTimer.timer, game.App.Time.UnscaledTicks / (double)GameTime.TicksPerSecond, Errors(game));
+    {
+        var goal = LcTrigger.instance;
+        bool live = Live.Is(goal);
+        return new(end, GameTimer.timer, game.App.Time.UnscaledTicks / (double)GameTime.TicksPerSecond, Errors(game))
+        {
+            Water = live ? goal!.waterCount : 0,
+            Lava = live ? goal!.lavaCount : 0,
+            WaterLevel = live ? goal!.waterLevel : 0,
+            LavaLevel = live ? goal!.lavaLevel : 0,
+        };
+    }
+
+    /// <summary>A window whose frames come exactly so many times a second; nobody touches the mouse.</summary>
+    private sealed class SteadyWindow(double fps) : IFrameSource
+    {
+        private double _due;
+
+        public long ElapsedTicks()
+        {
+            _due += GameTime.TicksPerSecond / fps;
+            long whole = (long)Math.Floor(_due);
+            _due -= whole;
+            return whole;
+        }
+
+        public HandSample Hands() => default;
+    }
 
     private static IReadOnlyList<string> Errors(HeadlessGame game)
         => game.Log.Lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).Select(l => l["[error] ".Length..].Split('\n')[0]).Distinct().Take(5).ToList();

@@ -33,6 +33,8 @@ public sealed record LaunchOptions
     /// <summary>Write the time each frame spent in each phase (simulation, drawing, present, wait) to this CSV file.</summary>
     public string? FrameTimesPath { get; init; }
     public bool NoAudio { get; init; }
+    /// <summary>Frames a second the window holds itself to, instead of 60 (the game still plays 60 frames of its own a second).</summary>
+    public int? Fps { get; init; }
     /// <summary>Draw into memory instead of a window (pictures without a display).</summary>
     public bool Headless { get; init; }
     /// <summary>The seed of the run's random generator (--seed); null lets <see cref="RunSeed"/> choose.</summary>
@@ -61,6 +63,7 @@ public sealed record LaunchOptions
           --autoplay           play the level's stored solution and print the outcome
           --quit-after-outcome S  with --autoplay: quit S seconds after the level is won or lost
           --frame-times FILE   write each frame's phase timings in milliseconds to FILE (CSV)
+          --fps N              hold the window to N frames a second (10 to 360; default 60)
           --no-audio           run without sound
           --headless           draw into memory, no window (for pictures without a display)
           --seed N             seed of the run's random picks (fixed for --frames and --autoplay runs)
@@ -77,7 +80,7 @@ public sealed record LaunchParseResult(LaunchOptions? Options, string? Error, bo
 public static class LaunchOptionsParser
 {
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--autoplay", "--no-audio", "--headless", "--help", "-h" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--quit-after-outcome", "--frame-times", "--seed" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--quit-after-outcome", "--frame-times", "--fps", "--seed" };
 
     /// <summary>Reads the command line; <paramref name="levelCount"/> is the game's number of levels, the bound of <c>--level</c>.</summary>
     public static LaunchParseResult Parse(IReadOnlyList<string> args, int levelCount, Func<string, string?>? env = null)
@@ -145,6 +148,10 @@ public static class LaunchOptionsParser
                         return Fail($"--quit-after-outcome '{Printable(value)}': give seconds from 0 to 3600");
                     o = o with { QuitAfterOutcome = after };
                     break;
+                case "--fps":
+                    if (!TryInt(value, 10, 360, out int fps)) return Fail($"--fps '{Printable(value)}': give a whole number of frames a second from 10 to 360");
+                    o = o with { Fps = fps };
+                    break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                         return Fail($"--seed '{Printable(value)}': give a whole number from {int.MinValue} to {int.MaxValue}");
@@ -158,6 +165,7 @@ public static class LaunchOptionsParser
         }
         if (o.ScreenshotPath is not null && o.Frames is null) return Fail("--screenshot needs --frames N (how many frames to run before the picture)");
         if (o.QuitAfterOutcome is not null && !o.Autoplay) return Fail("--quit-after-outcome needs --autoplay (only a played level has an outcome)");
+        if (o.Fps is not null && o.Headless) return Fail("--fps paces the window's frames; it does not go with --headless");
         if (o.FrameTimesPath is not null && o.Headless) return Fail("--frame-times times the window's frames; it does not go with --headless");
         return new LaunchParseResult(o, null, false);
 

@@ -50,7 +50,7 @@ public sealed class LiquidKindSettings
     internal static LiquidKindSettings DefaultFor(LiquidKind kind) => kind switch
     {
         LiquidKind.Water => new() { Density = 1f, GravityScale = 1f, Viscosity = 0.02f, Pressure = 0.5f, NearPressure = 1.5f, Cohesion = 0.15f, Damping = 0.2f, Friction = 0.05f },
-        LiquidKind.Lava => new() { Density = 1.6f, GravityScale = 1f, Viscosity = 0.3f, Pressure = 0.5f, NearPressure = 1.5f, Cohesion = 0.4f, Damping = 0.5f, Drag = 0.3f, Friction = 0.3f },
+        LiquidKind.Lava => new() { Density = 1.6f, GravityScale = 1f, Viscosity = 0.12f, Pressure = 0.5f, NearPressure = 1.5f, Cohesion = 0.3f, Damping = 0.5f, Drag = 0.3f, Friction = 0.3f },
         LiquidKind.Toxic => new() { Density = 1.1f, GravityScale = 1f, Viscosity = 0.1f, Pressure = 0.5f, NearPressure = 1.5f, Cohesion = 0.25f, Damping = 0.3f, Friction = 0.1f },
         LiquidKind.Gas => new() { Density = 0.25f, GravityScale = -0.4f, Viscosity = 0.05f, Pressure = 0.4f, NearPressure = 1f, Cohesion = 0f, Damping = 0.2f, Drag = 0.8f, Friction = 0f },
         _ => new(),

@@ -31,6 +31,32 @@ public sealed class LiquidLookStyle
     public float blobScale { get; set; } = 2.6f;
     /// <summary>Peak density one particle adds.</summary>
     public float intensity { get; set; } = 0.26f;
+    /// <summary>Seconds of its path a moving particle's blob is smeared along (0 keeps blobs round).</summary>
+    public float stretch { get; set; }
+    /// <summary>Longest smear, in particle radii.</summary>
+    public float maxStretch { get; set; } = 6f;
+    /// <summary>How many times further a particle with no neighbours (a stream's, a drop's) is smeared.</summary>
+    public float loneStretch { get; set; } = 2.5f;
+    /// <summary>Longest smear of a particle with no neighbours, in particle radii.</summary>
+    public float loneMaxStretch { get; set; } = 16f;
+    /// <summary>How white splashing particles (thrown up or sideways) turn.</summary>
+    public float foam { get; set; }
+    /// <summary>Strength of the glossy highlight where the surface faces the light.</summary>
+    public float gloss { get; set; }
+    /// <summary>Density over the surface's level across which the body rounds up to its full height (for the gloss).</summary>
+    public float glossBand { get; set; } = 0.3f;
+    /// <summary>Strength of the slow veins drifting through the body, and their colour (alpha: how far they take over).</summary>
+    public float flow { get; set; }
+    public Color flowColor { get; set; } = Color.white;
+    /// <summary>Veins per world unit.</summary>
+    public float flowScale { get; set; } = 0.9f;
+    /// <summary>Strength of the bubbles that swell and pop in the thick of the body, and their colour.</summary>
+    public float bubbles { get; set; }
+    public Color bubbleColor { get; set; } = Color.white;
+    /// <summary>Cells per world unit that may each hold a bubble (more cells, smaller bubbles).</summary>
+    public float bubbleScale { get; set; } = 1f;
+    /// <summary>How far a soft liquid breaks into drifting wisps (gas).</summary>
+    public float wisp { get; set; }
     /// <summary>
     /// The least share of a particle's density its colour's alpha can take away: a liquid whose colour breathes
     /// down to nothing (gas) still shows as a thin cloud.
@@ -41,9 +67,12 @@ public sealed class LiquidLookStyle
 /// <summary>
 /// Draws every liquid of the app as smooth bodies: per look, the particles are splatted as soft blobs into a
 /// half-resolution density picture (every channel added), the picture is blurred, and one threshold shader
-/// draws the surface with a darker rim. Water is clear blue, lava hot with a yellow core and a halo (its
-/// emitter's changing colour makes it shimmer), the toxic liquid sickly green, gas pale and soft, hardened
-/// particles dark rock. One renderer draws them all; put it where the liquid should sort among the art.
+/// draws the surface with a darker rim, a glossy highlight where it faces the light, and each look's own
+/// surface. A moving particle's blob is smeared along its path, so a falling body and a stream stay whole
+/// though their particles draw apart as they fall. Water is clear blue and foams where it splashes, lava
+/// hot with drifting bright veins, bubbles and a halo (its emitter's changing colour makes it shimmer), the
+/// toxic liquid sickly green and murky, gas pale wisps, hardened particles dark rock. One renderer draws them
+/// all; put it where the liquid should sort among the art.
 /// </summary>
 public sealed class LiquidRenderer : Renderer
 {
@@ -58,7 +87,7 @@ public sealed class LiquidRenderer : Renderer
     private int[] _indices = [];
 
     private IRenderBackend? _gfx;
-    private ShaderHandle _splat, _blur, _threshold;
+    private ShaderHandle _splat, _blur, _plain, _molten, _soft;
     private RenderTargetHandle _density, _blurred;
     private (int W, int H) _size;
     private Texture2D? _blob;
@@ -70,20 +99,25 @@ public sealed class LiquidRenderer : Renderer
         _styles[(int)LiquidLook.Water] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#4FC3F7"), core = Color.Hex("#1F6F8B").WithAlpha(0.35f), opacity = 0.88f, rimShade = 0.5f, shine = 0.45f,
+            stretch = 0.09f, foam = 0.7f, gloss = 0.75f, blobScale = 2.4f, intensity = 0.34f,
         };
         _styles[(int)LiquidLook.Lava] = new LiquidLookStyle
         {
-            baseColor = Color.Hex("#FF6A00"), core = Color.Hex("#FFD23F").WithAlpha(0.85f), coreDepth = 0.3f, opacity = 1f, rimShade = 0.6f,
-            glow = 0.55f, shine = 0.2f,
+            baseColor = Color.Hex("#FF6A00"), core = Color.Hex("#FFB020").WithAlpha(0.55f), coreDepth = 0.9f, opacity = 1f, rimShade = 0.7f,
+            glow = 0.6f, shine = 0.2f, stretch = 0.06f, gloss = 0.3f,
+            flow = 1f, flowColor = Color.Hex("#FFE45C").WithAlpha(0.9f), flowScale = 0.7f,
+            bubbles = 1f, bubbleColor = Color.Hex("#FFF0A0"), bubbleScale = 0.9f,
         };
         _styles[(int)LiquidLook.Toxic] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#8BD63A"), core = Color.Hex("#5E9E1E").WithAlpha(0.4f), opacity = 0.92f, rimShade = 0.5f, glow = 0.2f, shine = 0.3f,
+            stretch = 0.08f, gloss = 0.45f, flow = 0.6f, flowColor = Color.Hex("#3F6E12").WithAlpha(0.7f), flowScale = 1.3f,
+            bubbles = 0.9f, bubbleColor = Color.Hex("#D4F57A"), bubbleScale = 1.8f,
         };
         _styles[(int)LiquidLook.Gas] = new LiquidLookStyle
         {
-            baseColor = Color.Hex("#EEF4F7"), core = Color.Hex("#FFFFFF").WithAlpha(0.5f), opacity = 0.62f, softness = 0.14f, rimShade = 0.97f,
-            edge = 0.05f, shine = 0f, blobScale = 3.2f, intensity = 0.2f, threshold = 0.2f,
+            baseColor = Color.Hex("#EEF4F7"), core = Color.Hex("#FFFFFF").WithAlpha(0.5f), opacity = 0.55f, softness = 0.16f, rimShade = 0.97f,
+            edge = 0.05f, shine = 0f, blobScale = 3.2f, intensity = 0.2f, threshold = 0.2f, wisp = 1f,
         };
         // Rock is frozen in a lattice, so its blobs never crowd together as a pool's do: they are drawn as
         // large as water's and denser, or a crust two or three particles thick breaks up into specks.
@@ -157,7 +191,7 @@ public sealed class LiquidRenderer : Renderer
         if (solver is null || solver.Count == 0) return;
         var gfx = ctx.Backend;
         Prepare(gfx);
-        if (!_splat.IsValid || !_threshold.IsValid) return;
+        if (!_splat.IsValid || !_plain.IsValid) return;
         BuildMeshes(solver);
 
         int fw = gfx.TargetWidth, fh = gfx.TargetHeight;
@@ -169,6 +203,13 @@ public sealed class LiquidRenderer : Renderer
         var texel = new Vector2(1f / half.Item1, 1f / half.Item2);
 
         float toFullX = fw / (float)half.Item1, toFullY = fh / (float)half.Item2;
+        // The surface pass works out where in the world each texel is, so lava's veins and bubbles stay put
+        // in the world (and the same at every window size), and how many texels make a unit (for the gloss).
+        var toWorld = Matrix3x2.Invert(toHalf, out var inverse) ? inverse : Matrix3x2.Identity;
+        var worldX = new Vector3(toWorld.M11, toWorld.M21, toWorld.M31);
+        var worldY = new Vector3(toWorld.M12, toWorld.M22, toWorld.M32);
+        float texelsPerUnit = new Vector2(toHalf.M11, toHalf.M12).Length();
+        float time = (float)(gameObject.App.Time.time % 1000.0);
         foreach (var look in LookOrder)
         {
             int k = (int)look;
@@ -197,20 +238,34 @@ public sealed class LiquidRenderer : Renderer
 
             gfx.SetRenderTarget(output);
             gfx.SetBlendMode(BlendMode.Alpha);
-            gfx.SetShader(_threshold);
+            var surface = ThresholdFor(look);
+            gfx.SetShader(surface);
             var core = st.core;
-            gfx.SetUniform(_threshold, "baseColor", st.baseColor.ToVector4());
-            gfx.SetUniform(_threshold, "core", core.ToVector4());
-            gfx.SetUniform(_threshold, "colorMix", st.colorMix);
-            gfx.SetUniform(_threshold, "threshold", st.threshold);
-            gfx.SetUniform(_threshold, "edge", st.edge);
-            gfx.SetUniform(_threshold, "coreDepth", st.coreDepth);
-            gfx.SetUniform(_threshold, "rimShade", st.rimShade);
-            gfx.SetUniform(_threshold, "opacity", st.opacity);
-            gfx.SetUniform(_threshold, "softness", st.softness);
-            gfx.SetUniform(_threshold, "glow", st.glow * _glowShare[k]);
-            gfx.SetUniform(_threshold, "shineAmount", st.shine);
-            gfx.SetUniform(_threshold, "texelSize", texel);
+            gfx.SetUniform(surface, "baseColor", st.baseColor.ToVector4());
+            gfx.SetUniform(surface, "core", core.ToVector4());
+            gfx.SetUniform(surface, "colorMix", st.colorMix);
+            gfx.SetUniform(surface, "threshold", st.threshold);
+            gfx.SetUniform(surface, "edge", st.edge);
+            gfx.SetUniform(surface, "coreDepth", st.coreDepth);
+            gfx.SetUniform(surface, "rimShade", st.rimShade);
+            gfx.SetUniform(surface, "opacity", st.opacity);
+            gfx.SetUniform(surface, "softness", st.softness);
+            gfx.SetUniform(surface, "glow", st.glow * _glowShare[k]);
+            gfx.SetUniform(surface, "shineAmount", st.shine);
+            gfx.SetUniform(surface, "texelSize", texel);
+            gfx.SetUniform(surface, "gloss", st.gloss);
+            gfx.SetUniform(surface, "glossBand", st.glossBand);
+            gfx.SetUniform(surface, "flow", st.flow);
+            gfx.SetUniform(surface, "flowScale", st.flowScale);
+            gfx.SetUniform(surface, "flowColor", st.flowColor.ToVector4());
+            gfx.SetUniform(surface, "bubbles", st.bubbles);
+            gfx.SetUniform(surface, "bubbleColor", st.bubbleColor.ToVector4());
+            gfx.SetUniform(surface, "bubbleScale", st.bubbleScale);
+            gfx.SetUniform(surface, "wisp", st.wisp);
+            gfx.SetUniform(surface, "time", time);
+            gfx.SetUniform(surface, "worldX", worldX);
+            gfx.SetUniform(surface, "worldY", worldY);
+            gfx.SetUniform(surface, "texelsPerUnit", texelsPerUnit);
             var field = _blur.IsValid ? _blurred : _density;
             var fieldTexture = gfx.GetRenderTargetTexture(field);
             foreach (var area in _areas)
@@ -278,13 +333,23 @@ public sealed class LiquidRenderer : Renderer
         return _areas.Count;
     }
 
+    /// <summary>The surface shader of a look (one that failed to build falls back to the plain surface).</summary>
+    private ShaderHandle ThresholdFor(LiquidLook look) => look switch
+    {
+        LiquidLook.Lava or LiquidLook.Toxic when _molten.IsValid => _molten,
+        LiquidLook.Gas when _soft.IsValid => _soft,
+        _ => _plain,
+    };
+
     private void Prepare(IRenderBackend gfx)
     {
         if (ReferenceEquals(gfx, _gfx)) return;
         _gfx = gfx;
         _splat = gfx.CreateShader(LiquidShaders.Splat);
         _blur = gfx.CreateShader(LiquidShaders.Blur);
-        _threshold = gfx.CreateShader(LiquidShaders.Threshold);
+        _plain = gfx.CreateShader(LiquidShaders.ThresholdPlain);
+        _molten = gfx.CreateShader(LiquidShaders.ThresholdMolten);
+        _soft = gfx.CreateShader(LiquidShaders.ThresholdSoft);
         _density = _blurred = default;
         _size = default;
         _blob ??= MakeBlob(64);
@@ -303,7 +368,7 @@ public sealed class LiquidRenderer : Renderer
     private void BuildMeshes(LiquidSolver s)
     {
         Array.Clear(_quads);
-        Span<int> glowing = stackalloc int[5];
+        Span<int> glowing = stackalloc int[5], shown = stackalloc int[5];
         float r = s.ParticleRadius;
         for (int i = 0; i < s.Count; i++)
         {
@@ -313,30 +378,91 @@ public sealed class LiquidRenderer : Renderer
             uint c = s.ColorOf(i);
             float a = MathF.Max((c >> 24) / 255f, st.alphaFloor) * s.FadeOf(i) * st.intensity;
             if (a <= 0.002f) continue;
+            shown[k]++;
             if (s.HasGlow(i)) glowing[k]++;
-            var col = new Color32((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
+            float vx = s.VX(i), vy = s.VY(i);
+            byte cr = (byte)c, cg = (byte)(c >> 8), cb = (byte)(c >> 16);
+            if (st.foam > 0)
+            {
+                // Water thrown up or out sideways is where a fall lands: it shows white.
+                float f = Math.Clamp((MathF.Max(vy, 0) + MathF.Abs(vx) * 0.35f - 2.5f) / 3f, 0f, 1f) * st.foam;
+                if (f > 0)
+                {
+                    cr = (byte)(cr + (255 - cr) * f);
+                    cg = (byte)(cg + (255 - cg) * f);
+                    cb = (byte)(cb + (255 - cb) * f);
+                }
+            }
+            // A particle on its own (a drop, a thin stream) only just passes the surface's level at its centre, so
+            // it would show as a thread or not at all: it adds a little more, which a crowd never gets.
+            float alone = Math.Clamp(1f - s.NeighboursOf(i) / 3f, 0f, 1f);
+            a *= 1f + LoneBoost * alone;
+            var col = new Color32(cr, cg, cb, (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
             int q = _quads[k];
             var verts = _verts[k];
-            if ((q + 1) * 4 > verts.Length) { Array.Resize(ref _verts[k], verts.Length * 2); verts = _verts[k]; }
+            if ((q + 3) * 4 > verts.Length) { Array.Resize(ref _verts[k], verts.Length * 2); verts = _verts[k]; }
             float br = r * st.blobScale;
-            float x = s.X(i), y = s.Y(i);
+            var p = new Vector2(s.X(i), s.Y(i));
             int o = q * 4;
-            verts[o] = new Vertex2D(new Vector2(x - br, y - br), new Vector2(0, 1), col);
-            verts[o + 1] = new Vertex2D(new Vector2(x + br, y - br), new Vector2(1, 1), col);
-            verts[o + 2] = new Vertex2D(new Vector2(x + br, y + br), new Vector2(1, 0), col);
-            verts[o + 3] = new Vertex2D(new Vector2(x - br, y + br), new Vector2(0, 0), col);
-            _quads[k] = q + 1;
+            float speed = MathF.Sqrt(vx * vx + vy * vy);
+            // A particle with few neighbours is a stream's or a spray's: it is smeared further, to the next one
+            // along its path, while one inside a body keeps a short smear so the body is not drawn out.
+            // Only on the way down: a drop thrown up or sideways out of a splash would turn into a needle.
+            float lone = alone * Math.Clamp(-vy / MathF.Max(speed, 1e-3f) * 1.6f - 0.6f, 0f, 1f);
+            float length = MathF.Min(speed * st.stretch * (1f + lone * st.loneStretch), r * (st.maxStretch + lone * (st.loneMaxStretch - st.maxStretch)));
+            if (length < br * 0.15f || !float.IsFinite(length))
+            {
+                verts[o] = new Vertex2D(new Vector2(p.X - br, p.Y - br), new Vector2(0, 1), col);
+                verts[o + 1] = new Vertex2D(new Vector2(p.X + br, p.Y - br), new Vector2(1, 1), col);
+                verts[o + 2] = new Vertex2D(new Vector2(p.X + br, p.Y + br), new Vector2(1, 0), col);
+                verts[o + 3] = new Vertex2D(new Vector2(p.X - br, p.Y + br), new Vector2(0, 0), col);
+                _quads[k] = q + 1;
+                continue;
+            }
+            // A moving particle is smeared along its path into a capsule: the blob's two halves at the ends and
+            // its middle column drawn out between them. The smear trails behind (where the particle just was), so
+            // a falling body and a stream close their gaps along the fall without reaching ahead of the liquid.
+            var u = new Vector2(vx, vy) / speed;
+            var n = new Vector2(-u.Y, u.X) * br;
+            var head = p + u * (length * StretchLead);
+            var tail = p - u * (length * (1f - StretchLead));
+            if (length < br)
+            {
+                // A short smear: the blob drawn out into an ellipse over the same span, one quad instead of three.
+                var mid = (head + tail) * 0.5f;
+                var along = u * (br + length * 0.5f);
+                verts[o] = new Vertex2D(mid - along - n, new Vector2(0, 0), col);
+                verts[o + 1] = new Vertex2D(mid + along - n, new Vector2(1, 0), col);
+                verts[o + 2] = new Vertex2D(mid + along + n, new Vector2(1, 1), col);
+                verts[o + 3] = new Vertex2D(mid - along + n, new Vector2(0, 1), col);
+                _quads[k] = q + 1;
+                continue;
+            }
+            var ub = u * br;
+            verts[o] = new Vertex2D(tail - ub - n, new Vector2(0, 0), col);
+            verts[o + 1] = new Vertex2D(tail - n, new Vector2(0.5f, 0), col);
+            verts[o + 2] = new Vertex2D(tail + n, new Vector2(0.5f, 1), col);
+            verts[o + 3] = new Vertex2D(tail - ub + n, new Vector2(0, 1), col);
+            verts[o + 4] = new Vertex2D(tail - n, new Vector2(0.5f, 0), col);
+            verts[o + 5] = new Vertex2D(head - n, new Vector2(0.5f, 0), col);
+            verts[o + 6] = new Vertex2D(head + n, new Vector2(0.5f, 1), col);
+            verts[o + 7] = new Vertex2D(tail + n, new Vector2(0.5f, 1), col);
+            verts[o + 8] = new Vertex2D(head - n, new Vector2(0.5f, 0), col);
+            verts[o + 9] = new Vertex2D(head + ub - n, new Vector2(1, 0), col);
+            verts[o + 10] = new Vertex2D(head + ub + n, new Vector2(1, 1), col);
+            verts[o + 11] = new Vertex2D(head + n, new Vector2(0.5f, 1), col);
+            _quads[k] = q + 3;
         }
         int most = 0;
         for (int k = 0; k < 5; k++)
         {
             most = Math.Max(most, _quads[k]);
-            _glowShare[k] = _quads[k] > 0 ? glowing[k] / (float)_quads[k] : 0f;
+            _glowShare[k] = shown[k] > 0 ? glowing[k] / (float)shown[k] : 0f;
         }
         if (_indices.Length < most * 6)
         {
             int n = Math.Max(most, 256);
-            n = (int)Math.Min(LiquidSolver.MaxParticles, (long)n * 2);
+            n = (int)Math.Min(3L * LiquidSolver.MaxParticles, (long)n * 2);
             _indices = new int[n * 6];
             for (int q = 0; q < n; q++)
             {
@@ -346,6 +472,12 @@ public sealed class LiquidRenderer : Renderer
             }
         }
     }
+
+    /// <summary>How much more density a particle with no neighbours adds.</summary>
+    private const float LoneBoost = 0.35f;
+
+    /// <summary>Share of a moving blob's smear ahead of the particle; the rest trails behind it.</summary>
+    private const float StretchLead = 0.2f;
 
     private static Texture2D MakeBlob(int size)
     {
@@ -366,13 +498,13 @@ public sealed class LiquidRenderer : Renderer
         if (_gfx is null) return;
         if (!_density.IsScreen) _gfx.DestroyRenderTarget(_density);
         if (!_blurred.IsScreen) _gfx.DestroyRenderTarget(_blurred);
-        foreach (var sh in new[] { _splat, _blur, _threshold }) if (sh.IsValid) _gfx.DestroyShader(sh);
+        foreach (var sh in new[] { _splat, _blur, _plain, _molten, _soft }) if (sh.IsValid) _gfx.DestroyShader(sh);
         // The blob's backend copy goes with the renderer too: every level brings a renderer of its own, and a
         // copy left behind at each load would pile up for as long as the game runs.
         _blob?.Dispose();
         _blob = null;
         _density = _blurred = default;
-        _splat = _blur = _threshold = default;
+        _splat = _blur = _plain = _molten = _soft = default;
         _gfx = null;
     }
 }

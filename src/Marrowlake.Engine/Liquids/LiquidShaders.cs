@@ -6,7 +6,9 @@ namespace Marrowlake.Engine.Liquids;
 /// The three passes of the liquid look. Splat: each particle adds a soft blob of density (alpha) and of its
 /// colour weighted by that density (rgb), all four channels summed. Blur: a small Gaussian evens the field.
 /// Threshold: where the density passes a level the liquid shows, with a darker rim just inside the edge, a
-/// deeper colour in the thick of it, a light line on upper surfaces and, for glowing liquids, a halo outside.
+/// deeper colour in the thick of it, a light line on upper surfaces, a highlight where the body (its height
+/// taken from the density) faces the light and, for glowing liquids, a halo outside; veins, bubbles and wisps
+/// come from noise in world units, moving with the game's time, so every window size shows the same liquid.
 /// </summary>
 internal static class LiquidShaders
 {
@@ -69,14 +71,43 @@ internal static class LiquidShaders
         }
         """, "liquid blur");
 
+    // Value noise and two octaves of it (one alone shows its grid), for lava's slow veins, the toxic liquid's murk and gas's wisps.
+    private const string Noise = """
+        // A hash of fractions alone (no sine): cheap on a software rasteriser, and the same on every GPU.
+        float hash21(vec2 q)
+        {
+            vec3 h = fract(vec3(q.x, q.y, q.x) * 0.1031);
+            h += dot(h, h.yzx + 33.33);
+            return fract((h.x + h.y) * h.z);
+        }
+        float vnoise(vec2 q)
+        {
+            vec2 i = floor(q);
+            vec2 f = fract(q);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            float a = mix(hash21(i), hash21(i + vec2(1.0, 0.0)), u.x);
+            float b = mix(hash21(i + vec2(0.0, 1.0)), hash21(i + vec2(1.0, 1.0)), u.x);
+            return mix(a, b, u.y);
+        }
+        float fbm(vec2 q) { return vnoise(q) * 0.65 + vnoise(q * 2.3 + vec2(5.2, 1.3)) * 0.35; }
+        """;
+
+    // d: the field here.
     private const string ThresholdBody = """
             float dens = d.a;
+            // Most texels of an area are empty or nearly: nothing to draw there, so nothing more to work out.
+            if (dens < threshold * 0.15 && (softness <= 0.0 || dens < threshold - softness)) EMPTY
             vec3 tinted = d.rgb / max(dens, 0.0001);
             vec3 fill = mix(baseColor.rgb, tinted, colorMix);
+            float wispy = 1.0;
+            //<wisp
+            vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
+            if (wisp > 0.0) wispy = mix(1.0, clamp(fbm(world * 0.8 + vec2(time * 0.12, -time * 0.3)) * 1.6 - 0.2, 0.0, 1.0), wisp);
+            //wisp>
             if (dens < threshold)
             {
                 float halo = glow * smoothstep(threshold * 0.15, threshold, dens);
-                float soft = softness > 0.0 ? smoothstep(threshold - softness, threshold, dens) * opacity : 0.0;
+                float soft = softness > 0.0 ? smoothstep(threshold - softness, threshold, dens) * opacity * wispy : 0.0;
                 float a = max(halo * 0.5, soft);
                 vec3 c = softness > 0.0 ? fill : mix(fill, core.rgb, 0.5);
                 RESULT(c, a)
@@ -84,14 +115,85 @@ internal static class LiquidShaders
             float inside = smoothstep(threshold + edge * 0.6, threshold + edge, dens);
             float deep = clamp((dens - threshold - edge) / coreDepth, 0.0, 1.0);
             vec3 body = mix(fill, core.rgb, core.a * deep);
-            float shine = clamp((dens - above) / (edge * 1.5), 0.0, 1.0) * shineAmount * (1.0 - deep * 0.5);
+            //<noise
+            vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
+            if (flow > 0.0)
+            {
+                // Slow veins drifting through the body, brighter where the noise crests.
+                float n = fbm(world * flowScale + vec2(time * 0.25, -time * 0.45));
+                body = mix(body, flowColor.rgb, flow * flowColor.a * smoothstep(0.5, 0.8, n) * inside);
+                body *= 1.0 - flow * 0.3 * (1.0 - n) * smoothstep(0.0, 0.6, deep);
+            }
+            if (bubbles > 0.0 && deep > 0.05)
+            {
+                // Bubbles: in a lattice of cells drifting up, some cells hold one that swells and then pops.
+                vec2 g = world * bubbleScale + vec2(0.0, -time * 0.3);
+                vec2 cell = floor(g);
+                float h = hash21(cell);
+                float phase = fract(time * (0.3 + 0.35 * hash21(cell + vec2(7.3, 1.1))) + h);
+                vec2 off = vec2(hash21(cell + vec2(1.7, 9.2)), hash21(cell + vec2(3.1, 4.4))) * 0.36 - 0.18;
+                float rad = 0.12 + 0.22 * phase;
+                float dist = length(fract(g) - 0.5 - off);
+                float disc = 1.0 - smoothstep(rad - 0.04, rad, dist);
+                float rim = disc - (1.0 - smoothstep(rad - 0.1, rad - 0.05, dist));
+                float showB = step(h, 0.35) * (1.0 - smoothstep(0.8, 1.0, phase)) * inside * smoothstep(0.05, 0.4, deep) * bubbles;
+                body = mix(body, bubbleColor.rgb, disc * showB * bubbleColor.a * 0.75);
+                body *= 1.0 - rim * showB * 0.35;
+            }
+            //noise>
+            // The body's height rises from the surface over the gloss band. Its slope towards the light (one
+            // sample, two texels up and to the left) tilts the normal the highlight and the shading come from:
+            // the highlight needs only that slope, and each sample costs on a software rasteriser.
+            float dul = SAMPLE_UPLEFT;
+            float hc = smoothstep(threshold, threshold + glossBand, dens);
+            float hul = smoothstep(threshold, threshold + glossBand, dul);
+            float slope = (hc - hul) * 0.35 * texelsPerUnit / 2.83;
+            // The normal (light-ward slope, 1) against the light from the upper left and the halfway vector
+            // between it and the eye, written out: the same as normalize, dot and pow(x, 28), in fewer steps.
+            float inv = inversesqrt(slope * slope + 1.0);
+            float nh = max((0.4441 * slope + 0.8957) * inv, 0.0);
+            float nl = max((0.7954 * slope + 0.6046) * inv, 0.0);
+            float n4 = nh * nh * nh * nh;
+            float n8 = n4 * n4;
+            float spec = n8 * n8 * n8 * n4 * gloss;
+            body *= 0.88 + 0.2 * nl;
+            float shine = clamp((dens - dul) / (edge * 1.2), 0.0, 1.0) * shineAmount * (1.0 - deep * 0.5);
             body = mix(body, vec3(1.0), shine * inside);
             vec3 col = mix(fill * rimShade, body, inside);
+            col = mix(col, vec3(1.0), clamp(spec, 0.0, 1.0) * smoothstep(threshold, threshold + edge * 0.5, dens));
             float a = opacity;
+            //<wisp
+            if (softness > 0.0) a *= 0.55 + 0.45 * wispy;
+            //wisp>
             RESULT(col, a)
         """;
 
-    public static readonly ShaderSource Threshold = new("""
+    private const string ThresholdUniforms = """
+        uniform float colorMix;
+        uniform float threshold;
+        uniform float edge;
+        uniform float coreDepth;
+        uniform float rimShade;
+        uniform float opacity;
+        uniform float softness;
+        uniform float glow;
+        uniform float shineAmount;
+        uniform float gloss;
+        uniform float glossBand;
+        uniform float flow;
+        uniform float flowScale;
+        uniform float bubbles;
+        uniform float bubbleScale;
+        uniform float wisp;
+        uniform float time;
+        uniform float texelsPerUnit;
+        """;
+
+    /// <summary>The surface pass, with only the parts a look uses: the rest is left out, not skipped at run time.</summary>
+    private static ShaderSource Threshold(bool noise, bool wisp)
+    {
+        var body = Keep(Keep(ThresholdBody, "noise", noise), "wisp", wisp);
+        return new("""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -99,44 +201,62 @@ internal static class LiquidShaders
         uniform vec4 colDiffuse;
         uniform vec4 baseColor;
         uniform vec4 core;
-        uniform float colorMix;
-        uniform float threshold;
-        uniform float edge;
-        uniform float coreDepth;
-        uniform float rimShade;
-        uniform float opacity;
-        uniform float softness;
-        uniform float glow;
-        uniform float shineAmount;
+        uniform vec4 flowColor;
+        uniform vec4 bubbleColor;
+        uniform vec3 worldX;
+        uniform vec3 worldY;
         uniform vec2 texelSize;
         out vec4 finalColor;
+        """ + ThresholdUniforms + Noise + """
         void main()
         {
+            vec2 tex = fragTexCoord / texelSize;
             vec4 d = texture(texture0, fragTexCoord);
-            float above = texture(texture0, fragTexCoord - vec2(0.0, texelSize.y * 2.5)).a;
-        """ + ThresholdBody.Replace("RESULT(c, a)", "{ if (a <= 0.003) discard; finalColor = vec4(c, a) * fragColor; return; }")
+        """ + body.Replace("SAMPLE_UPLEFT", "texture(texture0, fragTexCoord - texelSize * 2.0).a")
+                           .Replace("EMPTY", "discard;")
+                           .Replace("RESULT(c, a)", "{ if (a <= 0.003) discard; finalColor = vec4(c, a) * fragColor; return; }")
                            .Replace("RESULT(col, a)", "finalColor = vec4(col, a) * fragColor;") + """
         }
         """, """
         uniform shader texture0;
         uniform float4 baseColor;
         uniform float4 core;
-        uniform float colorMix;
-        uniform float threshold;
-        uniform float edge;
-        uniform float coreDepth;
-        uniform float rimShade;
-        uniform float opacity;
-        uniform float softness;
-        uniform float glow;
-        uniform float shineAmount;
+        uniform float4 flowColor;
+        uniform float4 bubbleColor;
+        uniform float3 worldX;
+        uniform float3 worldY;
+        """ + Sksl(ThresholdUniforms + Noise) + """
         half4 main(float2 p)
         {
+            float2 tex = p;
             float4 d = texture0.eval(p);
-            float above = texture0.eval(p - float2(0, 2.5)).a;
-        """ + ThresholdBody.Replace("vec3", "float3").Replace("vec4", "float4")
+        """ + Sksl(body).Replace("SAMPLE_UPLEFT", "texture0.eval(p - float2(2, 2)).a")
+                           .Replace("EMPTY", "return half4(0);")
                            .Replace("RESULT(c, a)", "{ return half4(half3(c * a), half(a)); }")
                            .Replace("RESULT(col, a)", "return half4(half3(col * a), half(a));") + """
         }
         """, "liquid threshold");
+    }
+
+    /// <summary>Water and rock: the surface, its rim, shine and gloss.</summary>
+    public static readonly ShaderSource ThresholdPlain = Threshold(noise: false, wisp: false);
+    /// <summary>Lava and the toxic liquid: with drifting veins and bubbles.</summary>
+    public static readonly ShaderSource ThresholdMolten = Threshold(noise: true, wisp: false);
+    /// <summary>Gas: soft edges broken into wisps.</summary>
+    public static readonly ShaderSource ThresholdSoft = Threshold(noise: false, wisp: true);
+
+    private static string Keep(string body, string part, bool keep)
+    {
+        string open = "//<" + part, close = "//" + part + ">";
+        if (!body.Contains(open, StringComparison.Ordinal)) throw new InvalidOperationException($"the liquid surface has no part '{part}'");
+        for (int a; (a = body.IndexOf(open, StringComparison.Ordinal)) >= 0;)
+        {
+            int b = body.IndexOf(close, a, StringComparison.Ordinal);
+            if (b < 0) throw new InvalidOperationException($"the liquid surface's part '{part}' has no end");
+            body = keep ? body.Remove(b, close.Length).Remove(a, open.Length) : body.Remove(a, b + close.Length - a);
+        }
+        return body;
+    }
+
+    private static string Sksl(string glsl) => glsl.Replace("vec2", "float2").Replace("vec3", "float3").Replace("vec4", "float4");
 }

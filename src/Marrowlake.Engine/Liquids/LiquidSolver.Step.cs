@@ -224,6 +224,12 @@ public sealed partial class LiquidSolver
             }
         }
         _contactCount = cc;
+        if (report)
+        {
+            var nb = _neighbours;
+            Array.Clear(nb, 0, n);
+            for (int c = 0; c < cc; c++) { nb[_ca[c]]++; nb[_cb[c]]++; }
+        }
     }
 
     private void GrowContacts()

@@ -43,6 +43,8 @@ public sealed partial class LiquidSolver
     // particle state, one entry per live particle
     private float[] _px = [], _py = [], _vx = [], _vy = [], _ox = [], _oy = [];
     private float[] _invMass = [], _mass = [], _weight = [], _press = [];
+    // Touching neighbours at the end of the last step (the drawing smears lone particles further).
+    private float[] _neighbours = [];
     private float[] _life = [], _lifeFull = [];
     private float[] _fx = [], _fy = [];
     private PF[] _flags = [];
@@ -169,6 +171,9 @@ public sealed partial class LiquidSolver
     internal int Count => _count;
     internal float X(int i) => _px[i];
     internal float Y(int i) => _py[i];
+    internal float VX(int i) => _vx[i];
+    internal float VY(int i) => _vy[i];
+    internal float NeighboursOf(int i) => _neighbours[i];
     internal bool IsDead(int i) => (_flags[i] & PF.Dead) != 0;
     internal bool HasGlow(int i) => (_flags[i] & PF.NoGlow) == 0;
 
@@ -276,6 +281,7 @@ public sealed partial class LiquidSolver
         _mass[i] = m;
         _invMass[i] = 1f / m;
         _weight[i] = _press[i] = 0;
+        _neighbours[i] = 0;
         _flags[i] = PF.None;
         _emitter[i] = (short)emitterSlot;
         _tag[i] = tag;
@@ -394,6 +400,7 @@ public sealed partial class LiquidSolver
         _px[to] = _px[from]; _py[to] = _py[from]; _vx[to] = _vx[from]; _vy[to] = _vy[from];
         _ox[to] = _ox[from]; _oy[to] = _oy[from]; _fx[to] = _fx[from]; _fy[to] = _fy[from];
         _invMass[to] = _invMass[from]; _mass[to] = _mass[from]; _weight[to] = _weight[from]; _press[to] = _press[from];
+        _neighbours[to] = _neighbours[from];
         _life[to] = _life[from]; _lifeFull[to] = _lifeFull[from];
         _flags[to] = _flags[from]; _kind[to] = _kind[from]; _emitter[to] = _emitter[from]; _tag[to] = _tag[from];
         _material[to] = _material[from]; _serial[to] = _serial[from]; _handle[to] = _handle[from]; _color[to] = _color[from];
@@ -454,6 +461,7 @@ public sealed partial class LiquidSolver
         Array.Resize(ref _fx, capacity); Array.Resize(ref _fy, capacity);
         Array.Resize(ref _invMass, capacity); Array.Resize(ref _mass, capacity);
         Array.Resize(ref _weight, capacity); Array.Resize(ref _press, capacity);
+        Array.Resize(ref _neighbours, capacity);
         Array.Resize(ref _life, capacity); Array.Resize(ref _lifeFull, capacity);
         Array.Resize(ref _flags, capacity); Array.Resize(ref _kind, capacity);
         Array.Resize(ref _emitter, capacity); Array.Resize(ref _tag, capacity);
@@ -531,6 +539,7 @@ public sealed partial class LiquidSolver
         Permute(ref _fx, ref _scrF); Permute(ref _fy, ref _scrF);
         Permute(ref _invMass, ref _scrF); Permute(ref _mass, ref _scrF);
         Permute(ref _life, ref _scrF); Permute(ref _lifeFull, ref _scrF);
+        Permute(ref _neighbours, ref _scrF);
         Permute(ref _flags, ref _scrP); Permute(ref _kind, ref _scrK);
         Permute(ref _emitter, ref _scrS); Permute(ref _tag, ref _scrS); Permute(ref _material, ref _scrS);
         Permute(ref _serial, ref _scrI); Permute(ref _handle, ref _scrI);

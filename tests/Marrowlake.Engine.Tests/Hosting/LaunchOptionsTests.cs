@@ -55,6 +55,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal(1.5, o.QuitAfterOutcome);
         Assert.Equal(-42, o.Seed);
         Assert.Equal("/tmp/frames.csv", Ok("--frame-times=/tmp/frames.csv").FrameTimesPath);
+        Assert.Equal(144, Ok("--fps", "144").Fps);
     }
 
     [Theory]
@@ -84,6 +85,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--seed many", "--seed 'many'")]
     [InlineData("--seed 1.5", "--seed '1.5'")]
     [InlineData("--frame-times /tmp/f.csv --headless --frames 1", "does not go with --headless")]
+    [InlineData("--fps 5", "from 10 to 360")]
+    [InlineData("--fps 30 --headless --frames 1", "does not go with --headless")]
     public void A_bad_value_says_what_is_wrong(string commandLine, string expected)
     {
         var r = LaunchOptionsParser.Parse(commandLine.Split(' '), Levels, Env);

@@ -1,3 +1,4 @@
+using Marrowlake.Game.Level.Files;
 using Marrowlake.LevelCheck;
 
 namespace Marrowlake.Game.Tests.Level;
@@ -29,9 +30,10 @@ public sealed class LevelCheckTests : IDisposable
         var (code, output, _) = Check("--levels", "1,2", "--trials", "3", "--jobs", "2");
 
         Assert.Equal(0, code);
-        // level, pins, the solution's time and stars, trials tried out of all plans, the verdict, the mechanisms.
-        Assert.Matches(@"(?m)^\s+1\s+1\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+2/2\s.*\bok\s+tap pin, water \(teaching\)$", output);
-        Assert.Matches(@"(?m)^\s+2\s+2\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/7\s.*\bok\s+tap pin, water, lava \(teaching\)$", output);
+        // level, pins, the solution's time and stars, trials tried out of all plans (a pin moved aside and back, pauses
+        // of 0, 1 and 4 s), ..., the moves of the solution, its margin, its timing plays won, the verdict, the mechanisms.
+        Assert.Matches(@"(?m)^\s+1\s+1\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/5\s.*\s1\s+ok\s+12/12\s+-\s+ok\s+tap pin, water \(teaching\)$", output);
+        Assert.Matches(@"(?m)^\s+2\s+2\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/231\s.*\s1\s+ok lava 0/4\s+11/11\s+-\s+ok\s+tap pin, water, lava \(teaching\)$", output);
         Assert.Matches(@"(?m)^\s+tap pin\s+2\s+1-2$", output);
         Assert.Contains("2 level files checked", output);
         Assert.Contains("2 passed, 0 failed", output);
@@ -54,13 +56,60 @@ public sealed class LevelCheckTests : IDisposable
 
         // Level 7 wins whatever is done, and nothing done loses it: past the teaching levels that fails.
         Assert.Matches(@"^\s+7\s+1\s+won in", rows.Single(l => l.StartsWith("    7 ", StringComparison.Ordinal)));
-        Assert.Contains("it cannot be lost: none of the 2 other orders tried loses", After("    7 "));
+        Assert.Contains("it cannot be lost: none of the 4 other orders tried loses", After("    7 "));
         // Level 8's solution only waits: the pool stays held and the fish dry.
         Assert.Contains("the solution does not win: nothing was decided", After("    8 "));
         // Level 9 does not read: its row names the file, the field and the problem.
         Assert.Contains("level_09.json: pins[0].lenght: unknown field 'lenght'", After("    9 "));
         Assert.Contains("notes.json: not a level file", output);
         Assert.Contains("0 passed, 4 failed", output);
+    }
+
+    [Fact]
+    public void A_solution_that_wins_with_no_water_to_spare_fails_its_margin()
+    {
+        // The test pool brings the fish some 25 drops: enough for 24, not for a fifth more (29).
+        File.WriteAllText(Path.Combine(_dir, "level_07.json"), TestLevels.Json(7).Replace("\"waterLevel\": 20", "\"waterLevel\": 24"));
+
+        var (code, output, _) = Check("--dir", _dir, "--trials", "0", "--seconds", "3");
+
+        Assert.Equal(1, code);
+        Assert.Matches(@"(?m)^\s+7\s+1\s+won in .*\s1\s+\d+/29\s", output);
+        Assert.Contains("margin: with a fifth more water needed (29), the solution does not win", output);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Shifted_moves_keep_their_order_and_stay_within_the_shift_of_their_time(int seed)
+    {
+        SolutionStep[] solution =
+        [
+            new() { Tap = "a" }, new() { Wait = 0.2f }, new() { Tap = "b" }, new() { Wait = 2 },
+            new() { Drag = "c", To = 3 }, new() { Tap = "d" }, new() { Wait = 5 },
+        ];
+        static List<(string Move, float At)> Timeline(IEnumerable<SolutionStep> steps)
+        {
+            float t = 0;
+            var list = new List<(string, float)>();
+            foreach (var s in steps)
+            {
+                if (s.Wait is { } w) { Assert.True(w >= 0); t += w; }
+                else list.Add((s.Tap ?? s.Drag!, t));
+            }
+            return list;
+        }
+
+        var shifted = SolutionVariants.Shifted(solution, new Random(seed), 0.4f);
+
+        var before = Timeline(solution);
+        var after = Timeline(shifted);
+        Assert.Equal(before.Select(m => m.Move), after.Select(m => m.Move));
+        Assert.All(before.Zip(after), p => Assert.InRange(p.Second.At - p.First.At, -0.4001f, 0.4001f));
+        Assert.True(after[0].At >= 0);
+        Assert.Contains(before.Zip(after), p => p.First.At != p.Second.At);
+        Assert.Equal(5, shifted[^1].Wait);
     }
 
     [Fact]
