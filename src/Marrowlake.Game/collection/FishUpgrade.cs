@@ -81,7 +81,6 @@ public sealed partial class FishUpgrade : Component
     protected override void Awake()
     {
         instance = this;
-        PlugCoinText();
     }
 
     protected override void OnDestroy()

@@ -5,6 +5,7 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
+using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Remote;
 
@@ -168,7 +169,7 @@ public sealed class ORLOMoreGames : Component
     {
         RemoteHooks.Current.PlayButtonSound();
         SetShown(moreGamesObj, false);
-        if (!RemoteHooks.Current.IsLevelCompleteLive()) EnableRandomMGIcon();
+        if (!Live.Is(LevelComplete.instance)) EnableRandomMGIcon();
     }
 
     public void Mg1Clicked() => Platform.Opener.Open(MoreGamesImgLink1);

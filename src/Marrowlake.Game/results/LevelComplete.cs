@@ -110,10 +110,7 @@ public sealed partial class LevelComplete
     protected override void Awake()
     {
         instance = this;
-        RemoteHooks.Current.IsLevelCompleteLive = IsLive;
     }
-
-    private static bool IsLive() => Live.Is(instance);
 
     // ---- the entrance ----------------------------------------------------------------------------
 

@@ -29,14 +29,6 @@ public sealed class ShareApp : Component
         var device = Platform.Device;
         subject = device.DisplayName;
         body = BodyFor(RemoteSettings.Current.StoreDetailsAddress, device.PackageIdentifier);
-        RemoteHooks.Current.ShareGame = ShareThroughLiveFacility;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance != this) return;
-        var hooks = RemoteHooks.Current;
-        if (hooks.ShareGame == (Action)ShareThroughLiveFacility) hooks.ShareGame = null;
     }
 
     /// <summary>The recommendation for the store page <paramref name="detailsAddress"/> with <c>id</c> = <paramref name="packageIdentifier"/>.</summary>
