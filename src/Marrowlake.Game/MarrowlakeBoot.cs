@@ -20,6 +20,7 @@ public sealed class MarrowlakeBoot : IGameBoot
         _ = SoundBank.Warm();
         GameScenes.RegisterAll(app);
         Scenes.ScreenshotPart.Install(app);
+        KeyFocus.Install(app);
         Scenes.LevelAutoplay.Prepare(app, options);
     }
 

@@ -18,8 +18,8 @@ internal static class RasterHost
         int frames = o.Frames ?? 1;
         for (int i = 0; i < frames && !app.Quitting; i++)
         {
-            if (app.GetService<IScriptedPointer>() is { } script && script.TryGetPointer(out var p, out var held))
-                app.Input.Feed(p, held, Array.Empty<Engine.Input.Key>());
+            if (ScriptedPointers.TryGet(app, out var p, out var held))
+                app.Input.Feed(p, held, Array.Empty<Engine.Input.Key>(), scripted: true);
             else app.Input.Feed(default, false, Array.Empty<Engine.Input.Key>());
             app.Frame(GameTime.FixedStepTicks);
             // Drawing on the CPU costs far more than a frame of play, and nobody sees the frames between: only

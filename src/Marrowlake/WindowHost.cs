@@ -127,7 +127,20 @@ internal sealed class WindowFrames(bool fixedClock) : IFrameSource
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.F11, Key.F11),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.R, Key.R),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.KpEnter, Key.Enter),
     };
+
+    private static readonly (GamepadButton Raylib, Key Game)[] PadButtons =
+    {
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
+    };
+
+    /// <summary>How far a stick must lean before it counts as a direction.</summary>
+    private const float StickDeadZone = 0.5f;
+    private readonly HashSet<Key> _padBefore = new();
 
     private readonly RealClock _clock = new();
     private readonly List<Key> _held = new();
@@ -137,6 +150,34 @@ internal sealed class WindowFrames(bool fixedClock) : IFrameSource
     {
         long real = _clock.ElapsedTicks();
         return fixedClock ? GameTime.FixedStepTicks : real;
+    }
+
+    /// <summary>
+    /// The first gamepad's buttons, the left stick read as the D-pad and the right stick as four directions of
+    /// its own; a button or lean that began since the last sample also counts as pressed.
+    /// </summary>
+    private void AddGamepad()
+    {
+        int before = _held.Count;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (rb, gk) in PadButtons) if (Raylib.IsGamepadButtonDown(0, rb)) _held.Add(gk);
+            float lx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), ly = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            float rx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), ry = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+            // Stick y counts down, as the screen does.
+            if (lx < -StickDeadZone) _held.Add(Key.PadLeft);
+            if (lx > StickDeadZone) _held.Add(Key.PadRight);
+            if (ly < -StickDeadZone) _held.Add(Key.PadUp);
+            if (ly > StickDeadZone) _held.Add(Key.PadDown);
+            if (rx < -StickDeadZone) _held.Add(Key.PadRightStickLeft);
+            if (rx > StickDeadZone) _held.Add(Key.PadRightStickRight);
+            if (ry < -StickDeadZone) _held.Add(Key.PadRightStickUp);
+            if (ry > StickDeadZone) _held.Add(Key.PadRightStickDown);
+        }
+        var now = _held.GetRange(before, _held.Count - before);
+        foreach (var k in now) if (!_padBefore.Contains(k)) _pressed.Add(k);
+        _padBefore.Clear();
+        _padBefore.UnionWith(now);
     }
 
     public HandSample Hands()
@@ -149,6 +190,7 @@ internal sealed class WindowFrames(bool fixedClock) : IFrameSource
             if (Raylib.IsKeyDown(rk)) _held.Add(gk);
             if (Raylib.IsKeyPressed(rk)) _pressed.Add(gk);
         }
+        AddGamepad();
         return new HandSample
         {
             Pointer = new Vector2(m.X, Math.Max(1, Raylib.GetScreenHeight()) - m.Y),

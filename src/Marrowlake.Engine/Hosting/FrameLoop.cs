@@ -82,10 +82,11 @@ public sealed class FrameLoop(App app, IFrameSource source)
     {
         // A scripted finger (a level's solution played back) is asked once a game frame, so its timing is
         // simulated time whatever the window's rate.
-        if (app.GetService<IScriptedPointer>() is { } script && script.TryGetPointer(out var p, out var h))
+        // The keyboard's and gamepad's finger is asked the same way.
+        if (ScriptedPointers.TryGet(app, out var p, out var h))
         {
             FeedKeys();
-            app.Input.Feed(p, h, _keys, TakeScroll());
+            app.Input.Feed(p, h, _keys, TakeScroll(), scripted: true);
         }
         else
         {

@@ -38,7 +38,7 @@ public sealed class HeadlessHost : IDisposable
     {
         App.MakeCurrent();
         // A scripted finger (a level's solution played back) takes the pointer while it wants it.
-        if (App.GetService<IScriptedPointer>() is { } script && script.TryGetPointer(out var p, out var h)) App.Input.Feed(p, h, _keys);
+        if (ScriptedPointers.TryGet(App, out var p, out var h)) App.Input.Feed(p, h, _keys, scripted: true);
         else App.Input.Feed(_mouse, _held, _keys);
         App.Frame(FrameTicks);
         if (DrawsFrames) App.Render();
@@ -136,9 +136,16 @@ public sealed class HeadlessHost : IDisposable
         return null;
     }
 
+    // ---- keys and gamepad buttons (a gamepad's buttons and stick directions are keys of their own) ---------
+
     public void KeyDown(Key k) { _keys.Add(k); Step(); }
     public void KeyUp(Key k) { _keys.Remove(k); Step(); }
     public void KeyPress(Key k) { KeyDown(k); KeyUp(k); }
+
+    /// <summary>Holds a key (or gamepad button) down from the next frame on, without stepping.</summary>
+    public void HoldKey(Key k) => _keys.Add(k);
+    public void ReleaseKey(Key k) => _keys.Remove(k);
+    public bool IsKeyHeld(Key k) => _keys.Contains(k);
 
     public void Dispose() => App.Dispose();
 }

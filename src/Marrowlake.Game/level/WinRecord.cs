@@ -55,7 +55,8 @@ public static class WinRecord
         if (LastSlot.Value is { } done && done.Level == level) return done;
         if (AttemptSlot.Value.Length == 0) BeginAttempt();
         string attempt = AttemptSlot.Value;
-        int stars = LevelComplete.StarsFor(timerTicks);
+        // A win after a hint keeps at most two stars: three still mean the player found the way alone.
+        int stars = Hints.LevelHint.CapStars(LevelComplete.StarsFor(timerTicks), level);
         bool fromSelection = LevelSelectionController.isLevelUnlockedAlready;
         bool repeatingAfter50 = LevelSelectionController.isRepeatingLevelAfter50Levels;
         StoredWin? win = null;

@@ -75,7 +75,22 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
         if (level is not { } n) return;
         app.SetService(new Launch(n, LevelLaunch.ChooseLevel(n)));
         if (options.Autoplay) Install(app).QuitAfterOutcome = options.QuitAfterOutcome;
+        else Watch(app);
     }
+
+    /// <summary>
+    /// Reports the outcome of a level played by hand (mouse, keys or gamepad) on standard output, the same line
+    /// the played solution prints, so scripted runs can read it whoever plays.
+    /// </summary>
+    public static LevelAutoplay Watch(App app, TextWriter? output = null)
+    {
+        var a = new LevelAutoplay(app, output, Array.Empty<SolutionStep>()) { PlaysSolution = false };
+        app.AddSystem(a);
+        return a;
+    }
+
+    /// <summary>False for a watcher that only reports the outcome; the player's own hands move the finger.</summary>
+    public bool PlaysSolution { get; private init; } = true;
 
     public static LevelAutoplay Install(App app, TextWriter? output = null, IReadOnlyList<SolutionStep>? steps = null)
     {
@@ -146,6 +161,7 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
 
     private void Restart()
     {
+        _lossReason = null;
         _game = null;
         _file = null;
         _step = -1;
@@ -268,9 +284,23 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
                 && _app.Time.UnscaledTicks - _outcomeAt >= GameTime.ToTicks(after)) _app.Quit();
             return;
         }
+        if (!PlaysSolution && (_file is null || !Live.Is(_game))) { Restart(); FindLevel(_app.Time); }
         if (_game is null) return;
+        NoteLossReason();
         if (_game.LevelWon) Report($"level {_file!.Level} won in {Level.Timer.timer.ToString("0.00", CultureInfo.InvariantCulture)} s");
-        else if (_game.LevelLost) Report($"level {_file!.Level} lost");
+        else if (_game.LevelLost) Report(_lossReason is { } why ? $"level {_file!.Level} lost ({why})" : $"level {_file!.Level} lost");
+    }
+
+    private string? _lossReason;
+
+    // The fish and the missed-enemy picture are gone by the time the fail page shows: the cause is read while they last.
+    private void NoteLossReason()
+    {
+        if (_lossReason is not null) return;
+        if (_game!.failReason == Engine.Services.Localization.WordIDs.NotEnoughWaterID) _lossReason = "not enough water left";
+        else if (Live.Is(_game.oopsMissedBossObj) && _game.oopsMissedBossObj!.activeSelf) _lossReason = "the water came before the enemy died";
+        else if (LcTrigger.instance is { IsDying: true } fish && Live.Is(fish))
+            _lossReason = fish.lavaCount > fish.lavaLevel ? "lava reached the fish" : "the fish was killed";
     }
 
     public override void Shutdown()
@@ -289,6 +319,6 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
         _outcomeAt = _app.Time.UnscaledTicks;
         _output.WriteLine(line);
         _output.Flush();
-        Log.Info("autoplay: " + line);
+        Log.Info((PlaysSolution ? "autoplay: " : "outcome: ") + line);
     }
 }

@@ -160,6 +160,9 @@ public static partial class LevelCompleteScene
 
         var starsRow = Box("StarsRow", panel, 0, 330, 720, 260);
         lc.stars = CompleteParts.StarRow(starsRow);
+        var hinted = Word(Label(Box("SolvedWithHintText", panel, 0, 185, 800, 64), "", 46, Color.Hex("#F8F4E3")), WordIDs.SolvedWithHintID);
+        hinted.enabled = false;
+        hinted.gameObject.AddComponent<Level.Hints.ShownWhenHinted>(s => s.label = hinted);
         Box(CoinsMove.SpawnName, panel, 0, 330, 10, 10);
 
         BuildBossProgress(lc, panel);

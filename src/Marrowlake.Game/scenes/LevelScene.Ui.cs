@@ -103,6 +103,7 @@ public static partial class LevelScene
         var languages = ChangeLanguages.BuildPanel(settings.transform);
         var opener = language.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
         language.GetComponent<Button>()!.onClick.AddPersistentListener(opener, static t => t.OpenClicked());
+        ControlsPage.Build(settings, panel, -300, 340, 112);
 
         // The fail page, shown when the level is lost: retry, or skip for a watched video.
         gm.levelfailPanel = LevelFailPage.Build(canvas.transform).Root;

@@ -55,6 +55,7 @@ public static partial class LevelScene
             g.bombExplodeParticles = LevelEffects.Burst(EffectKind.Explosion, 1.3f);
         });
         var ui = BuildPlayArea(gm);
+        HintPart.Build(gm);
         BuildPages(gm, ui, boss);
         gm.levelCompleteAfter50LevelsObj = LateCompletePanel.Build();
         gm.fishUpgradeObj = FishUpgradePage.Build(FishPageOrder, shown: false).PageObject;

@@ -117,6 +117,9 @@ public static class MenuScene
         more = SceneUi.RoundButton(SettingsMoreGamesButton, panel, -250, -200, 170, "btn_round_orange", "icon_more_games", out _);
         Row(panel, "MoreGamesLabel", WordIDs.MoreGamesID, -200);
 
+        ControlsPage.Build(page, panel, -250, -400, 150);
+        Row(panel, "ControlsLabel", WordIDs.ControlsID, -400);
+
         var languages = ChangeLanguages.BuildPanel(page.transform);
         var opener = language.gameObject.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
         ShellUi.Pressable(language, opener, static t => t.OpenClicked());

@@ -111,7 +111,7 @@ internal sealed class Playthrough : IDisposable
     public void Lose(int level, IReadOnlyList<SolutionStep> mistake)
     {
         var outcome = Play(level, mistake, 30);
-        Assert.Equal($"level {level} lost", outcome);
+        Assert.StartsWith($"level {level} lost", outcome);
         Assert.True(Shown(_levelController!.levelfailPanel), "the fail page");
         Look();
     }

@@ -78,7 +78,7 @@ public sealed class AutoplayTests
             world.Host.AdvanceUntil(() => LcTrigger.instance is { IsDying: true }, 20, "the fish starting to die");
             double died = world.Host.Time.timeAsDouble;
             world.Host.AdvanceUntil(() => player.Outcome is not null, 10, "the loss");
-            Assert.Equal("level 2 lost", player.Outcome);
+            Assert.Equal("level 2 lost (lava reached the fish)", player.Outcome);
             Assert.True(GameManager.instance!.levelfailPanel!.activeSelf);
             Assert.InRange(world.Host.Time.timeAsDouble - died, 4.9, 5.1);   // 1 s, 2 s of flicker, 2 s
             Assert.Null(GameManager.instance.failReason);   // the burnt fish says it all: no reason badge

@@ -194,4 +194,16 @@ public enum WordIDs
     ReminderText5ID = 181,
     NotEnoughWaterID = 182,
     StuckTryAgainID = 183,
+
+    // Hints and the controls page (numbered apart, so texts added elsewhere meanwhile keep their own numbers).
+    HintID = 240,
+    SolvedWithHintID = 241,
+    HintWrongStartID = 242,
+    ControlsID = 243,
+    ControlsFocusID = 244,
+    ControlsPressID = 245,
+    ControlsSlideID = 246,
+    ControlsHoseID = 247,
+    ControlsBackID = 248,
+    ControlsMouseID = 249,
 }
