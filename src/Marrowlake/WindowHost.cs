@@ -32,7 +32,8 @@ internal static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Fps is null ? ConfigFlags.VSyncHint : 0) | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Marrowlake");
+        var memory = WindowMemory.Load(o);
+        Raylib.InitWindow(memory.Start.Width, memory.Start.Height, "Marrowlake");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("marrowlake: the window could not be opened");
@@ -43,16 +44,18 @@ internal static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
             // The loop keeps its own pace (see FramePacer), so that raylib's swap is only the swap.
             Raylib.SetTargetFPS(0);
-            Raylib.SetWindowMinSize(180, 320);
-            return Loop(o);
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            memory.Apply();
+            return Loop(o, memory);
         }
         finally
         {
+            memory.Save();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(LaunchOptions o)
+    private static int Loop(LaunchOptions o, WindowMemory memory)
     {
         using var app = GameStartup.CreateApp(o, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var backend = new RaylibBackend();
@@ -74,6 +77,7 @@ internal static class WindowHost
         {
             t.Start = Stopwatch.GetTimestamp();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            memory.Track();
             // A window that loses focus or is minimised is the desktop's paused application.
             app.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());

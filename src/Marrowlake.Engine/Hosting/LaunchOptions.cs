@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public string? DataDirectory { get; init; } = DefaultDataDirectory(Environment.GetEnvironmentVariable);
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;
+    /// <summary>The size came from --window: it overrides the size the window remembers.</summary>
+    public bool WindowSizeGiven { get; init; }
     /// <summary>Scene to start in instead of the usual first scene.</summary>
     public string? Scene { get; init; }
     /// <summary>Run this many frames, then exit (with a fixed 1/60 s clock, so the picture is the same every run).</summary>
@@ -125,7 +127,7 @@ public static class LaunchOptionsParser
                     break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h, out var wwhy)) return Fail($"--window '{Printable(value)}': {wwhy}");
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 case "--scene":
                     if (string.IsNullOrWhiteSpace(value) || value.Any(char.IsControl)) return Fail("--scene needs a scene name");

@@ -62,6 +62,9 @@ public sealed class Text : Graphic, ICloneFixup
         }
     }
 
+    /// <summary>The text laid out in its box as it stands now, at the reference scale (after best fit).</summary>
+    public TextLayout MeasureLayout() => Engine.Layout(Request(1));
+
     /// <summary>The layout last drawn (null before the first draw).</summary>
     public TextLayout? DrawnLayout => _picture?.Layout;
 

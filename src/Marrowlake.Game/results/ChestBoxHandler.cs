@@ -92,7 +92,12 @@ public sealed class ChestBoxHandler : Component
             return;
         }
         foreach (var text in chestAmountText)
-            if (Live.Is(text)) text!.text = chestValue[random.Next(chestValue.Count)].ToString(CultureInfo.InvariantCulture);
+        {
+            if (!Live.Is(text)) continue;
+            text!.text = chestValue[random.Next(chestValue.Count)].ToString(CultureInfo.InvariantCulture);
+            // A chest keeps its amount to itself until it is opened.
+            text.gameObject.SetActive(false);
+        }
     }
 
     /// <summary>A chest was tapped: with a key left, opens it and counts its coins in.</summary>
@@ -205,10 +210,11 @@ public sealed class ChestBoxHandler : Component
         SceneManager.LoadScene(scene);
     }
 
-    // Opens a chest: no more taps, the open picture in place of the closed one, no more pulsing.
+    // Opens a chest: no more taps, its amount and the open picture in place of the closed one, no more pulsing.
     private static void Open(GameObject chest, Button button)
     {
         button.interactable = false;
+        SetShown(ChildAt(chest, 0), true);
         SetShown(ChildAt(chest, 1), false);
         SetShown(ChildAt(chest, 2), true);
         if (chest.GetComponent<Shell.ButtonAnim>() is { } pulse) Destroy(pulse);

@@ -72,6 +72,14 @@ public sealed partial class LevelSelectionController : Component
         if (Live.Is(scrollviewContent)) scrollviewContent!.transform.position = Vector3.Zero;
 
         Log.Info("gameenums levelstars::" + GameEnums.LevelStars);
+        // The strip is already on the newest level's page as the page rises into view, so the later move
+        // to that page has nowhere to go and nothing slides sideways under the player's eyes.
+        int levels = GameEnums.LevelsUnlocked;
+        if (levels > LevelsPerPage && Live.Is(allLevelsObj))
+        {
+            var p = allLevelsObj!.transform.localPosition;
+            allLevelsObj.transform.localPosition = new Vector3(StripXOf(PageOfNewest(levels)), p.Y, p.Z);
+        }
         Invoke(nameof(ShowLatestLevelUnlocked), SlideAfter);
     }
 

@@ -92,8 +92,11 @@ public sealed class RewardPopup : Component
     {
         Platform.Opener.Open(link);
         PlayerPrefs.SetString(key, PrefKeys.True);
-        GameEnums.AddCoins(Amount(amount));
+        int coins = Amount(amount);
+        GameEnums.AddCoins(coins);
         if (Live.Is(button)) button!.SetActive(false);
+        // The page opens outside the game: the toast says the coins arrived all the same.
+        Platform.Toasts.Show(Engine.Services.Localization.Localizer.Current.Format(Engine.Services.Localization.WordIDs.CoinsAddedToastID, coins));
     }
 
     private int Amount(int i) => i < SocialAmounts.Length ? SocialAmounts[i] : 0;

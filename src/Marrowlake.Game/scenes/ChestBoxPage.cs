@@ -93,7 +93,7 @@ public static class ChestBoxPage
     private static ChestBoxParts Furnish(GameObject root, ChestBoxExit exit)
     {
         var page = Fill(PageName, root);
-        Picture(Fill("ChestBoxBg", page), "bg_menu", 1080, 1920, preserveAspect: false);
+        Backdrop("ChestBoxBg", page, "bg_menu");
         Plain(Fill("Shade", page), new Color(0.043f, 0.239f, 0.361f, 0.55f)).raycastTarget = false;
         var handler = page.AddComponent<ChestBoxHandler>(h => h.chestValue = Amounts.ToList());
 

@@ -71,7 +71,10 @@ public static class DailyBonusPage
             var collect = TextButton(CollectButtonName(i + 1), tile, 0, -160, "btn_green", "Collect", 200, 84);
             collect.GetComponent<Button>()!.onClick.AddPersistentListener(controller, c => c.ButtonClaimClick(dayIndex));
             PlatformParts.BindDailyReward(collect, i + 1);
-            Word(collect.transform.GetChild(0).gameObject.GetComponent<UIText>()!, WordIDs.CollectID);
+            var collectLabel = collect.transform.GetChild(0).gameObject;
+            // Room for the longest word of "Collect" (German, Romanian, Slovak) inside the button's face.
+            RectTransform.Of(collectLabel).SetSize(184, 54);
+            Word(collectLabel.GetComponent<UIText>()!, WordIDs.CollectID).resizeTextMinSize = 18;
             collect.SetActive(false);
             controller.mDayHandler.Add(new DayHandler
             {
@@ -86,7 +89,12 @@ public static class DailyBonusPage
             });
             tiles.Add(tile);
         }
-        Word(Label(Box("ComeBack", panel, 0, -370, 880, 70), "Come back tomorrow for a new reward!", 42), WordIDs.ComeBackTomorrowID);
+        var comeBack = Word(Label(Box("ComeBack", panel, 0, -370, 880, 70), "Come back tomorrow for a new reward!", 42), WordIDs.ComeBackTomorrowID).gameObject;
+        panel.AddComponent<ShownWhileNoneShown>(s =>
+        {
+            s.target = comeBack;
+            s.others = controller.mDayHandler.Select(d => d.collectBtn).ToList();
+        });
         page.AddComponent<ModeSelection_TweenUI>(t =>
         {
             t.MoveObj = [plate];

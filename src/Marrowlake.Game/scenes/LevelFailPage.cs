@@ -42,13 +42,24 @@ public static class LevelFailPage
         }
         else root = SceneUi.Stretch(Name, parent.gameObject);
 
+        // The same sea as the complete page, in a deeper, sadder shade.
         SceneUi.Stretch("FailShade", root).AddComponent<Image>(i => i.color = new Color(0.043f, 0.239f, 0.361f, 0.82f));
+        var sea = SceneUi.Backdrop("FailSea", root, "bg_menu");
+        sea.color = new Color(0.55f, 0.62f, 0.75f, 1f);
+        SceneUi.Stretch("FailDim", root).AddComponent<Image>(i =>
+        {
+            i.color = new Color(0.03f, 0.1f, 0.2f, 0.45f);
+            i.raycastTarget = false;
+        });
 
         // The pre-fail panel: the ribbon drops in, the lost fish pops up.
         var pre = SceneUi.Stretch("PreFailPanel", root);
         var ribbon = SceneUi.Box("FailTitle", pre, 0, 700, 760, 150);
         SceneUi.Sliced(ribbon, "panel_title", 36);
         SceneUi.Word(SceneUi.Label(SceneUi.Box("FailTitleText", ribbon, 0, 4, 680, 110), "Level Failed", 72, SceneUi.PanelText), WordIDs.LevelFailID);
+        var halo = SceneUi.Picture(SceneUi.Box("FailGlow", pre, 0, 420, 620, 620), "glow_rays", 620, 620);
+        halo.raycastTarget = false;
+        halo.color = new Color(0.7f, 0.8f, 1f, 0.35f);
         var fish = SceneUi.Box("FailFish", pre, 0, 420, 380, 296);
         SceneUi.Picture(fish, FishArt()).raycastTarget = false;
 
@@ -95,6 +106,7 @@ public static class LevelFailPage
         var preEntrance = pre.AddComponent<PreLF_TweenUI>(t =>
         {
             t.MoveObj.Add(ribbon);
+            t.ScaleObj.Add(halo.gameObject);
             t.ScaleObj.Add(fish);
             t.ScaleObj.Add(reason);
         });

@@ -36,6 +36,9 @@ public sealed class LevelFromFile : Component
         var root = transform;
         using var building = App.Current.BeginConstruction();
 
+        // The camera keeps this level's own field in view.
+        Camera.main?.GetComponent<CameraScaler>()?.SetField(l.FieldSize);
+
         var bg = LevelArt.AddSprite(gameObject, "Background", LevelArt.FullScreenSprite(LevelThemes.BackgroundOf(l.Theme)), LevelLayers.Background);
         bg.gameObject.AddComponent<CoverCameraView>();
 

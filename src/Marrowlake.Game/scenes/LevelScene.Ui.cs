@@ -24,16 +24,30 @@ public static partial class LevelScene
     /// <summary>The fish page opens over the play controls and the level's own pages.</summary>
     public const int FishPageOrder = 30;
 
-    /// <summary>The play controls: level number, the key slots, settings, skip, restart and the fish screen.</summary>
+    /// <summary>Where the top bar's buttons stand, in reference pixels from the centre: below the advert banner.</summary>
+    private const float TopBarY = 740;
+    private const float BottomButtonY = -800;
+    private const float BottomButtonSize = 144;
+    /// <summary>
+    /// The bands the play controls take along the window's top and bottom edges (reference pixels): the top
+    /// bar's lowest edge and the bottom buttons' highest. The camera fits the play field between them.
+    /// </summary>
+    public const float TopBand = 960 - (TopBarY - 64) + 8;
+    public const float BottomBand = 960 + BottomButtonY + BottomButtonSize / 2 + 8;
+
+    /// <summary>
+    /// The play controls: level number, the key slots, settings, skip, restart and the fish screen, each held
+    /// to its corner or edge of the window, so a wide window spreads them out instead of laying them over the level.
+    /// </summary>
     private static GameObject BuildPlayArea(GameManager gm)
     {
         var canvas = Canvas("PlayAreaCanvas", PlayAreaOrder);
         var area = Fill(PlayAreaName, canvas);
 
-        RoundButton("SettingsBtn", area, -450, 740, "btn_round_blue", "icon_settings", gm, static t => t.SettingsBtnClicked());
-        RoundButton("FishUpgradeBtn", area, -310, 740, "btn_round_green", "icon_fish", gm, static t => t.FishUpgradebtnClicked(), 112);
+        AnchorTo(RoundButton("SettingsBtn", area, -450, TopBarY, "btn_round_blue", "icon_settings", gm, static t => t.SettingsBtnClicked()), 0, 1);
+        AnchorTo(RoundButton("FishUpgradeBtn", area, -310, TopBarY, "btn_round_green", "icon_fish", gm, static t => t.FishUpgradebtnClicked(), 112), 0, 1);
 
-        var title = Box("LevelTitle", area, 20, 740, 360, 104);
+        var title = AnchorTo(Box("LevelTitle", area, 20, TopBarY, 360, 104), 0.5f, 1);
         Sliced(title, "panel_title", 36).raycastTarget = false;
         var number = Label(Box("LevelNumberText", title, 0, 4, 320, 80), "Level", 56);
         gm.levelNumberText = number;
@@ -42,7 +56,7 @@ public static partial class LevelScene
         var keys = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            slots[i] = Box("Key" + (i + 1) + "Pos", area, 290 + 90 * i, 740, 84, 84);
+            slots[i] = AnchorTo(Box("Key" + (i + 1) + "Pos", area, 290 + 90 * i, TopBarY, 84, 84), 1, 1);
             Picture(slots[i]!, "key_slot", 84, 84).raycastTarget = false;
             keys[i] = Box("GoldKey" + (i + 1), slots[i]!, 0, 0, 84, 84, active: false);
             Picture(keys[i]!, "key", 84, 84).raycastTarget = false;
@@ -50,11 +64,12 @@ public static partial class LevelScene
         gm.key1Pos = slots[0]; gm.key2Pos = slots[1]; gm.key3Pos = slots[2];
         gm.goldKey1 = keys[0]; gm.goldKey2 = keys[1]; gm.goldKey3 = keys[2];
 
-        var skip = RoundButton(GameManager.SkipButtonName, area, -440, -840, "btn_round_orange", "icon_skip", 144);
-        Word(Label(Box("Label", skip, 0, -96, 220, 56), "Skip", 40), WordIDs.SkipID);
+        // The label under Skip is wider than the button, for the languages with long words; it stays inside the window.
+        var skip = AnchorTo(RoundButton(GameManager.SkipButtonName, area, -410, BottomButtonY, "btn_round_orange", "icon_skip", BottomButtonSize), 0, 0);
+        Word(Label(Box("Label", skip, 20, -100, 250, 56), "Skip", 40), WordIDs.SkipID);
         var skipReward = skip.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.SkipLevel);
         skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, static t => t.ShowRewardedAds());
-        var retry = RoundButton("ResetBtn", area, 440, -840, "btn_round_green", "icon_retry", gm, static t => t.ResetBtnCLicked(), 144);
+        var retry = AnchorTo(RoundButton("ResetBtn", area, 410, BottomButtonY, "btn_round_green", "icon_retry", gm, static t => t.ResetBtnCLicked(), BottomButtonSize), 1, 0);
         // Offered when the level has come to rest undecided: the line sits above the button, ending at its right edge.
         var stuck = Box(RetryHintName, retry, -308, 124, 760, 64, active: false);
         var stuckText = Label(stuck, "", 40, alignment: TextAnchor.MiddleRight);
@@ -70,11 +85,19 @@ public static partial class LevelScene
         Picture(flying, "key", 160, 160).raycastTarget = false;
         gm.levelKeyObj = flying;
 
-        var test = Label(Box("TestText", canvas, 0, 640, 900, 60), "", 32);
+        var test = Label(AnchorTo(Box("TestText", canvas, 0, 640, 900, 60), 0.5f, 1), "", 32);
         gm.testTxt = test;
 
         gm.playareaUI = area;
         return canvas;
+    }
+
+    // A settings row's word, beside its button, as on the menu's settings page.
+    private static void SettingsRow(GameObject panel, string name, WordIDs id, float y)
+    {
+        var label = ShellUi.Word(panel, name, id, 110, y, 460, 110, 58, PanelText);
+        label.alignment = TextAnchor.MiddleLeft;
+        label.GetComponent<LocalizedText>()!.mirrorAlignment = false;
     }
 
     /// <summary>The settings page, the fail page, the missed-enemy picture, the boss page, the in-scene complete panel and the loading cover.</summary>
@@ -82,22 +105,23 @@ public static partial class LevelScene
     {
         var canvas = Canvas("PagesCanvas", PagesOrder);
 
-        // Settings: sound switch, more games, home, close.
+        // Settings: the same page as the menu's, one row per switch with its word beside it, and Home below.
         var settings = Fill(SettingsPageName, canvas, active: false);
-        Plain(Fill("Shade", settings), new Color(0.02f, 0.06f, 0.12f, 0.7f));
-        var panel = Box("Panel", settings, 0, 40, 760, 760);
+        Plain(Fill("Shade", settings), new Color(0.02f, 0.06f, 0.12f, 0.72f));
+        var panel = Box("Panel", settings, 0, 0, 860, 1100);
         Sliced(panel, "panel", 64);
-        Word(Label(Box("Title", panel, 0, 300, 480, 90), "", 64), WordIDs.SettingsID);
-        var sound = SoundButtonPart.Build(panel, -230, 100, 160).gameObject;
-        Word(Label(Box("Label", sound, 0, -110, 230, 56), "", 40), WordIDs.SoundID);
-        var language = RoundButton(LanguageButtonName, panel, 0, 100, "btn_round_green", "icon_language", 160);
-        Word(Label(Box("Label", language, 0, -110, 230, 56), "", 40), WordIDs.LanguageID);
-        var more = RoundButton("MoreGamesBtn", panel, 230, 100, "btn_round_orange", "icon_more_games", gm, static t => t.Setings_MoreGames(), 160);
-        Word(Label(Box("Label", more, 0, -110, 230, 56), "", 40), WordIDs.MoreGamesID);
-        var home = TextButton("HomeBtn", panel, 0, -200, "btn_blue", "", gm, static t => t.Setings_HomeBtn(), 400);
+        ShellUi.TitlePlate(panel, WordIDs.SettingsID, 550, 620);
+        var sound = SoundButtonPart.Build(panel, -250, 300, 170).gameObject;
+        SettingsRow(panel, "SoundLabel", WordIDs.SoundID, 300);
+        var language = RoundButton(LanguageButtonName, panel, -250, 80, "btn_round_green", "icon_language", 170);
+        SettingsRow(panel, "LanguageLabel", WordIDs.LanguageID, 80);
+        RoundButton("MoreGamesBtn", panel, -250, -140, "btn_round_orange", "icon_more_games", gm, static t => t.Setings_MoreGames(), 170);
+        SettingsRow(panel, "MoreGamesLabel", WordIDs.MoreGamesID, -140);
+        var home = TextButton("HomeBtn", panel, 0, -380, "btn_blue", "", gm, static t => t.Setings_HomeBtn(), 440, 130);
         Word(home.transform.Find("Label")!.gameObject.GetComponent<UIText>()!, WordIDs.HomeID);
-        RoundButton("CloseBtn", panel, 300, 340, "btn_round_red", "icon_close", gm, static t => t.Settings_CloseBtnClicked(), 112);
+        RoundButton("CloseBtn", panel, 380, 550, "btn_round_red", "icon_close", gm, static t => t.Settings_CloseBtnClicked(), 120);
         gm.setingsPage = settings;
+        _ = sound;
 
         // The language panel, over the settings page.
         var languages = ChangeLanguages.BuildPanel(settings.transform);
@@ -113,6 +137,7 @@ public static partial class LevelScene
         Picture(oops, "oops_missed", 528, 504).raycastTarget = false;
         oops.transform.localScale = new Vector3(0, 0, 1);
         gm.oopsMissedBossObj = oops;
+        oops.AddComponent<HideWhenCovered>(h => h.cover = gm.levelfailPanel);
 
         // The boss page over the boss figures, and the in-scene complete panel it leaves to.
         var bossPanel = Fill("BossFightPanel", canvas, active: false);

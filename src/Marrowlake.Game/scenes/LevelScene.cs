@@ -32,7 +32,11 @@ public static partial class LevelScene
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>(c => c.backgroundColor = Color.Hex("#0B3D5C"));
-        cam.AddComponent<CameraScaler>();
+        cam.AddComponent<CameraScaler>(f =>
+        {
+            f.topInset = TopBand;
+            f.bottomInset = BottomBand;
+        });
 
         new GameObject("Liquids").AddComponent<LiquidRenderer>(r =>
         {

@@ -84,8 +84,7 @@ public static class LevelSelectionPage
 
     private static LevelSelectionParts Furnish(GameObject root)
     {
-        var bg = Fill("LevelSelectionBg", root);
-        Picture(bg, "bg_menu", 1080, 1920, preserveAspect: false);
+        Backdrop("LevelSelectionBg", root, "bg_menu");
 
         var controller = root.AddComponent<LevelSelectionController>();
 

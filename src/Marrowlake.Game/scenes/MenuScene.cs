@@ -66,7 +66,7 @@ public static class MenuScene
         ShellUi.Pressable(more, manager, static t => t.Setings_MoreGames());
         ShellUi.Pressable(settings, manager, static t => t.SettingsBtnClicked());
         // The free coins: social rewards, a video and the special chest.
-        var freeCoinsButton = SceneUi.RoundButton(FreeCoinsButton, menuPage, -400, 640, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
+        var freeCoinsButton = SceneUi.RoundButton(FreeCoinsButton, menuPage, -400, 660, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
         var opener = freeCoinsButton.gameObject.AddComponent<PanelOpener>(o => o.panel = freeCoins.Root);
         ShellUi.Pressable(freeCoinsButton, opener, static t => t.OpenClicked());
         ShellUi.Pressable(close, manager, static t => t.Settings_CloseBtnClicked());
@@ -79,23 +79,35 @@ public static class MenuScene
     private static GameObject MenuPage(GameObject canvas, out Button play, out Button fish, out Button more, out Button settings)
     {
         var page = SceneUi.Stretch("MenuPage", canvas);
-        var logo = SceneUi.Box("Logo", page, 0, 620, 560, 291);
+        var logo = SceneUi.Box("Logo", page, 0, 630, 480, 249);
         SceneUi.Picture(logo, "logo").raycastTarget = false;
-        settings = SceneUi.RoundButton(SettingsButton, page, 400, 640, 150, "btn_round_blue", "icon_settings", out _);
-        var tagline = ShellUi.Word(page, "Tagline", WordIDs.SaveTheFishID, 0, 420, 920, 80, 52, SceneUi.PanelText).gameObject;
+        settings = SceneUi.RoundButton(SettingsButton, page, 400, 660, 150, "btn_round_blue", "icon_settings", out _);
+        // The tagline rides with the logo, so the two come in as one and never cross on the way.
+        ShellUi.Word(logo, "Tagline", WordIDs.SaveTheFishID, 0, -190, 920, 80, 52, SceneUi.PanelText);
+        CoinPlate(page);
         play = ShellUi.WordButton(PlayButton, page, 0, -570, 620, 170, "btn_green", "icon_play", WordIDs.PlayID);
         fish = ShellUi.WordButton(FishButton, page, -250, -790, 460, 150, "btn_orange", "icon_fish", WordIDs.FishID);
         more = ShellUi.WordButton(MoreGamesButton, page, 250, -790, 460, 150, "btn_blue", "icon_more_games", WordIDs.MoreGamesID);
         var (p, f, m, s) = (play.gameObject, fish.gameObject, more.gameObject, settings.gameObject);
         page.AddComponent<Menu_TweenUI>(t =>
         {
-            t.MoveObj.AddRange([logo, tagline]);
+            t.MoveObj.Add(logo);
             t.ScaleObj.Add(s);
             t.MoveObj_FromDown.Add(p);
             t.MoveObj_FromLeft.Add(f);
             t.MoveObj_FromRight.Add(m);
         });
         return page;
+    }
+
+    /// <summary>The coin balance, under the free coins that raise it.</summary>
+    private static void CoinPlate(GameObject page)
+    {
+        var plate = SceneUi.Box("CoinsPlate", page, -400, 530, 210, 72);
+        SceneUi.Sliced(plate, "panel_inner", 28).raycastTarget = false;
+        SceneUi.Picture(SceneUi.Box("CoinIcon", plate, -72, 0, 54, 54), "coin", 54, 54).raycastTarget = false;
+        var text = SceneUi.Label(SceneUi.Box("TotalCoinsText", plate, 26, 2, 136, 58), "0", 42, SceneUi.Coin);
+        plate.AddComponent<CoinBalance>(c => c.coinsText = text);
     }
 
     private static GameObject SettingsPage(GameObject canvas, out Button close, out Button more)

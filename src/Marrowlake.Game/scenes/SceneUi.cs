@@ -34,6 +34,17 @@ public static class SceneUi
         return go;
     }
 
+    /// <summary>
+    /// Pins an element to a point of its parent's box (0, 0 bottom-left to 1, 1 top-right): placed against the
+    /// reference layout, it keeps its distance from that point however the window's shape stretches the parent.
+    /// </summary>
+    public static GameObject AnchorTo(GameObject go, float x, float y)
+    {
+        var r = RectTransform.Of(go);
+        r.anchorMin = r.anchorMax = new Vector2(x, y);
+        return go;
+    }
+
     /// <summary>An element stretched over its whole parent.</summary>
     public static GameObject Fill(string name, GameObject parent, bool active = true)
     {
@@ -46,6 +57,16 @@ public static class SceneUi
         });
         if (!active) go.SetActive(false);
         return go;
+    }
+
+    /// <summary>A page's full-window backdrop: the art covers the parent at its own shape, standing on the bottom edge.</summary>
+    public static Image Backdrop(string name, GameObject parent, string art)
+    {
+        var go = Box(name, parent, 0, 0, 1080, 1920);
+        go.AddComponent<CoverParent>();
+        var image = Picture(go, art, 1080, 1920, preserveAspect: false);
+        image.raycastTarget = false;
+        return image;
     }
 
     public static Image Picture(GameObject go, string art, int w, int h, bool preserveAspect = true)

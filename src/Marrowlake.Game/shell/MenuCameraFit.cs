@@ -8,7 +8,7 @@ namespace Marrowlake.Game.Shell;
 /// <summary>
 /// Fits the menu's camera to the window the way its canvas fits: the whole 1080 × 1920 reference area stays in
 /// view at one world unit per 100 reference pixels, so the world's pin puzzle and the canvas's buttons line up
-/// on every window shape. The background is scaled to cover whatever the window shows beyond that area.
+/// on every window shape. The background is scaled to cover whatever the window shows beyond that area, standing on its bottom edge.
 /// </summary>
 public sealed class MenuCameraFit : Component
 {
@@ -37,6 +37,9 @@ public sealed class MenuCameraFit : Component
             float viewH = cam.orthographicSize * 2, viewW = viewH * aspect;
             float cover = MathF.Max(viewW / ReferenceWidth, viewH / ReferenceHeight);
             background!.transform.localScale = new Vector3(cover, cover, 1);
+            // Stood on the window's bottom edge, so a wide window keeps the seabed and loses open water above.
+            var p = background.transform.position;
+            background.transform.position = new Vector3(p.X, -cam.orthographicSize + ReferenceHeight / 2 * cover, p.Z);
         }
     }
 }

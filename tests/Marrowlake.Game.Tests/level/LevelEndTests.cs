@@ -185,6 +185,9 @@ public sealed class LevelEndTests : IDisposable
         Assert.False(gm.playareaUI!.activeSelf);
         Assert.True(gm.LevelLost);
         Assert.Empty(world.Loaded);
+        // The picture has said its piece: it does not sit over the fail page's coin total.
+        world.Host.Step();
+        Assert.False(oops.activeSelf);
     }
 
     [Fact]

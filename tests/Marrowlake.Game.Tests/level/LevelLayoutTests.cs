@@ -109,11 +109,13 @@ public sealed class LevelLayoutTests : IDisposable
         Choose(1);
         _world.Host.Step();
         var cam = Camera.main!;
+        var fit = cam.GetComponent<CameraScaler>()!;
         Assert.Equal(29.7778f, cam.orthographicSize, 3);
         _world.Game.App.Screen.Resize(1920, 1080);
         _world.Host.Step();
-        Assert.Equal(10f, cam.orthographicSize, 3);
-        var fit = cam.GetComponent<CameraScaler>()!;
+        // The height decides on a wide window: the field's 20 units between the top bar and the bottom buttons.
+        Assert.Equal(CameraScaler.Fit(1920, 1080, 33.5f, 20f, fit.topInset, fit.bottomInset).Size, cam.orthographicSize, 3);
+        Assert.True(cam.orthographicSize > 10f);
         Assert.Equal((1920, 1080), (fit.current_w, fit.current_h));
     }
 

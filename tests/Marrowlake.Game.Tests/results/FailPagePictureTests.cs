@@ -46,7 +46,12 @@ public sealed class FailPagePictureTests : IDisposable
 
         var fail = Draw("fail_page");
         // Window 540 × 960: half a reference pixel per pixel, the centre at (270, 480).
-        Assert.True(Near(fail.GetPixel(20, 900), "#0B3D5C"), $"shade {fail.GetPixel(20, 900)}");
+        // The level lies under the dimmed sea: dark in every corner of the page.
+        foreach (var (x, y) in new[] { (20, 900), (520, 200) })
+        {
+            var c = fail.GetPixel(x, y);
+            Assert.True(c.r < 140 && c.g < 140 && c.b < 160 && c.a == 255, $"shade at ({x}, {y}) {c}");
+        }
         Assert.True(Near(fail.GetPixel(270, 6), "#F8F4E3", 20), $"banner {fail.GetPixel(270, 6)}");
         Assert.True(Near(fail.GetPixel(270, 480 + 280), "#13294B", 60), $"board {fail.GetPixel(270, 760)}");
         Assert.True(Near(fail.GetPixel(400, 480 + 130), "#4FC3F7", 120), $"retry {fail.GetPixel(400, 610)}");

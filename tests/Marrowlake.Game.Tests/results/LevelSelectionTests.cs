@@ -36,15 +36,17 @@ public sealed class LevelSelectionTests : IDisposable
     [InlineData(48, 5)]
     [InlineData(49, 6)]
     [InlineData(50, 6)]
-    public void Half_a_second_after_showing_the_strip_slides_to_the_page_of_the_newest_level(int levels, int page)
+    public void The_strip_opens_on_the_page_of_the_newest_level_without_sliding(int levels, int page)
     {
         var p = Open(levels);
-        _w.Host.Advance(0.5);
-        Assert.Equal(0f, StripX(p));
-        _w.Host.Advance(0.34);
-        if (page > 0) Assert.NotEqual(-750f * page, StripX(p));
-        _w.Host.Advance(0.01);
+        _w.Host.Step();
         Assert.Equal(-750f * page, StripX(p));
+        // Half a second later the page buttons count from that page; the strip never moved in between.
+        for (int i = 0; i < 60; i++)
+        {
+            _w.Host.Step();
+            Assert.Equal(-750f * page, StripX(p));
+        }
         Assert.Equal(page, p.Controller.index);
 
         // The newest level's icon is the one in view, inside the 750-wide window onto the strip.

@@ -88,7 +88,9 @@ public sealed class ProgressPictureTests : IDisposable
         var video = box.Handler.watchVideoBtn!;
         var c = At(shot, video, 120, 0);
         Assert.True(c.r > 200 && c.g > 80 && c.b < 120, $"video button {c}");
-        // An open chest shows its amount above its coins; a closed one hides it under its lid.
+        // An open chest shows its amount above its coins; a closed one keeps it hidden.
         Assert.True(At(shot, box.Chests[0].gameObject, 0, ChestBoxPage.AmountY).r > 200, $"amount of chest 1 {At(shot, box.Chests[0].gameObject, 0, ChestBoxPage.AmountY)}");
+        for (int n = 1; n <= 9; n++)
+            Assert.Equal(opened.Contains(n), box.Handler.chestAmountText[n - 1]!.gameObject.activeSelf);
     }
 }

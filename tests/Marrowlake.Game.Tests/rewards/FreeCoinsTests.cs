@@ -90,6 +90,7 @@ public sealed class FreeCoinsTests : IDisposable
         Assert.Equal(PrefKeys.True, PlayerPrefs.GetString(PrefKeys.FbLiked));
         Assert.Equal(105, GameEnums.TotalCoins);
         Assert.False(Shown(FreeCoinsPopup.SocialButtonName(RewardPopup.FbLike)));
+        Assert.Equal(["100 Coins added Successfully."], Platform.Toasts.History);
 
         // The other three go to their built-in addresses, each with its own key.
         parts.Popup.OnButtonClicked(RewardPopup.Subscribe);

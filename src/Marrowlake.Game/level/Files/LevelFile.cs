@@ -38,6 +38,12 @@ public sealed class LevelFile
     public List<GeneratorSpec> Generators { get; init; } = new();
     public List<BeltSpec> Belts { get; init; } = new();
     public List<SinkSpec> Sinks { get; init; } = new();
+    /// <summary>
+    /// The play field the camera keeps whole in view between the bars, in world units around the origin. Every
+    /// level uses the standard field for now; this is the one place the camera asks.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public System.Numerics.Vector2 FieldSize => new(LevelFileDefaults.FieldWidth, LevelFileDefaults.FieldHeight);
     /// <summary>The pointer actions, with waits, that win the level.</summary>
     public required List<SolutionStep> Solution { get; init; }
 }
@@ -45,6 +51,8 @@ public sealed class LevelFile
 public static class LevelFileDefaults
 {
     public const int WaterLevel = 100;
+    public const float FieldWidth = 33.5f;
+    public const float FieldHeight = 20f;
     public const int LavaLevel = 100;
     public const float FishSwimReach = 4f;
     public const float EnemySpeed = 3f;
