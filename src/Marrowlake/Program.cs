@@ -1,5 +1,6 @@
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Storage;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake;
 
@@ -7,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var parsed = LaunchOptionsParser.Parse(args);
+        var parsed = LaunchOptionsParser.Parse(args, GameLevels.Count);
         if (parsed.HelpRequested)
         {
             Console.WriteLine(LaunchOptions.Usage);

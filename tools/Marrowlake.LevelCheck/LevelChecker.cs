@@ -22,7 +22,7 @@ public sealed record CheckReport(IReadOnlyList<LevelRow> Rows, IReadOnlyList<int
 /// </summary>
 public static class LevelChecker
 {
-    public const int LevelCount = 50;
+    public const int LevelCount = GameLevels.Count;
 
     public static CheckReport Run(CheckOptions options, TextWriter output)
     {

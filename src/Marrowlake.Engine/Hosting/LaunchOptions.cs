@@ -8,7 +8,6 @@ public sealed record LaunchOptions
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const int MaxLevel = 50;
 
     /// <summary>The folder given with --data-dir, or null for the usual place (pass it to <see cref="Storage.DataFolder.Resolve"/>).</summary>
     public string? DataDir { get; init; }
@@ -62,7 +61,7 @@ public sealed record LaunchOptions
           --scene NAME         start in that scene
           --frames N           run N frames with a fixed clock, then exit
           --screenshot FILE    with --frames: save the last frame as a PNG
-          --level N            start level N (1 to 50) as if chosen in the level selection
+          --level N            start level N (from 1 to the last level) as if chosen in the level selection
           --autoplay           play the level's stored solution and print the outcome
           --quit-after-outcome S  with --autoplay: quit S seconds after the level is won or lost
           --frame-times FILE   write each frame's phase timings in milliseconds to FILE (CSV)
@@ -85,7 +84,8 @@ public static class LaunchOptionsParser
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--autoplay", "--no-audio", "--headless", "--help", "-h" };
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--quit-after-outcome", "--frame-times", "--fps", "--seed" };
 
-    public static LaunchParseResult Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    /// <summary>Reads the command line; <paramref name="levelCount"/> is the game's number of levels, the bound of <c>--level</c>.</summary>
+    public static LaunchParseResult Parse(IReadOnlyList<string> args, int levelCount, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -142,7 +142,7 @@ public static class LaunchOptionsParser
                     o = o with { ScreenshotPath = file };
                     break;
                 case "--level":
-                    if (!TryInt(value, 1, LaunchOptions.MaxLevel, out int lvl)) return Fail($"--level '{Printable(value)}': give a level number from 1 to {LaunchOptions.MaxLevel}");
+                    if (!TryInt(value, 1, levelCount, out int lvl)) return Fail($"--level '{Printable(value)}': give a level number from 1 to {levelCount}");
                     o = o with { Level = lvl };
                     break;
                 case "--quit-after-outcome":

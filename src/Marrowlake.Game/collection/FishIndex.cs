@@ -5,10 +5,9 @@ namespace Marrowlake.Game.Collection;
 /// <summary>Sits on a fish icon of the fish page and says which fish it shows.</summary>
 public sealed class FishIndex : Component
 {
-    private static readonly StaticSlot<FishIndex?> InstanceSlot = new((FishIndex?)null);
 
     /// <summary>The icon created last.</summary>
-    public static FishIndex? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static FishIndex? instance { get => ScreenSlot<FishIndex>.Value; set => ScreenSlot<FishIndex>.Value = value; }
 
     /// <summary>The fish index of this icon, 0 to 8.</summary>
     public int fishIndex;

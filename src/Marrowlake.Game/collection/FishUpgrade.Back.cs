@@ -40,14 +40,4 @@ public sealed partial class FishUpgrade
         var parent = transform.parent;
         (parent is not null ? parent.gameObject : gameObject).SetActive(false);
     }
-
-    /// <summary>Coin grants from elsewhere (rewards, page actions) show their new total here while the page is live.</summary>
-    internal static void PlugCoinText()
-    {
-        RemoteHooks.Current.ShowFishScreenCoins = static total =>
-        {
-            var page = instance;
-            if (Live.Is(page)) page!.ShowCoins(total);
-        };
-    }
 }

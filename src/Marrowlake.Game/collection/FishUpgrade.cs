@@ -30,10 +30,9 @@ namespace Marrowlake.Game.Collection;
 /// </summary>
 public sealed partial class FishUpgrade : Component
 {
-    private static readonly StaticSlot<FishUpgrade?> InstanceSlot = new((FishUpgrade?)null);
 
     /// <summary>The live page: the rewarded video refreshes the buy button through it, coin grants the coin text.</summary>
-    public static FishUpgrade? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static FishUpgrade? instance { get => ScreenSlot<FishUpgrade>.Value; set => ScreenSlot<FishUpgrade>.Value = value; }
 
     public const float RouletteSeconds = 4f;
     public const float FirstStepWait = 0.1f;
@@ -82,7 +81,6 @@ public sealed partial class FishUpgrade : Component
     protected override void Awake()
     {
         instance = this;
-        PlugCoinText();
     }
 
     protected override void OnDestroy()

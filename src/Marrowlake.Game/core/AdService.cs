@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Services.Ads;
+using Marrowlake.Game.Collection;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
 using Marrowlake.Game.Rewards;
@@ -14,10 +15,9 @@ namespace Marrowlake.Game.Core;
 /// </summary>
 public sealed class AdService : Component
 {
-    private static readonly StaticSlot<AdService?> InstanceSlot = new((AdService?)null);
     private static readonly StaticSlot<bool> StartedSlot = new(false);
 
-    public static AdService? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static AdService? instance { get => ScreenSlot<AdService>.Value; set => ScreenSlot<AdService>.Value = value; }
 
     /// <summary>An interstitial has been asked for and has not been closed (or failed) since.</summary>
     public bool isInterstitialRequested;
@@ -175,9 +175,5 @@ public sealed class AdService : Component
         return Live.Is(gm) && gm!.isinSettingsPage;
     }
 
-    private static bool InFishScreen()
-    {
-        var f = LiveScreens.Instance(LiveScreens.FishUpgrade);
-        return f is not null && LiveScreens.Flag(f, "isInUpgradePage");
-    }
+    private static bool InFishScreen() => ScreenSlot<FishUpgrade>.Live is { isInUpgradePage: true };
 }

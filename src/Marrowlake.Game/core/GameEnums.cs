@@ -10,7 +10,7 @@ namespace Marrowlake.Game.Core;
 /// </summary>
 public static class GameEnums
 {
-    private static readonly StaticSlot<int> LevelsUnlockedRefSlot = new(50);
+    private static readonly StaticSlot<int> LevelsUnlockedRefSlot = new(GameLevels.Count);
     private static readonly StaticSlot<int> CurrentSelectedFishSlot = new(1);
     private static readonly StaticSlot<int> CurrentLevelNumberSlot = new(1);
 

@@ -13,10 +13,8 @@ namespace Marrowlake.Game.Core;
 /// </summary>
 public sealed class SoundBtn : Component
 {
-    private static readonly StaticSlot<SoundBtn?> MyScriptSlot = new((SoundBtn?)null);
-
     /// <summary>The sound button created last.</summary>
-    public static SoundBtn? myScript { get => MyScriptSlot.Value; set => MyScriptSlot.Value = value; }
+    public static SoundBtn? myScript { get => ScreenSlot<SoundBtn>.Value; set => ScreenSlot<SoundBtn>.Value = value; }
 
     /// <summary>The preference key every scene's sound button shares unless its scene says otherwise.</summary>
     public const string DefaultKey = "soundonoff";

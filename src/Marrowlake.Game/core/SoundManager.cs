@@ -11,11 +11,10 @@ namespace Marrowlake.Game.Core;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    private static readonly StaticSlot<SoundManager?> InstanceSlot = new((SoundManager?)null);
     private static readonly StaticSlot<bool> CreatedSlot = new(false);
 
     /// <summary>The live manager; callers test it with <see cref="Live"/> before asking for a sound.</summary>
-    public static SoundManager? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static SoundManager? instance { get => ScreenSlot<SoundManager>.Value; set => ScreenSlot<SoundManager>.Value = value; }
 
     /// <summary>Set when the first manager takes over and never cleared: once it is gone, no copy replaces it.</summary>
     public static bool Is_Created { get => CreatedSlot.Value; set => CreatedSlot.Value = value; }

@@ -9,7 +9,7 @@ namespace Marrowlake.Game.Core;
 /// </summary>
 public static class StarText
 {
-    public const int Length = 50;
+    public const int Length = GameLevels.Count;
     public static readonly string Empty = new('0', Length);
 
     // Reported once per run, so a damaged text read by fifty level icons makes one log line.

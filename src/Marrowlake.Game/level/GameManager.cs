@@ -21,14 +21,13 @@ namespace Marrowlake.Game.Level;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    private static readonly StaticSlot<GameManager?> InstanceSlot = new((GameManager?)null);
     private static readonly StaticSlot<bool> FromInGameSlot = new(false);
     private static readonly StaticSlot<int> CurrentLevelNumberSlot = new(0);
     private static readonly StaticSlot<bool> IsBossFightSlot = new(false);
     private static readonly StaticSlot<bool> SkippedInGameSlot = new(false);
 
     /// <summary>The live level controller; it keeps pointing at the last one after its scene is left.</summary>
-    public static GameManager? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static GameManager? instance { get => ScreenSlot<GameManager>.Value; set => ScreenSlot<GameManager>.Value = value; }
 
     public const string LevelCompleteScene = "LevelComplete";
     public const string ChestBoxScene = "ChestBox";
@@ -171,7 +170,7 @@ public sealed partial class GameManager : Component
         PlaySound(bossMusic ? Sounds.BossMusic : Sounds.Menu);
 
         skipbtn = GameObject.Find(SkipButtonName);
-        if (skipbtn is not null && (level == 50 || LevelSelectionController.isRepeatingLevelAfter50Levels || LevelSelectionController.isRetryLevel))
+        if (skipbtn is not null && (level == SceneCatalogue.LastLevel || LevelSelectionController.isRepeatingLevelAfter50Levels || LevelSelectionController.isRetryLevel))
             skipbtn.SetActive(false);
 
         // The first-run popups belong to the menu and must never cover a level.
@@ -205,7 +204,7 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>The boss music plays while the newest unlocked level is a boss level, whichever level is played.</summary>
-    public static bool IsBossMusicLevel(int levelsUnlocked) => levelsUnlocked is >= 5 and <= 50 && levelsUnlocked % 5 == 0;
+    public static bool IsBossMusicLevel(int levelsUnlocked) => levelsUnlocked is >= 5 and <= SceneCatalogue.LastLevel && levelsUnlocked % 5 == 0;
 
     // ---- keys -------------------------------------------------------------------------------------
 
@@ -237,7 +236,7 @@ public sealed partial class GameManager : Component
     {
         int current = GameEnums.currentLevelNumber;
         int unlocked = WinRecord.Last is { } win ? win.LevelsBefore : GameEnums.LevelsUnlocked;
-        if (current < unlocked || current > 50) return;
+        if (current < unlocked || current > SceneCatalogue.LastLevel) return;
         if (keylevel == 0 || unlocked % keylevel != 0) return;
         num = unlocked / keylevel;
         StartCoroutine(EnableKey(1f));
@@ -322,7 +321,7 @@ public sealed partial class GameManager : Component
         SetShown(myfish, false);
         SetShown(playareaUI, false);
 
-        if (LevelSelectionController.isRepeatingLevelAfter50Levels && GameEnums.LevelsUnlocked == 50)
+        if (LevelSelectionController.isRepeatingLevelAfter50Levels && GameEnums.LevelsUnlocked == SceneCatalogue.LastLevel)
         {
             LevelSelectionController.isRepeatingLevelAfter50Levels = false;
             SetShown(levelCompleteAfter50LevelsObj, true);

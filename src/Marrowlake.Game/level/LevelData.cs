@@ -8,10 +8,9 @@ namespace Marrowlake.Game.Level;
 /// </summary>
 public sealed class LevelData : Component
 {
-    private static readonly StaticSlot<LevelData?> InstanceSlot = new((LevelData?)null);
 
     /// <summary>The level data that woke last.</summary>
-    public static LevelData? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static LevelData? instance { get => ScreenSlot<LevelData>.Value; set => ScreenSlot<LevelData>.Value = value; }
 
     /// <summary>The fish is created at this object's world position.</summary>
     public GameObject? fishSpawnPos;

@@ -11,10 +11,9 @@ namespace Marrowlake.Game.Level;
 /// </summary>
 public sealed class LevelHelp : Component
 {
-    private static readonly StaticSlot<LevelHelp?> InstanceSlot = new((LevelHelp?)null);
 
     /// <summary>The live help; pins reach it here.</summary>
-    public static LevelHelp? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static LevelHelp? instance { get => ScreenSlot<LevelHelp>.Value; set => ScreenSlot<LevelHelp>.Value = value; }
 
     /// <summary>The hands for levels 1, 2, 3, 4, 5, 6, 9, 18 and 27, in that order.</summary>
     public List<GameObject?> helpObjects = new();

@@ -1,3 +1,5 @@
+using Marrowlake.Game.Core;
+
 namespace Marrowlake.Game.Level;
 
 /// <summary>
@@ -11,7 +13,7 @@ public static class SceneCatalogue
     public const string OriginalScene = "Marrowlake_Original";
 
     public const int FirstLevel = 1;
-    public const int LastLevel = 50;
+    public const int LastLevel = GameLevels.Count;
 
     /// <summary>The scene of level <paramref name="level"/>, or null outside 1 to 50.</summary>
     public static string? SceneOf(int level) => level switch

@@ -11,11 +11,10 @@ namespace Marrowlake.Game.Level;
 /// </summary>
 public sealed class Timer : Component
 {
-    private static readonly StaticSlot<Timer?> InstanceSlot = new((Timer?)null);
     private static readonly StaticSlot<bool> IsTimerStartSlot = new(false);
     private static readonly StaticSlot<long> TicksSlot = new(0L);
 
-    public static Timer? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static Timer? instance { get => ScreenSlot<Timer>.Value; set => ScreenSlot<Timer>.Value = value; }
 
     /// <summary>While true the time runs. Kept across scene loads: a lost level leaves it running.</summary>
     public static bool isTimerStart { get => IsTimerStartSlot.Value; set => IsTimerStartSlot.Value = value; }

@@ -6,9 +6,8 @@ namespace Marrowlake.Game.Integration;
 /// <summary>The game's custom analytics events, one method each, bound to controls in the scenes.</summary>
 public sealed class FireBaseCustomEvents : Component
 {
-    private static readonly StaticSlot<FireBaseCustomEvents?> InstanceSlot = new((FireBaseCustomEvents?)null);
 
-    public static FireBaseCustomEvents? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static FireBaseCustomEvents? instance { get => ScreenSlot<FireBaseCustomEvents>.Value; set => ScreenSlot<FireBaseCustomEvents>.Value = value; }
 
     protected override void Awake() => instance = this;
 

@@ -19,9 +19,8 @@ public sealed class LocalNotificationsManager : Component
     public const string ChannelDescription = "Notification from Game";
     public const string Green = "#00FF00";
 
-    private static readonly StaticSlot<LocalNotificationsManager?> InstanceSlot = new((LocalNotificationsManager?)null);
 
-    private static LocalNotificationsManager? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    private static LocalNotificationsManager? instance { get => ScreenSlot<LocalNotificationsManager>.Value; set => ScreenSlot<LocalNotificationsManager>.Value = value; }
 
     public bool randomTitles;
     public string[] notificationTitles = [];

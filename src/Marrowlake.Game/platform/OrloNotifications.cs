@@ -12,9 +12,8 @@ namespace Marrowlake.Game.Integration;
 /// </summary>
 public sealed class OrloNotifications : Component
 {
-    private static readonly StaticSlot<OrloNotifications?> InstanceSlot = new((OrloNotifications?)null);
 
-    public static OrloNotifications? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static OrloNotifications? instance { get => ScreenSlot<OrloNotifications>.Value; set => ScreenSlot<OrloNotifications>.Value = value; }
 
     /// <summary>Our own channel for the reminders.</summary>
     public static readonly NotificationChannel Channel = new("orlo_reminders", "Reminders", "Reminders to come back to the game");

@@ -61,11 +61,11 @@ public static class AllPopups
         ui.PanelImage(menuAdFrame);
         var menuAdImage = UiParts.Box(menuAdFrame, "MenuAdImage", 0, 0, 860, 1260);
         var menuAdPicture = UiParts.Plain(menuAdImage, UiParts.Sea);
-        UiParts.Bind(menuAdImage, configs, nameof(ORLOConfigs.MenuAdClicked));
+        UiParts.Bind(menuAdImage, configs, static t => t.MenuAdClicked());
         var close = ui.RoundButton(menuAd, "MenuAd_CloseBtn", "red", "icon_close", 420, 620);
         close.SetActive(false);
         close.transform.localScale = new Vector3(0, 0, 1);
-        UiParts.Bind(close, configs, nameof(ORLOConfigs.Close_MenuAd));
+        UiParts.Bind(close, configs, static t => t.Close_MenuAd());
 
         // ---- more-games icons on the menu, the complete-screen advert, the panel ----
         var icons = new GameObject?[ORLOMoreGames.Games];
@@ -76,14 +76,15 @@ public static class AllPopups
             // this canvas (drawn above every scene) would take that button's every press.
             var icon = UiParts.Box(root, "MoreGamesIcon" + i, PromotionIconX, PromotionIconY, 176, 176, active: false);
             ui.Art(icon, "icon_more_games", 176, 176);
-            UiParts.Bind(icon, more, nameof(ORLOMoreGames.MGIconClicked), i);
+            int iconNumber = i;
+            UiParts.Bind(icon, more, m => m.MGIconClicked(iconNumber));
             icons[i] = icon;
         }
 
         var lcAd = UiParts.Box(root, "LcAd", 0, -760, 920, 230, active: false);
         ui.WellImage(lcAd);
         var lcAdImg = UiParts.Plain(UiParts.Box(lcAd, "LcAdImg", 0, 0, 880, 190), UiParts.Sea);
-        UiParts.Bind(lcAd, more, nameof(ORLOMoreGames.LcAdClicked));
+        UiParts.Bind(lcAd, more, static t => t.LcAdClicked());
 
         var panel = UiParts.Fill(root, "MoreGamesPanel", active: false);
         UiParts.Plain(panel, UiParts.Dim);
@@ -99,7 +100,8 @@ public static class AllPopups
         {
             var p = UiParts.Box(strip, "MoreGamesImg" + (i + 1), 1080 * i, 0, 900, 1160);
             pictureImages[i] = UiParts.Plain(p, UiParts.Sea);
-            UiParts.Bind(p, more, "Mg" + (i + 1) + "Clicked");
+            var (pictureClick, pictureHandler) = MoreGamesPictureClick(i);
+            UiParts.Bind(p, more, pictureClick, pictureHandler);
             pictures[i] = p;
         }
         var dots = new GameObject?[ORLOMoreGames.Games];
@@ -109,9 +111,9 @@ public static class AllPopups
             ui.Art(d, "coin", 40, 40, tint: i == 0 ? Color.white : Color.black);
             dots[i] = d;
         }
-        UiParts.Bind(ui.RoundButton(panel, "MoreGamesPrevBtn", "blue", "icon_back", -380, -600), more, nameof(ORLOMoreGames.PrevBtnClicked));
-        UiParts.Bind(ui.RoundButton(panel, "MoreGamesNextBtn", "blue", "icon_next", 380, -600), more, nameof(ORLOMoreGames.NextBtnClicked));
-        UiParts.Bind(ui.RoundButton(panel, "MoreGamesCloseBtn", "red", "icon_close", 440, 690), more, nameof(ORLOMoreGames.CloseBtn));
+        UiParts.Bind(ui.RoundButton(panel, "MoreGamesPrevBtn", "blue", "icon_back", -380, -600), more, static t => t.PrevBtnClicked());
+        UiParts.Bind(ui.RoundButton(panel, "MoreGamesNextBtn", "blue", "icon_next", 380, -600), more, static t => t.NextBtnClicked());
+        UiParts.Bind(ui.RoundButton(panel, "MoreGamesCloseBtn", "red", "icon_close", 440, 690), more, static t => t.CloseBtn());
 
         // ---- exit page ----
         var exitWith = UiParts.Fill(root, "ExitWithInternetPopup", active: false);
@@ -127,22 +129,23 @@ public static class AllPopups
             var row = UiParts.Box(exitWith, "Game" + (i + 1), 0, y, 900, 330);
             ui.WellImage(row);
             exitImgs[i] = UiParts.Plain(UiParts.Box(row, "ExitAdImg" + (i + 1), 110, 0, 640, 300), UiParts.Sea);
-            UiParts.Bind(exitImgs[i].gameObject, exit, "Game" + (i + 1) + "Clicked");
+            var (gameClick, gameHandler) = ExitGameClick(i);
+            UiParts.Bind(exitImgs[i].gameObject, exit, gameClick, gameHandler);
             exitIcons[i] = UiParts.Plain(UiParts.Box(row, "ExitAdIcon" + (i + 1), -330, 40, 180, 180), UiParts.DeepSea);
             exitTexts[i] = UiParts.Label(row, "DownloadText" + (i + 1), "", -330, -110, 200, 60, 40, UiParts.Coin);
         }
-        UiParts.Bind(ui.RoundButton(exitWith, "ExitRateBtn", "orange", "icon_rate", 0, -650), exit, nameof(ExitPage.RateOurGameBtnClicked));
-        UiParts.Bind(ui.WideButton(exitWith, "ExitWithInternet_YesBtn", "red", "Yes", -300, -650, 300), exit, nameof(ExitPage.Yes));
-        UiParts.Bind(ui.WideButton(exitWith, "ExitWithInternet_NoBtn", "green", "No", 300, -650, 300), exit, nameof(ExitPage.ExitWithInternet_NoBtnClicked));
-        UiParts.Bind(ui.RoundButton(exitWith, "ExitWithInternet_CloseBtn", "red", "icon_close", 440, 760), exit, nameof(ExitPage.CloseExitWithInternet));
+        UiParts.Bind(ui.RoundButton(exitWith, "ExitRateBtn", "orange", "icon_rate", 0, -650), exit, static t => t.RateOurGameBtnClicked());
+        UiParts.Bind(ui.WideButton(exitWith, "ExitWithInternet_YesBtn", "red", "Yes", -300, -650, 300), exit, static t => t.Yes());
+        UiParts.Bind(ui.WideButton(exitWith, "ExitWithInternet_NoBtn", "green", "No", 300, -650, 300), exit, static t => t.ExitWithInternet_NoBtnClicked());
+        UiParts.Bind(ui.RoundButton(exitWith, "ExitWithInternet_CloseBtn", "red", "icon_close", 440, 760), exit, static t => t.CloseExitWithInternet());
 
         var exitWithout = UiParts.Fill(root, "ExitWithoutInternetPopup", active: false);
         UiParts.Plain(exitWithout, UiParts.Dim);
         ui.PanelImage(UiParts.Box(exitWithout, "Frame", 0, 0, 900, 700));
         UiParts.Label(exitWithout, "Question", "Do you want to quit?", 0, 130, 780, 120, 64);
-        UiParts.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_YesBtn", "red", "Yes", -200, -160, 300), exit, nameof(ExitPage.Yes));
-        UiParts.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_NoBtn", "green", "No", 200, -160, 300), exit, nameof(ExitPage.ExitWithoutInternet_NoBtnClicked));
-        UiParts.Bind(ui.RoundButton(exitWithout, "ExitWithoutInternet_CloseBtn", "red", "icon_close", 390, 300), exit, nameof(ExitPage.CloseExitWithoutInternet));
+        UiParts.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_YesBtn", "red", "Yes", -200, -160, 300), exit, static t => t.Yes());
+        UiParts.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_NoBtn", "green", "No", 200, -160, 300), exit, static t => t.ExitWithoutInternet_NoBtnClicked());
+        UiParts.Bind(ui.RoundButton(exitWithout, "ExitWithoutInternet_CloseBtn", "red", "icon_close", 390, 300), exit, static t => t.CloseExitWithoutInternet());
 
         // ---- toast ----
         var toastStrip = UiParts.Box(root, "Toast", 0, -720, 860, 120, active: false);
@@ -195,4 +198,23 @@ public static class AllPopups
         ui.PanelImage(UiParts.Box(page, "Panel", 0, 0, 940, 1200));
         return page;
     }
+
+    /// <summary>The handler of the n-th promoted game's picture (from 0) and its name: one handler per picture, as each links its own game.</summary>
+    private static (Action<ORLOMoreGames> Click, string Name) MoreGamesPictureClick(int index) => index switch
+    {
+        0 => (static m => m.Mg1Clicked(), nameof(ORLOMoreGames.Mg1Clicked)),
+        1 => (static m => m.Mg2Clicked(), nameof(ORLOMoreGames.Mg2Clicked)),
+        2 => (static m => m.Mg3Clicked(), nameof(ORLOMoreGames.Mg3Clicked)),
+        3 => (static m => m.Mg4Clicked(), nameof(ORLOMoreGames.Mg4Clicked)),
+        _ => throw new ArgumentOutOfRangeException(nameof(index), index, $"the promotion shows {ORLOMoreGames.Games} games"),
+    };
+
+    /// <summary>The handler of the exit page's n-th game (from 0) and its name.</summary>
+    private static (Action<ExitPage> Click, string Name) ExitGameClick(int index) => index switch
+    {
+        0 => (static e => e.Game1Clicked(), nameof(ExitPage.Game1Clicked)),
+        1 => (static e => e.Game2Clicked(), nameof(ExitPage.Game2Clicked)),
+        2 => (static e => e.Game3Clicked(), nameof(ExitPage.Game3Clicked)),
+        _ => throw new ArgumentOutOfRangeException(nameof(index), index, $"the exit page shows {ExitPage.Games} games"),
+    };
 }

@@ -14,8 +14,7 @@ namespace Marrowlake.Game.Remote;
 /// </summary>
 public sealed class ExitPage : Component
 {
-    private static readonly StaticSlot<ExitPage?> InstanceSlot = new((ExitPage?)null);
-    public static ExitPage? _instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static ExitPage? _instance { get => ScreenSlot<ExitPage>.Value; set => ScreenSlot<ExitPage>.Value = value; }
 
     public const int Games = 3;
     /// <summary>Seconds after start before the category file is fetched.</summary>

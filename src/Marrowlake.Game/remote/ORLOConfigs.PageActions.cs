@@ -6,6 +6,9 @@ using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Collection;
+using Marrowlake.Game.Results;
+using Marrowlake.Game.Rewards;
 
 namespace Marrowlake.Game.Remote;
 
@@ -58,7 +61,7 @@ public sealed partial class ORLOConfigs
                 break;
             case Pagetype.levelselection:
                 levelCompleteCount++;
-                if (lvlNum > 5 || RemoteHooks.Current.IsRetryLevel()) ShowInterstitialAds();
+                if (lvlNum > 5 || LevelSelectionController.isRetryLevel) ShowInterstitialAds();
                 else if (adsFrequencyInLvls != 0 && levelCompleteCount % adsFrequencyInLvls == 0) ShowInterstitialAds();
                 break;
             case Pagetype.upgrade:
@@ -173,7 +176,7 @@ public sealed partial class ORLOConfigs
     public static void AddCoinsInPages(int coins)
     {
         int total = GameEnums.AddCoins(coins);
-        RemoteHooks.Current.ShowFishScreenCoins(total);
+        ScreenSlot<FishUpgrade>.IfLive(f => f.ShowCoins(total));
     }
 
     public void ShowToast(string text) => Platform.Toasts.Show(text);
@@ -188,8 +191,8 @@ public sealed partial class ORLOConfigs
 
     public void ShareOurGame()
     {
-        var share = RemoteHooks.Current.ShareGame;
-        if (share is not null) { share(); return; }
+        var share = ShareApp._instance;
+        if (Live.Is(share)) { share!.ShareText(); return; }
         // No share facility in this scene set: share the store page ourselves.
         var body = "Hey..! PLAY THIS AWESOME GAME. GET IT ON THE PLAYSTORE AT LINK @ "
                    + StorePage.DetailsAddress(RemoteSettings.Current.StoreDetailsAddress, bundleIdentifier);

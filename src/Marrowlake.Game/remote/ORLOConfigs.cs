@@ -16,10 +16,9 @@ namespace Marrowlake.Game.Remote;
 /// </summary>
 public sealed partial class ORLOConfigs : Component
 {
-    private static readonly StaticSlot<ORLOConfigs?> InstanceSlot = new((ORLOConfigs?)null);
     private static readonly StaticSlot<bool> LowMemorySlot = new(false);
 
-    public static ORLOConfigs? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static ORLOConfigs? instance { get => ScreenSlot<ORLOConfigs>.Value; set => ScreenSlot<ORLOConfigs>.Value = value; }
 
     public GameCategory game_category = GameCategory.Puzzle;
     /// <summary>Full address of this game's configuration file (a setting).</summary>

@@ -5,6 +5,7 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
+using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Remote;
 
@@ -16,8 +17,7 @@ namespace Marrowlake.Game.Remote;
 /// </summary>
 public sealed class ORLOMoreGames : Component
 {
-    private static readonly StaticSlot<ORLOMoreGames?> InstanceSlot = new((ORLOMoreGames?)null);
-    public static ORLOMoreGames? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static ORLOMoreGames? instance { get => ScreenSlot<ORLOMoreGames>.Value; set => ScreenSlot<ORLOMoreGames>.Value = value; }
 
     public const int Games = 4;
     /// <summary>Seconds after start before the saved file is read.</summary>
@@ -169,7 +169,7 @@ public sealed class ORLOMoreGames : Component
     {
         RemoteHooks.Current.PlayButtonSound();
         SetShown(moreGamesObj, false);
-        if (!RemoteHooks.Current.IsLevelCompleteLive()) EnableRandomMGIcon();
+        if (!Live.Is(LevelComplete.instance)) EnableRandomMGIcon();
     }
 
     public void Mg1Clicked() => Platform.Opener.Open(MoreGamesImgLink1);

@@ -6,10 +6,9 @@ namespace Marrowlake.Game.Remote;
 
 /// <summary>
 /// What the remote configuration, the promotion and the exit page ask of screens built elsewhere, in
-/// one place: the ad service, the click sound, the level selection's retry flag, the fish screen's coin
-/// text, whether the complete screen is live, and the share facility. Each answer has a safe default
-/// (no advert, no sound, nothing live), so these controllers run on their own in tests and before the
-/// screens they talk to exist; those screens plug themselves in here when they are built.
+/// one place: the ad service and the click sound. Each has a safe default (no advert, no sound), so these
+/// controllers run on their own in tests and before the services exist; the services plug themselves in
+/// here when they take their slots.
 /// </summary>
 public sealed class RemoteHooks
 {
@@ -17,13 +16,6 @@ public sealed class RemoteHooks
     public Action PresentInterstitial { get; set; } = static () => { };
     public Action PlayButtonSound { get; set; } = static () => { };
     /// <summary>The level selection's <c>isRetryLevel</c>.</summary>
-    public Func<bool> IsRetryLevel { get; set; } = static () => false;
-    /// <summary>Whether the level complete screen is live.</summary>
-    public Func<bool> IsLevelCompleteLive { get; set; } = static () => false;
-    /// <summary>Shows a new coin total on the fish screen, when that screen is live.</summary>
-    public Action<int> ShowFishScreenCoins { get; set; } = static _ => { };
-    /// <summary>The share facility's ShareText; null while there is none.</summary>
-    public Action? ShareGame { get; set; }
 
     public static RemoteHooks Current
     {

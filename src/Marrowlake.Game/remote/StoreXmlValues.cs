@@ -9,8 +9,7 @@ namespace Marrowlake.Game.Remote;
 /// </summary>
 public sealed class StoreXmlValues : Component
 {
-    private static readonly StaticSlot<StoreXmlValues?> InstanceSlot = new((StoreXmlValues?)null);
-    public static StoreXmlValues? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static StoreXmlValues? instance { get => ScreenSlot<StoreXmlValues>.Value; set => ScreenSlot<StoreXmlValues>.Value = value; }
 
     /// <summary>Seconds after start when the values are copied.</summary>
     public const float CopyDelay = 2.2f;

@@ -3,6 +3,7 @@ using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
+using System.Runtime.CompilerServices;
 
 namespace Marrowlake.Game.Remote;
 
@@ -79,11 +80,11 @@ internal sealed class UiParts
         });
     }
 
-    /// <summary>Binds a click to a method of <paramref name="target"/> by name, the way scenes bind their buttons.</summary>
-    public static Button Bind(GameObject go, Component target, string method, object? argument = null)
+    /// <summary>Makes <paramref name="go"/> a button that calls <paramref name="handler"/> on <paramref name="target"/>, the way scenes bind their buttons.</summary>
+    public static Button Bind<T>(GameObject go, T target, Action<T> handler, [CallerArgumentExpression(nameof(handler))] string handlerText = "") where T : Component
     {
         var b = go.AddComponent<Button>();
-        b.onClick.AddPersistentListener(target, method, argument);
+        b.onClick.AddPersistentListener(target, handler, handlerText);
         return b;
     }
 

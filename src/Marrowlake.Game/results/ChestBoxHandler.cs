@@ -22,10 +22,9 @@ namespace Marrowlake.Game.Results;
 /// </summary>
 public sealed class ChestBoxHandler : Component
 {
-    private static readonly StaticSlot<ChestBoxHandler?> InstanceSlot = new((ChestBoxHandler?)null);
 
     /// <summary>The live chest page; the extra-keys video pays its reward through it.</summary>
-    public static ChestBoxHandler? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static ChestBoxHandler? instance { get => ScreenSlot<ChestBoxHandler>.Value; set => ScreenSlot<ChestBoxHandler>.Value = value; }
 
     public const string SceneName = "ChestBox";
     public const int VideoKeys = 3;

@@ -12,7 +12,6 @@ namespace Marrowlake.Game.Results;
 /// </summary>
 public sealed class CoinsParticleAnim : Component
 {
-    private static readonly StaticSlot<CoinsParticleAnim?> InstanceSlot = new((CoinsParticleAnim?)null);
 
     public const float SpawnAfter = 1f;
     public const float MoveAfter = 1.2f;
@@ -31,7 +30,7 @@ public sealed class CoinsParticleAnim : Component
     public GameObject? coinsDestinationPos;
     public List<GameObject?> coinsList = new();
 
-    public static CoinsParticleAnim? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static CoinsParticleAnim? instance { get => ScreenSlot<CoinsParticleAnim>.Value; set => ScreenSlot<CoinsParticleAnim>.Value = value; }
 
     protected override void Awake() => instance = this;
 

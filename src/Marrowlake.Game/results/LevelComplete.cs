@@ -23,13 +23,12 @@ namespace Marrowlake.Game.Results;
 /// </summary>
 public sealed partial class LevelComplete
 {
-    private static readonly StaticSlot<LevelComplete?> InstanceSlot = new((LevelComplete?)null);
     private static readonly StaticSlot<int> MgCountSlot = new(0);
     private static readonly StaticSlot<string> LevelStarsStringSlot = new(StarText.Empty);
     private static readonly StaticSlot<bool> IsBossFightSlot = new(false);
 
     /// <summary>The live screen; the chest box, the fish page, the coin flight and the promotion test it with <see cref="Live"/>.</summary>
-    public static LevelComplete? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static LevelComplete? instance { get => ScreenSlot<LevelComplete>.Value; set => ScreenSlot<LevelComplete>.Value = value; }
 
     public const int LastLevel = SceneCatalogue.LastLevel;
     /// <summary>Up to this many seconds of play earn three stars, up to <see cref="TwoStarSeconds"/> two, any longer one.</summary>
@@ -111,10 +110,7 @@ public sealed partial class LevelComplete
     protected override void Awake()
     {
         instance = this;
-        RemoteHooks.Current.IsLevelCompleteLive = IsLive;
     }
-
-    private static bool IsLive() => Live.Is(instance);
 
     // ---- the entrance ----------------------------------------------------------------------------
 

@@ -17,7 +17,6 @@ namespace Marrowlake.Game.Results;
 public sealed class LevelCompleteAfter50Levels : Component
 {
     private static readonly StaticSlot<string> LevelStarsStringSlot = new(StarText.Empty);
-    private static readonly StaticSlot<LevelCompleteAfter50Levels?> InstanceSlot = new((LevelCompleteAfter50Levels?)null);
 
     /// <summary>The star text as it stood when the stars were shown.</summary>
     public static string levelStarsString { get => LevelStarsStringSlot.Value; set => LevelStarsStringSlot.Value = value; }
@@ -31,7 +30,7 @@ public sealed class LevelCompleteAfter50Levels : Component
     public GameObject? coinsObj;
 
     /// <summary>The live panel; the coin flight joins it when it is live.</summary>
-    public static LevelCompleteAfter50Levels? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static LevelCompleteAfter50Levels? instance { get => ScreenSlot<LevelCompleteAfter50Levels>.Value; set => ScreenSlot<LevelCompleteAfter50Levels>.Value = value; }
 
     public int score;
     public int fromval;

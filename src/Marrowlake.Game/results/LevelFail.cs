@@ -16,10 +16,9 @@ namespace Marrowlake.Game.Results;
 /// </summary>
 public sealed class LevelFail : Component
 {
-    private static readonly StaticSlot<LevelFail?> InstanceSlot = new((LevelFail?)null);
 
     /// <summary>The live fail screen; the skip reward reaches it through this slot.</summary>
-    public static LevelFail? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static LevelFail? instance { get => ScreenSlot<LevelFail>.Value; set => ScreenSlot<LevelFail>.Value = value; }
 
     public const int LastLevel = SceneCatalogue.LastLevel;
 

@@ -22,10 +22,9 @@ namespace Marrowlake.Game.Results;
 /// </summary>
 public sealed partial class LevelSelectionController : Component
 {
-    private static readonly StaticSlot<LevelSelectionController?> InstanceSlot = new((LevelSelectionController?)null);
 
     /// <summary>The live page; the daily bonus shows a new coin total through it.</summary>
-    public static LevelSelectionController? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static LevelSelectionController? Instance { get => ScreenSlot<LevelSelectionController>.Value; set => ScreenSlot<LevelSelectionController>.Value = value; }
 
     /// <summary>Icons on one strip page.</summary>
     public const int LevelsPerPage = 8;

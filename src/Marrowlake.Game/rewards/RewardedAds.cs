@@ -1,5 +1,6 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Game.Collection;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
@@ -14,10 +15,9 @@ namespace Marrowlake.Game.Rewards;
 /// </summary>
 public sealed class RewardedAds : Component
 {
-    private static readonly StaticSlot<RewardedAds?> InstanceSlot = new((RewardedAds?)null);
 
     /// <summary>The reward button whose placement decides the next reward.</summary>
-    public static RewardedAds? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static RewardedAds? instance { get => ScreenSlot<RewardedAds>.Value; set => ScreenSlot<RewardedAds>.Value = value; }
 
     public const string Coins = "coins";
     public const string DoublesCoins = "doublesCoins";
@@ -48,15 +48,13 @@ public sealed class RewardedAds : Component
         {
             case Coins:
                 GiveCoins(videoRewardCoins);
-                var fish = LiveScreens.Instance(LiveScreens.FishUpgrade);
-                if (fish is not null) LiveScreens.Call(fish, "ShowBuyBtn");
+                ScreenSlot<FishUpgrade>.IfLive(static f => f.ShowBuyBtn());
                 break;
             case DoublesCoins:
                 GiveCoins(unchecked(videoRewardCoins * 2));
                 break;
             case ExtraChestBox:
-                var chest = LiveScreens.Instance(LiveScreens.ChestBoxHandler);
-                if (chest is not null) LiveScreens.Call(chest, "WatchVideoSuccessEvent");
+                ScreenSlot<ChestBoxHandler>.IfLive(static c => c.WatchVideoSuccessEvent());
                 break;
             case SkipLevel:
                 var gm = GameManager.instance;

@@ -12,12 +12,11 @@ namespace Marrowlake.Game.Rewards;
 /// </summary>
 public sealed class ShareApp : Component
 {
-    private static readonly StaticSlot<ShareApp?> InstanceSlot = new((ShareApp?)null);
 
     public const string Recommendation = "Hey..! PLAY THIS AWESOME GAME. GET IT ON THE PLAYSTORE AT LINK @ ";
 
     /// <summary>The live share facility, set when it starts.</summary>
-    public static ShareApp? _instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static ShareApp? _instance { get => ScreenSlot<ShareApp>.Value; set => ScreenSlot<ShareApp>.Value = value; }
 
     /// <summary>The game's display name.</summary>
     public string subject = "";
@@ -30,14 +29,6 @@ public sealed class ShareApp : Component
         var device = Platform.Device;
         subject = device.DisplayName;
         body = BodyFor(RemoteSettings.Current.StoreDetailsAddress, device.PackageIdentifier);
-        RemoteHooks.Current.ShareGame = ShareThroughLiveFacility;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance != this) return;
-        var hooks = RemoteHooks.Current;
-        if (hooks.ShareGame == (Action)ShareThroughLiveFacility) hooks.ShareGame = null;
     }
 
     /// <summary>The recommendation for the store page <paramref name="detailsAddress"/> with <c>id</c> = <paramref name="packageIdentifier"/>.</summary>

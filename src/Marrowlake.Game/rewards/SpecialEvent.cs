@@ -24,10 +24,9 @@ public enum EventType
 /// </summary>
 public sealed class SpecialEvent : Component
 {
-    private static readonly StaticSlot<SpecialEvent?> InstanceSlot = new((SpecialEvent?)null);
 
     /// <summary>Not set by the game.</summary>
-    public static SpecialEvent? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static SpecialEvent? instance { get => ScreenSlot<SpecialEvent>.Value; set => ScreenSlot<SpecialEvent>.Value = value; }
 
     public const string ReadyText = "Ready";
 

@@ -15,12 +15,11 @@ namespace Marrowlake.Game.Rewards;
 /// </summary>
 public sealed class screenshot : Component
 {
-    private static readonly StaticSlot<screenshot?> InstanceSlot = new((screenshot?)null);
 
     public const int SuperSize = 2;
 
     /// <summary>The live one, so a scene that builds another leaves it be.</summary>
-    public static screenshot? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static screenshot? instance { get => ScreenSlot<screenshot>.Value; set => ScreenSlot<screenshot>.Value = value; }
 
     /// <summary>A one-shot request: the next frame saves a picture and clears it.</summary>
     public bool TakeAShot;

@@ -60,7 +60,7 @@ public static class AdServicePart
         // Authored against the reference canvas: the pivot on its top edge; the anchors keep it there.
         banner.transform.localPosition = new Vector3(0, 960, 0);
         banner.AddComponent<Image>(i => i.color = SceneUi.PanelText);
-        banner.AddComponent<Button>().onClick.AddPersistentListener(overlay, nameof(AdOverlay.BannerClicked));
+        banner.AddComponent<Button>().onClick.AddPersistentListener(overlay, static t => t.BannerClicked());
         var badge = SceneUi.Box("AdBadge", banner, -470, -BannerHeight / 2, 96, 64);
         badge.AddComponent<Image>(i => i.color = SceneUi.Coin);
         SceneUi.Label(SceneUi.Box("AdBadgeText", badge, 0, 0, 90, 56), "Ad", 40, SceneUi.Panel, outline: false);
@@ -85,7 +85,7 @@ public static class AdServicePart
         var title = SceneUi.Label(SceneUi.Box("AdTitle", card, 0, -110, 820, 140), "", 96, SceneUi.Coin);
         var pitch = SceneUi.Label(SceneUi.Box("AdPitch", card, 0, -250, 800, 130), "", 46, SceneUi.PanelText, outline: false);
         var call = SceneUi.WideButton("AdCallBtn", card, 0, -430, 560, 150, "btn_green", "icon_play", "");
-        call.onClick.AddPersistentListener(overlay, nameof(AdOverlay.AdCallClicked));
+        call.onClick.AddPersistentListener(overlay, static t => t.AdCallClicked());
         var callText = call.transform.Find("AdCallBtnText")!.gameObject.GetComponent<Engine.UI.Text>();
         var bar = SceneUi.Box("AdProgress", card, 0, -575, 700, 26);
         bar.AddComponent<Image>(i => i.color = SceneUi.DeepSea);
@@ -98,7 +98,7 @@ public static class AdServicePart
         });
         var countdown = SceneUi.Label(SceneUi.Box("AdCountdown", card, 0, -640, 820, 80), "", 44, SceneUi.PanelText, outline: false);
         var close = SceneUi.RoundButton("AdCloseBtn", card, 390, 650, 130, "btn_round_red", "icon_close", out _);
-        close.onClick.AddPersistentListener(overlay, nameof(AdOverlay.AdCloseClicked));
+        close.onClick.AddPersistentListener(overlay, static t => t.AdCloseClicked());
         screen.SetActive(false);
 
         overlay.screenRoot = screen;

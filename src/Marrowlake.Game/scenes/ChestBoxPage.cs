@@ -139,20 +139,20 @@ public static class ChestBoxPage
             Picture(keyIcons[k], "key", 120, 120).raycastTarget = false;
         }
 
-        var video = TextButton(VideoButtonName, page, 0, KeysY, "btn_orange", "+3 Keys", null, null, 620, 150);
+        var video = TextButton(VideoButtonName, page, 0, KeysY, "btn_orange", "+3 Keys", 620, 150);
         var videoLabel = video.transform.Find("Label")!.gameObject;
         videoLabel.transform.localPosition = new Vector3(50, 6, 0);
         RectTransform.Of(videoLabel).SetSize(440, 100);
         Word(videoLabel.GetComponent<UIText>()!, WordIDs.GetKeysID);
         Picture(Box("VideoIcon", video, -230, 6, 96, 96), "icon_video", 96, 96).raycastTarget = false;
         var reward = video.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.ExtraChestBox);
-        video.GetComponent<Button>()!.onClick.AddPersistentListener(reward, nameof(RewardedAds.ShowRewardedAds));
+        video.GetComponent<Button>()!.onClick.AddPersistentListener(reward, static t => t.ShowRewardedAds());
         video.AddComponent<ButtonAnim>();
         video.SetActive(false);
 
         GameObject exitButton = exit == ChestBoxExit.PlayOn
-            ? TextButton(PlayButtonName, page, 0, KeysY - 150, "btn_green", "Play", handler, nameof(ChestBoxHandler.LoadInGameScene), 400, 130)
-            : RoundButton(BackButtonName, page, -450, TopRowY, "btn_round_blue", "icon_back", handler, nameof(ChestBoxHandler.BackBtnClicked), 120);
+            ? TextButton(PlayButtonName, page, 0, KeysY - 150, "btn_green", "Play", handler, static t => t.LoadInGameScene(), 400, 130)
+            : RoundButton(BackButtonName, page, -450, TopRowY, "btn_round_blue", "icon_back", handler, static t => t.BackBtnClicked(), 120);
         if (exit == ChestBoxExit.PlayOn) Word(exitButton.transform.Find("Label")!.gameObject.GetComponent<UIText>()!, WordIDs.PlayID);
 
         handler.chestAmountText = amountTexts;
@@ -184,7 +184,7 @@ public static class ChestBoxPage
             b.targetGraphic = face;
             b.transition = ButtonTransition.None;
         });
-        button.onClick.AddPersistentListener(handler, nameof(ChestBoxHandler.ChestBoxBtnClicked));
+        button.onClick.AddPersistentListener(handler, static t => t.ChestBoxBtnClicked());
         go.AddComponent<ButtonAnim>(a =>
         {
             a.xVal = 1.06f;

@@ -40,16 +40,16 @@ public sealed class ControlsPage : Component
         SceneUi.Sliced(panel, "panel", 64);
         ShellUi.TitlePlate(panel, WordIDs.ControlsID, 580, 620);
         var controls = page.AddComponent<ControlsPage>();
-        SceneUi.RoundButton(CloseButtonName, panel, 410, 520, "btn_round_red", "icon_close", controls, nameof(CloseBtnClicked), 112);
+        SceneUi.RoundButton(CloseButtonName, panel, 410, 520, "btn_round_red", "icon_close", controls, static t => t.CloseBtnClicked(), 112);
         for (int i = 0; i < Lines.Length; i++)
         {
             var label = ShellUi.Word(panel, "Line" + i, Lines[i], 0, 400 - i * 160, 800, 140, 44, SceneUi.PanelText);
             label.alignment = TextAnchor.MiddleLeft;
         }
 
-        var open = SceneUi.RoundButton(OpenButtonName, buttonParent, x, y, "btn_round_blue", "icon_controls", null, null, buttonSize);
+        var open = SceneUi.RoundButton(OpenButtonName, buttonParent, x, y, "btn_round_blue", "icon_controls", buttonSize);
         var opener = open.AddComponent<PanelOpener>(o => o.panel = page);
-        open.GetComponent<Button>()!.onClick.AddPersistentListener(opener, nameof(PanelOpener.OpenClicked));
+        open.GetComponent<Button>()!.onClick.AddPersistentListener(opener, static t => t.OpenClicked());
         return page;
     }
 }

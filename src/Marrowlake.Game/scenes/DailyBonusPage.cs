@@ -67,8 +67,9 @@ public static class DailyBonusPage
             var day = Label(Box("DayText", tile, 0, 90, 180, 50), "DAY " + (i + 1), 38);
             Picture(Box("Coins", tile, 0, 10, 110, 102), "coin_stack", 110, 102).raycastTarget = false;
             var amount = Label(Box("RewardText", tile, 0, -62, 180, 56), Amounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 44, Color.Hex("#FFC83D"));
-            var collect = TextButton(CollectButtonName(i + 1), tile, 0, -160, "btn_green", "Collect", null, null, 200, 84);
-            collect.GetComponent<Button>()!.onClick.AddPersistentListener(controller, nameof(DailyBonusController.ButtonClaimClick), i);
+            int dayIndex = i;
+            var collect = TextButton(CollectButtonName(i + 1), tile, 0, -160, "btn_green", "Collect", 200, 84);
+            collect.GetComponent<Button>()!.onClick.AddPersistentListener(controller, c => c.ButtonClaimClick(dayIndex));
             PlatformParts.BindDailyReward(collect, i + 1);
             var collectLabel = collect.transform.GetChild(0).gameObject;
             // Room for the longest word of "Collect" (German, Romanian, Slovak) inside the button's face.
@@ -110,7 +111,7 @@ public static class DailyBonusPage
         Picture(Box("Coins", box, 0, 130, 200, 186), "coin_stack", 200, 186).raycastTarget = false;
         var cash = Label(Box("RewardCollectedCashText", box, 0, -30, 400, 100), "0", 80, Color.Hex("#FFC83D"));
         Word(Label(Box("Description", box, 0, -140, 660, 90), "Reward claimed! Come back tomorrow for more.", 38), WordIDs.DR_RewardClaimedDescID);
-        var okay = TextButton(OkayButtonName, box, 0, -280, "btn_green", "OK", controller, nameof(DailyBonusController.RewardCollected_OkayBtnClicked), 340, 120);
+        var okay = TextButton(OkayButtonName, box, 0, -280, "btn_green", "OK", controller, static t => t.RewardCollected_OkayBtnClicked(), 340, 120);
         Word(okay.transform.GetChild(0).gameObject.GetComponent<UIText>()!, WordIDs.OkID);
 
         controller.mPageDailyBonus = page;

@@ -39,13 +39,13 @@ public static class FirstRunPages
         SceneUi.Picture(logo, "logo").raycastTarget = false;
         var text = ShellUi.Word(panel, "Description", WordIDs.AgreementDescID, 0, 30, 800, 220, 48, SceneUi.PanelText, outline: false);
         var terms = ShellUi.Pressable(ShellUi.TextButton(TermsButton, panel, -222, -170, 424, 112, "btn_blue", WordIDs.TermsOfServiceID),
-            agreement, nameof(UserAgreement.TermsAndCondition));
+            agreement, static t => t.TermsAndCondition());
         var privacy = ShellUi.Pressable(ShellUi.TextButton(PrivacyButton, panel, 222, -170, 424, 112, "btn_blue", WordIDs.PrivacyPolicyID),
-            agreement, nameof(UserAgreement.PrivacyPolicy));
+            agreement, static t => t.PrivacyPolicy());
         var accept = ShellUi.Pressable(ShellUi.WordButton(AcceptButton, panel, 0, -410, 560, 160, "btn_green", "icon_play", WordIDs.AcceptID),
-            agreement, nameof(UserAgreement.GuestBtnClicked));
+            agreement, static t => t.GuestBtnClicked());
         var close = ShellUi.Pressable(SceneUi.RoundButton(AgreementCloseButton, panel, 420, 540, 120, "btn_round_red", "icon_close", out _),
-            agreement, nameof(UserAgreement.CloseBtnClicked));
+            agreement, static t => t.CloseBtnClicked());
         page.AddComponent<UserAgreement_TweenUI>(t =>
         {
             t.MoveObj.Add(title.transform.parent!.gameObject);
@@ -72,7 +72,7 @@ public static class FirstRunPages
         var description = ShellUi.Word(panel, "Description", WordIDs.WelcomeBonusDescID, 0, -270, 800, 130, 46, SceneUi.PanelText, outline: false);
         var bonus = page.AddComponent<WelcomeBonus>(w => w.description = description);
         var claim = ShellUi.Bind(ShellUi.WordButton(ClaimButton, panel, 0, -450, 560, 160, "btn_green", "icon_coin_plus", WordIDs.ClaimID),
-            bonus, nameof(WelcomeBonus.TakeBounusBtn)).gameObject;
+            bonus, static t => t.TakeBounusBtn()).gameObject;
         // The one way on pulses, so the player sees what to press.
         claim.AddComponent<ButtonAnim>(a => { a.xVal = 1.06f; a.yVal = 1.06f; a.time = 0.6f; });
         page.AddComponent<WelcomeBonus_TweenUI>(t =>
@@ -92,9 +92,9 @@ public static class FirstRunPages
         SceneUi.Picture(SceneUi.Box("Logo", panel, 0, 270, 560, 291), "logo").raycastTarget = false;
         ShellUi.Word(panel, "Description", WordIDs.UpdateDescID, 0, -20, 800, 240, 48, SceneUi.PanelText, outline: false);
         ShellUi.Pressable(ShellUi.WordButton(UpdateButton, panel, 0, -390, 600, 160, "btn_green", "icon_next", WordIDs.UpdateNowID),
-            popup, nameof(UpdateGamePopup.OkayBtnClicked));
+            popup, static t => t.OkayBtnClicked());
         ShellUi.Pressable(SceneUi.RoundButton(UpdateCloseButton, panel, 420, 540, 120, "btn_round_red", "icon_close", out _),
-            popup, nameof(UpdateGamePopup.CloseBtnClicked));
+            popup, static t => t.CloseBtnClicked());
         return popup;
     }
 }

@@ -8,6 +8,7 @@ using Marrowlake.Game.Collection;
 using Marrowlake.Game.Core;
 using static Marrowlake.Game.Scenes.SceneUi;
 using UIText = Marrowlake.Engine.UI.Text;
+using System.Runtime.CompilerServices;
 
 namespace Marrowlake.Game.Scenes;
 
@@ -86,7 +87,7 @@ public static class FishUpgradePage
         page.AddComponent<FishStage>(s => s.stage = stage);
 
         // Top bar: Back, the title, the coin counter.
-        var back = RoundButton(BackButtonName, page, -440, TopRowY, "btn_round_blue", "icon_back", null, null, 120);
+        var back = RoundButton(BackButtonName, page, -440, TopRowY, "btn_round_blue", "icon_back", 120);
         var title = Box("TitlePlate", page, 0, TopRowY, 420, 110);
         Sliced(title, "panel_title", 36).raycastTarget = false;
         Localized(Label(Box("Title", title, 0, 4, 360, 84), "Fish", 58), WordIDs.FishID);
@@ -113,7 +114,7 @@ public static class FishUpgradePage
         Picture(Box("Coin", buy, -110, 6, 80, 80), "coin", 80, 80).raycastTarget = false;
         var price = Label(Box("PriceText", buy, 50, 8, 220, 90), "0", 60);
 
-        var play = TextButton(PlayButtonName, page, 230, -820, "btn_blue", "Play", null, null, 420, 150);
+        var play = TextButton(PlayButtonName, page, 230, -820, "btn_blue", "Play", 420, 150);
         Localized(play.transform.GetChild(0).gameObject.GetComponent<UIText>()!, WordIDs.PlayID);
 
         var fishPage = page.AddComponent<FishUpgrade>(f =>
@@ -131,10 +132,14 @@ public static class FishUpgradePage
             f.fishTweenTime = 1f;
             f.lcObj = lcObj;
         });
-        Bind(buy, fishPage, nameof(FishUpgrade.BuyFishBtnClicked));
-        Bind(play, fishPage, nameof(FishUpgrade.LoadInGameScene));
-        Bind(back, fishPage, nameof(FishUpgrade.BackbtnClicked));
-        for (int i = 0; i < fishArray.Count; i++) Bind(fishArray[i]!, fishPage, nameof(FishUpgrade.FishBtnClicked), i);
+        Bind(buy, fishPage, static t => t.BuyFishBtnClicked());
+        Bind(play, fishPage, static t => t.LoadInGameScene());
+        Bind(back, fishPage, static t => t.BackbtnClicked());
+        for (int i = 0; i < fishArray.Count; i++)
+        {
+            int fish = i;
+            Bind(fishArray[i]!, fishPage, f => f.FishBtnClicked(fish));
+        }
 
         pageObject.AddComponent<Upgrade_TweenUI>(t =>
         {
@@ -246,6 +251,6 @@ public static class FishUpgradePage
         return text;
     }
 
-    private static void Bind(GameObject go, Component target, string handler, object? argument = null)
-        => go.GetComponent<Button>()!.onClick.AddPersistentListener(target, handler, argument);
+    private static void Bind<T>(GameObject go, T target, Action<T> handler, [CallerArgumentExpression(nameof(handler))] string handlerText = "") where T : Component
+        => go.GetComponent<Button>()!.onClick.AddPersistentListener(target, handler, handlerText);
 }

@@ -21,6 +21,6 @@ public static class FishUpgradeScene
         var exit = parts.PageObject.AddComponent<FishSceneBack>(b => b.menuSceneName = MenuScene);
         var back = parts.BackButton.GetComponent<Button>()!;
         back.onClick.RemovePersistentListeners();
-        back.onClick.AddPersistentListener(exit, nameof(FishSceneBack.BackToMenuClicked));
+        back.onClick.AddPersistentListener(exit, static t => t.BackToMenuClicked());
     }
 }

@@ -65,7 +65,7 @@ public static class FreeCoinsPopup
         {
             var button = Box(SocialButtonName(name), panel, 0, y, 760, 124);
             var image = Sliced(button, face, 44);
-            button.AddComponent<Button>(b => b.targetGraphic = image).onClick.AddPersistentListener(popup, nameof(RewardPopup.OnButtonClicked), name);
+            button.AddComponent<Button>(b => b.targetGraphic = image).onClick.AddPersistentListener(popup, p => p.OnButtonClicked(name));
             Word(Label(Box("Label", button, -130, 6, 420, 80), word, 52), id);
             Picture(Box("Coin", button, 190, 4, 64, 64), "coin", 64, 64).raycastTarget = false;
             amount = Label(Box("Amount", button, 290, 6, 130, 72), "0", 50, Color.Hex("#FFC83D")).gameObject;
@@ -81,7 +81,7 @@ public static class FreeCoinsPopup
         var video = Box(VideoButtonName, panel, -215, -385, 390, 190);
         var videoImage = Sliced(video, "btn_green", 44);
         var reward = video.AddComponent<RewardedAds>(r => { r.PlacementName = RewardedAds.Coins; r.videoRewardCoins = VideoCoins; });
-        video.AddComponent<Button>(b => b.targetGraphic = videoImage).onClick.AddPersistentListener(reward, nameof(RewardedAds.ShowRewardedAds));
+        video.AddComponent<Button>(b => b.targetGraphic = videoImage).onClick.AddPersistentListener(reward, static t => t.ShowRewardedAds());
         Picture(Box("Icon", video, -110, 20, 100, 100), "icon_video", 100, 100).raycastTarget = false;
         Label(Box("Amount", video, 60, 20, 180, 80), "+" + VideoCoins, 54, Color.Hex("#FFC83D"));
         Word(Label(Box("Label", video, 0, -56, 340, 56), "Watch", 40), WordIDs.WatchID);
@@ -102,12 +102,12 @@ public static class FreeCoinsPopup
             s.myEventType = EventType.speciaEvent;
             s.interactableBtn = GameArt.Library.SpriteOfSize("btn_orange", (int)chestImage.sprite!.rect.width, (int)chestImage.sprite.rect.height);
         });
-        chestButton.onClick.AddPersistentListener(prize, nameof(SpecialChestPrize.CollectPrize));
-        chestButton.onClick.AddPersistentListener(special, nameof(SpecialEvent.ChestClick));
+        chestButton.onClick.AddPersistentListener(prize, static t => t.CollectPrize());
+        chestButton.onClick.AddPersistentListener(special, static t => t.ChestClick());
         popup.AllBottomBtns = [video, chest];
 
-        var close = RoundButton(CloseButtonName, panel, 400, 520, "btn_round_red", "icon_close", null, null, 112);
-        close.GetComponent<Button>()!.onClick.AddPersistentListener(popup, nameof(RewardPopup.OnButtonClicked), RewardPopup.CloseBtn);
+        var close = RoundButton(CloseButtonName, panel, 400, 520, "btn_round_red", "icon_close", 112);
+        close.GetComponent<Button>()!.onClick.AddPersistentListener(popup, static p => p.OnButtonClicked(RewardPopup.CloseBtn));
 
         root.AddComponent<FreeCoins_TweenUI>(t =>
         {

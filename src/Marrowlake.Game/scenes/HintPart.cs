@@ -27,7 +27,7 @@ public static class HintPart
         // Beside the retry button, held to the same corner of the window as it is.
         var retryBox = area.transform.Find("ResetBtn")?.gameObject.GetComponent<RectTransform>();
         var at = retryBox is null ? new Vector2(440, -840) : new Vector2(retryBox.transform.localPosition.X, retryBox.transform.localPosition.Y);
-        var button = RoundButton(ButtonName, area, at.X - 160, at.Y, "btn_round_blue", "icon_hint", hint, nameof(LevelHint.HintBtnClicked), 144);
+        var button = RoundButton(ButtonName, area, at.X - 160, at.Y, "btn_round_blue", "icon_hint", hint, static t => t.HintBtnClicked(), 144);
         if (retryBox is not null)
         {
             var r = RectTransform.Of(button);
@@ -44,9 +44,9 @@ public static class HintPart
         Sliced(panel, "panel", 64);
         var say = Label(Box("Text", panel, 0, 90, 720, 240), "", 50);
         Word(say, WordIDs.HintWrongStartID);
-        var retry = TextButton(RetryName, panel, -150, -160, "btn_green", "", hint, nameof(LevelHint.HintRetryBtnClicked), 380);
+        var retry = TextButton(RetryName, panel, -150, -160, "btn_green", "", hint, static t => t.HintRetryBtnClicked(), 380);
         Word(retry.transform.Find("Label")!.gameObject.GetComponent<UIText>()!, WordIDs.RetryID);
-        RoundButton("HintCloseBtn", panel, 250, -160, "btn_round_red", "icon_close", hint, nameof(LevelHint.HintCloseBtnClicked), 128);
+        RoundButton("HintCloseBtn", panel, 250, -160, "btn_round_red", "icon_close", hint, static t => t.HintCloseBtnClicked(), 128);
         hint.wrongStartPanel = wrong;
 
         hint.hand = BuildHand(root);

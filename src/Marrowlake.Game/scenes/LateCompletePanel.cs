@@ -39,7 +39,7 @@ public static class LateCompletePanel
         Box(CoinsMove.SpawnName, panel, 0, 230, 10, 10);
 
         var next = LevelCompleteScene.WordButton("NextBtn", panel, 0, -130, "btn_green", "Next", WordIDs.NextID, screen,
-            nameof(LevelCompleteAfter50Levels.NextBtnClicked), 420);
+            static t => t.NextBtnClicked(), 420);
         next.SetActive(false);
         screen.nextBtn = next;
 

@@ -39,8 +39,8 @@ public static partial class LevelCompleteScene
         var ratePanel = PromptPanel(rate, "icon_rate", WordIDs.RateUSID, "Rate Us", WordIDs.RateDescID,
             "Enjoying the game? Please rate us, it only takes a moment!", out var rateText);
         var rateComponent = rate.AddComponent<RatePopup>(p => p.RateDescriptionText = rateText);
-        var rateBtn = WordButton("RateBtn", ratePanel, 0, -240, "btn_green", "Rate It", WordIDs.RateItId, rateComponent, nameof(RatePopup.RateBtnClicked), 420);
-        RoundButton("RateCloseBtn", ratePanel, 330, 330, "btn_round_red", "icon_close", rateComponent, nameof(RatePopup.Rate_CloseBtnClicked), 112);
+        var rateBtn = WordButton("RateBtn", ratePanel, 0, -240, "btn_green", "Rate It", WordIDs.RateItId, rateComponent, static t => t.RateBtnClicked(), 420);
+        RoundButton("RateCloseBtn", ratePanel, 330, 330, "btn_round_red", "icon_close", rateComponent, static t => t.Rate_CloseBtnClicked(), 112);
         rate.AddComponent<RatePopup_TweenUI>(t =>
         {
             t.MoveObj.Add(ratePanel);
@@ -52,8 +52,8 @@ public static partial class LevelCompleteScene
         var sharePanel = PromptPanel(share, "icon_share", WordIDs.ShareID, "Share", WordIDs.ShareDescId,
             "Share the game with your friends!", out var shareText);
         var shareComponent = share.AddComponent<SharePopup>(p => p.ShareDescriptionText = shareText);
-        WordButton("SharePopupBtn", sharePanel, 0, -240, "btn_orange", "Share", WordIDs.ShareID, shareComponent, nameof(SharePopup.ShareBtnClicked), 420);
-        RoundButton("ShareCloseBtn", sharePanel, 330, 330, "btn_round_red", "icon_close", shareComponent, nameof(SharePopup.Close_ShareBtnClicked), 112);
+        WordButton("SharePopupBtn", sharePanel, 0, -240, "btn_orange", "Share", WordIDs.ShareID, shareComponent, static t => t.ShareBtnClicked(), 420);
+        RoundButton("ShareCloseBtn", sharePanel, 330, 330, "btn_round_red", "icon_close", shareComponent, static t => t.Close_ShareBtnClicked(), 112);
         lc.sharePopup = share;
 
         new GameObject("ShareApp").AddComponent<ShareApp>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
@@ -168,11 +169,11 @@ public static partial class LevelCompleteScene
         BuildComingSoon(lc, panel);
 
         var row = Box("ButtonsRow", panel, 0, -520, 1000, 180);
-        lc.retryBtn = CompleteParts.Hidden(RoundButton("RetryBtn", row, -330, 0, "btn_round_blue", "icon_retry", lc, nameof(LevelComplete.RetryBtnClicked), 150));
-        lc.nextBtn = CompleteParts.Hidden(WordButton("NextBtn", row, 0, 0, "btn_green", "Next", WordIDs.NextID, lc, nameof(LevelComplete.NextBtnClicked), 420));
-        lc.ShareBtn = CompleteParts.Hidden(RoundButton("ShareBtn", row, 330, 0, "btn_round_orange", "icon_share", lc, nameof(LevelComplete.ShareBtnClicked), 150));
-        lc.openChestBtn = CompleteParts.Hidden(WordButton("OpenChestBtn", row, 0, 0, "btn_orange", "Open Chest", WordIDs.OpenChestID, lc, nameof(LevelComplete.OpenChestBtnClicked), 460));
-        lc.thankyouBtn = CompleteParts.Hidden(WordButton("ThankyouBtn", row, 0, 0, "btn_green", "OK", WordIDs.OkID, lc, nameof(LevelComplete.ThankyouBtnClicked), 420));
+        lc.retryBtn = CompleteParts.Hidden(RoundButton("RetryBtn", row, -330, 0, "btn_round_blue", "icon_retry", lc, static t => t.RetryBtnClicked(), 150));
+        lc.nextBtn = CompleteParts.Hidden(WordButton("NextBtn", row, 0, 0, "btn_green", "Next", WordIDs.NextID, lc, static t => t.NextBtnClicked(), 420));
+        lc.ShareBtn = CompleteParts.Hidden(RoundButton("ShareBtn", row, 330, 0, "btn_round_orange", "icon_share", lc, static t => t.ShareBtnClicked(), 150));
+        lc.openChestBtn = CompleteParts.Hidden(WordButton("OpenChestBtn", row, 0, 0, "btn_orange", "Open Chest", WordIDs.OpenChestID, lc, static t => t.OpenChestBtnClicked(), 460));
+        lc.thankyouBtn = CompleteParts.Hidden(WordButton("ThankyouBtn", row, 0, 0, "btn_green", "OK", WordIDs.OkID, lc, static t => t.ThankyouBtnClicked(), 420));
 
         lc.coinsObj = CompleteParts.CoinFlight(panel);
         lc.lc_confettiParticles = CompleteParts.Confetti(panel);
@@ -266,7 +267,7 @@ public static partial class LevelCompleteScene
         var frame = Sliced(window, "panel_inner", 28);
         frame.fillCenter = false;
         frame.raycastTarget = false;
-        lc.bossFightBtn = WordButton("BossFightBtn", pageUi, 0, -480, "btn_red", "Boss Fight", WordIDs.BossFightID, lc, nameof(LevelComplete.BossFightBtnCLicked), 520, 160);
+        lc.bossFightBtn = WordButton("BossFightBtn", pageUi, 0, -480, "btn_red", "Boss Fight", WordIDs.BossFightID, lc, static t => t.BossFightBtnCLicked(), 520, 160);
         lc.bossUnlockPageUI = pageUi;
 
         // The unlocked boss, in colour this time, in the world behind the window.
@@ -296,10 +297,10 @@ public static partial class LevelCompleteScene
     }
 
     /// <summary>A wide button whose label follows the language.</summary>
-    internal static GameObject WordButton(string name, GameObject parent, float x, float y, string art, string text, WordIDs id,
-        Component target, string handler, float w = 360, float h = 150)
+    internal static GameObject WordButton<T>(string name, GameObject parent, float x, float y, string art, string text, WordIDs id,
+        T target, Action<T> handler, float w = 360, float h = 150, [CallerArgumentExpression(nameof(handler))] string handlerText = "") where T : Component
     {
-        var button = TextButton(name, parent, x, y, art, text, target, handler, w, h);
+        var button = TextButton(name, parent, x, y, art, text, target, handler, w, h, handlerText);
         if (button.transform.Find("Label")?.gameObject.GetComponent<UIText>() is { } label) Word(label, id);
         return button;
     }

@@ -91,9 +91,9 @@ public static class LevelFailPage
             f.reasonBadge = reason;
             f.reasonText = reasonText.gameObject.GetComponent<LocalizedText>();
         });
-        retry.onClick.AddPersistentListener(screen, nameof(LevelFail.RetryBtnClicked));
+        retry.onClick.AddPersistentListener(screen, static t => t.RetryBtnClicked());
         var reward = skip.gameObject.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.LfSkipLevel);
-        skip.onClick.AddPersistentListener(reward, nameof(RewardedAds.ShowRewardedAds));
+        skip.onClick.AddPersistentListener(reward, static t => t.ShowRewardedAds());
 
         var entrance = panel.AddComponent<LF_TweenUI>(t =>
         {

@@ -44,8 +44,8 @@ public static partial class LevelScene
         var canvas = Canvas("PlayAreaCanvas", PlayAreaOrder);
         var area = Fill(PlayAreaName, canvas);
 
-        AnchorTo(RoundButton("SettingsBtn", area, -450, TopBarY, "btn_round_blue", "icon_settings", gm, nameof(GameManager.SettingsBtnClicked)), 0, 1);
-        AnchorTo(RoundButton("FishUpgradeBtn", area, -310, TopBarY, "btn_round_green", "icon_fish", gm, nameof(GameManager.FishUpgradebtnClicked), 112), 0, 1);
+        AnchorTo(RoundButton("SettingsBtn", area, -450, TopBarY, "btn_round_blue", "icon_settings", gm, static t => t.SettingsBtnClicked()), 0, 1);
+        AnchorTo(RoundButton("FishUpgradeBtn", area, -310, TopBarY, "btn_round_green", "icon_fish", gm, static t => t.FishUpgradebtnClicked(), 112), 0, 1);
 
         var title = AnchorTo(Box("LevelTitle", area, 20, TopBarY, 360, 104), 0.5f, 1);
         Sliced(title, "panel_title", 36).raycastTarget = false;
@@ -65,11 +65,11 @@ public static partial class LevelScene
         gm.goldKey1 = keys[0]; gm.goldKey2 = keys[1]; gm.goldKey3 = keys[2];
 
         // The label under Skip is wider than the button, for the languages with long words; it stays inside the window.
-        var skip = AnchorTo(RoundButton(GameManager.SkipButtonName, area, -410, BottomButtonY, "btn_round_orange", "icon_skip", null, null, BottomButtonSize), 0, 0);
+        var skip = AnchorTo(RoundButton(GameManager.SkipButtonName, area, -410, BottomButtonY, "btn_round_orange", "icon_skip", BottomButtonSize), 0, 0);
         Word(Label(Box("Label", skip, 20, -100, 250, 56), "Skip", 40), WordIDs.SkipID);
         var skipReward = skip.AddComponent<RewardedAds>(r => r.PlacementName = RewardedAds.SkipLevel);
-        skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, nameof(RewardedAds.ShowRewardedAds));
-        var retry = AnchorTo(RoundButton("ResetBtn", area, 410, BottomButtonY, "btn_round_green", "icon_retry", gm, nameof(GameManager.ResetBtnCLicked), BottomButtonSize), 1, 0);
+        skip.GetComponent<Button>()!.onClick.AddPersistentListener(skipReward, static t => t.ShowRewardedAds());
+        var retry = AnchorTo(RoundButton("ResetBtn", area, 410, BottomButtonY, "btn_round_green", "icon_retry", gm, static t => t.ResetBtnCLicked(), BottomButtonSize), 1, 0);
         // Offered when the level has come to rest undecided: the line sits above the button, ending at its right edge.
         var stuck = Box(RetryHintName, retry, -308, 124, 760, 64, active: false);
         var stuckText = Label(stuck, "", 40, alignment: TextAnchor.MiddleRight);
@@ -113,20 +113,20 @@ public static partial class LevelScene
         ShellUi.TitlePlate(panel, WordIDs.SettingsID, 550, 620);
         var sound = SoundButtonPart.Build(panel, -250, 300, 170).gameObject;
         SettingsRow(panel, "SoundLabel", WordIDs.SoundID, 300);
-        var language = RoundButton(LanguageButtonName, panel, -250, 80, "btn_round_green", "icon_language", null, null, 170);
+        var language = RoundButton(LanguageButtonName, panel, -250, 80, "btn_round_green", "icon_language", 170);
         SettingsRow(panel, "LanguageLabel", WordIDs.LanguageID, 80);
-        RoundButton("MoreGamesBtn", panel, -250, -140, "btn_round_orange", "icon_more_games", gm, nameof(GameManager.Setings_MoreGames), 170);
+        RoundButton("MoreGamesBtn", panel, -250, -140, "btn_round_orange", "icon_more_games", gm, static t => t.Setings_MoreGames(), 170);
         SettingsRow(panel, "MoreGamesLabel", WordIDs.MoreGamesID, -140);
-        var home = TextButton("HomeBtn", panel, 0, -380, "btn_blue", "", gm, nameof(GameManager.Setings_HomeBtn), 440, 130);
+        var home = TextButton("HomeBtn", panel, 0, -380, "btn_blue", "", gm, static t => t.Setings_HomeBtn(), 440, 130);
         Word(home.transform.Find("Label")!.gameObject.GetComponent<UIText>()!, WordIDs.HomeID);
-        RoundButton("CloseBtn", panel, 380, 550, "btn_round_red", "icon_close", gm, nameof(GameManager.Settings_CloseBtnClicked), 120);
+        RoundButton("CloseBtn", panel, 380, 550, "btn_round_red", "icon_close", gm, static t => t.Settings_CloseBtnClicked(), 120);
         gm.setingsPage = settings;
         _ = sound;
 
         // The language panel, over the settings page.
         var languages = ChangeLanguages.BuildPanel(settings.transform);
         var opener = language.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
-        language.GetComponent<Button>()!.onClick.AddPersistentListener(opener, nameof(PanelOpener.OpenClicked));
+        language.GetComponent<Button>()!.onClick.AddPersistentListener(opener, static t => t.OpenClicked());
         ControlsPage.Build(settings, panel, -300, 340, 112);
 
         // The fail page, shown when the level is lost: retry, or skip for a watched video.
@@ -142,8 +142,8 @@ public static partial class LevelScene
         // The boss page over the boss figures, and the in-scene complete panel it leaves to.
         var bossPanel = Fill("BossFightPanel", canvas, active: false);
         Label(Box("Title", bossPanel, 0, 620, 900, 110), "Boss Fight", 84);
-        var defeat = TextButton("DefeatBtn", bossPanel, 0, -560, "btn_red", "Fight", gm, nameof(GameManager.BossPage_DefeatBtnClicked), 420);
-        var defeated = TextButton("DefeatedBtn", bossPanel, 0, -720, "btn_green", "Defeated", gm, nameof(GameManager.BossPage_defeatedBtnClicked), 420);
+        var defeat = TextButton("DefeatBtn", bossPanel, 0, -560, "btn_red", "Fight", gm, static t => t.BossPage_DefeatBtnClicked(), 420);
+        var defeated = TextButton("DefeatedBtn", bossPanel, 0, -720, "btn_green", "Defeated", gm, static t => t.BossPage_defeatedBtnClicked(), 420);
         defeated.SetActive(false);
         gm.bossFightPanel = bossPanel;
         gm.bossfightSpriteObj = bossFigures;
@@ -153,8 +153,8 @@ public static partial class LevelScene
         var complete = Fill("LevelCompletePanel", canvas, active: false);
         var cheer = Box("Celebration", complete, 0, 300, 600, 200, active: false);
         Label(cheer, "Well done!", 96);
-        TextButton("BossFightBtn", complete, 0, -500, "btn_orange", "Boss Fight", gm, nameof(GameManager.LC_BossFightBtnCLicked), 460);
-        TextButton("OpenChestBtn", complete, 0, -660, "btn_blue", "Open Chest", gm, nameof(GameManager.LC_OpenChestBtnClicked), 460);
+        TextButton("BossFightBtn", complete, 0, -500, "btn_orange", "Boss Fight", gm, static t => t.LC_BossFightBtnCLicked(), 460);
+        TextButton("OpenChestBtn", complete, 0, -660, "btn_blue", "Open Chest", gm, static t => t.LC_OpenChestBtnClicked(), 460);
         gm.levelCompletePanel = complete;
         var completeSprite = new GameObject("LevelCompleteSprite");
         LevelArt.AddSprite(completeSprite, "Chest", "chest_open", LevelLayers.Fish);

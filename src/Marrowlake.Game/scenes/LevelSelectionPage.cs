@@ -128,9 +128,9 @@ public static class LevelSelectionPage
         strip.Arrange();
 
         // Page buttons at the board's sides, back at the top left.
-        var prev = RoundButton(PrevButtonName, root, -470, BoardY, "btn_round_blue", "icon_back", controller, nameof(LevelSelectionController.PrevBtnClicked), 112);
-        var next = RoundButton(NextButtonName, root, 470, BoardY, "btn_round_blue", "icon_next", controller, nameof(LevelSelectionController.NextBtnclicked), 112);
-        var back = RoundButton(BackButtonName, root, -450, TopRowY, "btn_round_orange", "icon_home", controller, nameof(LevelSelectionController.BackBtnClicked), 120);
+        var prev = RoundButton(PrevButtonName, root, -470, BoardY, "btn_round_blue", "icon_back", controller, static t => t.PrevBtnClicked(), 112);
+        var next = RoundButton(NextButtonName, root, 470, BoardY, "btn_round_blue", "icon_next", controller, static t => t.NextBtnclicked(), 112);
+        var back = RoundButton(BackButtonName, root, -450, TopRowY, "btn_round_orange", "icon_home", controller, static t => t.BackBtnClicked(), 120);
 
         controller.backBtn = back;
         controller.levelsObj = iconObjs;
@@ -191,7 +191,7 @@ public static class LevelSelectionPage
             i.preserveAspect = true;
         });
         var button = go.AddComponent<Button>(b => b.targetGraphic = image);
-        button.onClick.AddPersistentListener(controller, nameof(LevelSelectionController.LevelIconClicked), level);
+        button.onClick.AddPersistentListener(controller, c => c.LevelIconClicked(level));
         go.AddComponent<ButtonAnim>(a => a.enabled = false);
 
         var number = Box("LevelNumber", go, 0, tileY + 18, IconSize * 0.7f, IconSize * 0.48f);

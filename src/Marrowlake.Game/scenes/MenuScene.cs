@@ -60,18 +60,18 @@ public static class MenuScene
             m.loadingBar = bar;
         });
         // Play pulses instead of shrinking under the finger: it is the way on, and it leaves the menu at once.
-        ShellUi.Bind(play, manager, nameof(MenuManager.PlayBtnClicked));
+        ShellUi.Bind(play, manager, static t => t.PlayBtnClicked());
         play.gameObject.AddComponent<ButtonAnim>(a => { a.xVal = 1.06f; a.yVal = 1.06f; a.time = 0.6f; });
-        ShellUi.Pressable(fish, manager, nameof(MenuManager.FishSelectionBtnCLicked));
-        ShellUi.Pressable(more, manager, nameof(MenuManager.Setings_MoreGames));
-        ShellUi.Pressable(settings, manager, nameof(MenuManager.SettingsBtnClicked));
+        ShellUi.Pressable(fish, manager, static t => t.FishSelectionBtnCLicked());
+        ShellUi.Pressable(more, manager, static t => t.Setings_MoreGames());
+        ShellUi.Pressable(settings, manager, static t => t.SettingsBtnClicked());
         // The free coins: social rewards, a video and the special chest.
         var freeCoinsButton = SceneUi.RoundButton(FreeCoinsButton, menuPage, -400, 660, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
         var opener = freeCoinsButton.gameObject.AddComponent<PanelOpener>(o => o.panel = freeCoins.Root);
-        ShellUi.Pressable(freeCoinsButton, opener, nameof(PanelOpener.OpenClicked));
-        ShellUi.Pressable(close, manager, nameof(MenuManager.Settings_CloseBtnClicked));
-        ShellUi.Pressable(settingsMore, manager, nameof(MenuManager.Setings_MoreGames));
-        loadingPage.AddComponent<CallWhenShown>(c => c.onShown.AddPersistentListener(manager, nameof(MenuManager.MakeFillBArLoad)));
+        ShellUi.Pressable(freeCoinsButton, opener, static t => t.OpenClicked());
+        ShellUi.Pressable(close, manager, static t => t.Settings_CloseBtnClicked());
+        ShellUi.Pressable(settingsMore, manager, static t => t.Setings_MoreGames());
+        loadingPage.AddComponent<CallWhenShown>(c => c.onShown.AddPersistentListener(manager, static t => t.MakeFillBArLoad()));
 
         canvas.AddComponent<TextLocalisation>(t => t.allPageTexts = ShellUi.WordsUnder(canvas));
     }
@@ -134,7 +134,7 @@ public static class MenuScene
 
         var languages = ChangeLanguages.BuildPanel(page.transform);
         var opener = language.gameObject.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
-        ShellUi.Pressable(language, opener, nameof(PanelOpener.OpenClicked));
+        ShellUi.Pressable(language, opener, static t => t.OpenClicked());
         GameObject[] pop = [sound.gameObject, language.gameObject, more.gameObject];
         page.AddComponent<Settings_TweenUI>(t =>
         {

@@ -3,6 +3,7 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Integration;
 using Marrowlake.Game.Remote;
+using System.Runtime.CompilerServices;
 
 namespace Marrowlake.Game.Scenes;
 
@@ -50,21 +51,21 @@ public static class PlatformParts
 
     private static void BindAdverts(GameObject popups, FireBaseCustomEvents events)
     {
-        BindClick(popups.transform.Find("MenuAdPopup/MenuAdFrame/MenuAdImage")?.gameObject, events, nameof(FireBaseCustomEvents.FireBase_MenuAdClickedEvent));
-        BindClick(popups.transform.Find("LcAd")?.gameObject, events, nameof(FireBaseCustomEvents.Firebase_LCAdClickedEvent));
+        BindClick(popups.transform.Find("MenuAdPopup/MenuAdFrame/MenuAdImage")?.gameObject, events, static t => t.FireBase_MenuAdClickedEvent());
+        BindClick(popups.transform.Find("LcAd")?.gameObject, events, static t => t.Firebase_LCAdClickedEvent());
     }
 
     /// <summary>Each day's Collect button also reports the day it collected.</summary>
     public static void BindDailyReward(GameObject collectButton, int day)
     {
         var events = FireBaseCustomEvents.instance;
-        if (Live.Is(events)) BindClick(collectButton, events!, nameof(FireBaseCustomEvents.DailyRewardEvent), day);
+        if (Live.Is(events)) BindClick(collectButton, events!, e => e.DailyRewardEvent(day));
     }
 
-    private static void BindClick(GameObject? control, Component target, string method, object? argument = null)
+    private static void BindClick<T>(GameObject? control, T target, Action<T> handler, [CallerArgumentExpression(nameof(handler))] string handlerText = "") where T : Component
     {
         var button = control?.GetComponent<Button>();
-        if (button is null) throw new InvalidOperationException($"no button to send {method}");
-        button.onClick.AddPersistentListener(target, method, argument);
+        if (button is null) throw new InvalidOperationException($"no button to send {UIEvent.HandlerName(handlerText)}");
+        button.onClick.AddPersistentListener(target, handler, handlerText);
     }
 }

@@ -4,6 +4,7 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
 using UIText = Marrowlake.Engine.UI.Text;
+using System.Runtime.CompilerServices;
 
 namespace Marrowlake.Game.Scenes;
 
@@ -115,29 +116,43 @@ public static class SceneUi
         return label;
     }
 
-    /// <summary>A round icon button bound by name to <paramref name="handler"/> on <paramref name="target"/> (none when null).</summary>
-    public static GameObject RoundButton(string name, GameObject parent, float x, float y, string baseArt, string icon,
-        Component? target, string? handler, float size = 128)
+    /// <summary>A round icon button that calls <paramref name="handler"/> on <paramref name="target"/>.</summary>
+    public static GameObject RoundButton<T>(string name, GameObject parent, float x, float y, string baseArt, string icon,
+        T target, Action<T> handler, float size = 128, [CallerArgumentExpression(nameof(handler))] string handlerText = "") where T : Component
+    {
+        var go = RoundButton(name, parent, x, y, baseArt, icon, size);
+        go.GetComponent<Button>()!.onClick.AddPersistentListener(target, handler, handlerText);
+        return go;
+    }
+
+    /// <summary>A round icon button whose click the caller binds.</summary>
+    public static GameObject RoundButton(string name, GameObject parent, float x, float y, string baseArt, string icon, float size = 128)
     {
         var go = Box(name, parent, x, y, size, size);
         var img = Picture(go, baseArt, (int)size, (int)size);
         var glyph = Box("Icon", go, 0, 2, size * 0.72f, size * 0.72f);
         Picture(glyph, icon, (int)(size * 0.72f), (int)(size * 0.72f)).raycastTarget = false;
-        var button = go.AddComponent<Button>(b => b.targetGraphic = img);
-        if (target is not null && handler is not null) button.onClick.AddPersistentListener(target, handler);
+        go.AddComponent<Button>(b => b.targetGraphic = img);
         return go;
     }
 
-    /// <summary>A wide button with a label.</summary>
-    public static GameObject TextButton(string name, GameObject parent, float x, float y, string art, string text,
-        Component? target, string? handler, float w = 360, float h = 128)
+    /// <summary>A wide button with a label that calls <paramref name="handler"/> on <paramref name="target"/>.</summary>
+    public static GameObject TextButton<T>(string name, GameObject parent, float x, float y, string art, string text,
+        T target, Action<T> handler, float w = 360, float h = 128, [CallerArgumentExpression(nameof(handler))] string handlerText = "") where T : Component
+    {
+        var go = TextButton(name, parent, x, y, art, text, w, h);
+        go.GetComponent<Button>()!.onClick.AddPersistentListener(target, handler, handlerText);
+        return go;
+    }
+
+    /// <summary>A wide button with a label, whose click the caller binds.</summary>
+    public static GameObject TextButton(string name, GameObject parent, float x, float y, string art, string text, float w = 360, float h = 128)
     {
         var go = Box(name, parent, x, y, w, h);
         var img = Sliced(go, art, 44);
         var label = Box("Label", go, 0, 6, w - 60, h - 36);
         Label(label, text, 52);
-        var button = go.AddComponent<Button>(b => b.targetGraphic = img);
-        if (target is not null && handler is not null) button.onClick.AddPersistentListener(target, handler);
+        go.AddComponent<Button>(b => b.targetGraphic = img);
         return go;
     }
 

@@ -8,6 +8,7 @@ using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Shell;
 using UIText = Marrowlake.Engine.UI.Text;
+using System.Runtime.CompilerServices;
 
 namespace Marrowlake.Game.Scenes;
 
@@ -50,16 +51,16 @@ internal static class ShellUi
         return Word(plate, "Title", id, 0, 4, width - 80, 100, 60, SceneUi.PanelText);
     }
 
-    public static Button Bind(Button button, Component target, string method, object? argument = null)
+    public static Button Bind<T>(Button button, T target, Action<T> handler, [CallerArgumentExpression(nameof(handler))] string handlerText = "") where T : Component
     {
-        button.onClick.AddPersistentListener(target, method, argument);
+        button.onClick.AddPersistentListener(target, handler, handlerText);
         return button;
     }
 
     /// <summary>Binds the click and gives the button the press look (it shrinks a little while held).</summary>
-    public static GameObject Pressable(Button button, Component target, string method, object? argument = null)
+    public static GameObject Pressable<T>(Button button, T target, Action<T> handler, [CallerArgumentExpression(nameof(handler))] string handlerText = "") where T : Component
     {
-        Bind(button, target, method, argument);
+        Bind(button, target, handler, handlerText);
         button.gameObject.AddComponent<ButtonAnimation>(a => a.effectType = EaseType.easeOutQuad);
         return button.gameObject;
     }

@@ -26,7 +26,7 @@ public static class SoundButtonPart
             s.BtnTex_Off = off;
             s.SoundString = SoundBtn.DefaultKey;
         });
-        button.onClick.AddPersistentListener(sound, nameof(SoundBtn.SoundBtnAct));
+        button.onClick.AddPersistentListener(sound, static t => t.SoundBtnAct());
         return sound;
     }
 }

@@ -42,7 +42,7 @@ public sealed partial class ChangeLanguages
 
         var changer = root.AddComponent<ChangeLanguages>();
         var close = ui.RoundButton(root, CloseButtonName, "red", "icon_close", 452, 740, 112);
-        UiParts.Bind(close, changer, nameof(CloseBtnClicked));
+        UiParts.Bind(close, changer, static t => t.CloseBtnClicked());
 
         var normal = GameArt.Library.SpriteOfSize("btn_blue", 360, 128);
         var selected = GameArt.Library.SpriteOfSize("btn_green", 360, 128);
@@ -61,7 +61,8 @@ public sealed partial class ChangeLanguages
                 img.type = ImageType.Sliced;
                 img.slice = new SliceInsets(48, 40, 48, 48);
             });
-            var button = UiParts.Bind(go, changer, nameof(OnButtonClick), info.Language.ToString());
+            var language = info.Language.ToString();
+            var button = UiParts.Bind(go, changer, c => c.OnButtonClick(language));
             int number = i;
             go.AddComponent<LangButtonCount>(c => { c.languageButtonCount = number; c.languageNumber = number; });
             changer.allLanguageButtons.Add(button);

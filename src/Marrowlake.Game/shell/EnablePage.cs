@@ -5,9 +5,8 @@ namespace Marrowlake.Game.Shell;
 /// <summary>Switches one scene between its level selection page and its play page (with the liquids' canvas).</summary>
 public sealed class EnablePage : Component
 {
-    private static readonly StaticSlot<EnablePage?> InstanceSlot = new((EnablePage?)null);
 
-    public static EnablePage? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static EnablePage? instance { get => ScreenSlot<EnablePage>.Value; set => ScreenSlot<EnablePage>.Value = value; }
 
     public GameObject? gamepage;
     public GameObject? levelselectionPage;

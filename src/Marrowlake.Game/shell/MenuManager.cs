@@ -21,11 +21,10 @@ public sealed class MenuManager : Component
     /// <summary>Fill per second of the menu's loading bar.</summary>
     public const float FillSpeed = 0.35f;
 
-    private static readonly StaticSlot<MenuManager?> InstanceSlot = new((MenuManager?)null);
     private static readonly StaticSlot<bool> FromMenuSlot = new(false);
 
     /// <summary>The live menu controller.</summary>
-    public static MenuManager? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static MenuManager? instance { get => ScreenSlot<MenuManager>.Value; set => ScreenSlot<MenuManager>.Value = value; }
 
     /// <summary>Set when the fish screen is opened from the menu.</summary>
     public static bool fromMenu { get => FromMenuSlot.Value; set => FromMenuSlot.Value = value; }

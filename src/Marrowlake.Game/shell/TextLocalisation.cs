@@ -12,10 +12,9 @@ namespace Marrowlake.Game.Shell;
 /// </summary>
 public sealed class TextLocalisation : Component
 {
-    private static readonly StaticSlot<TextLocalisation?> InstanceSlot = new((TextLocalisation?)null);
 
     /// <summary>The live refresher.</summary>
-    public static TextLocalisation? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static TextLocalisation? instance { get => ScreenSlot<TextLocalisation>.Value; set => ScreenSlot<TextLocalisation>.Value = value; }
 
     public List<GameObject> allPageTexts = new();
 

@@ -4,6 +4,9 @@ namespace Marrowlake.Engine.Tests.Hosting;
 
 public sealed class LaunchOptionsTests
 {
+    // The bound a game of fifty levels hands the parser.
+    private const int Levels = 50;
+
     private static readonly Func<string, string?> Env = name => name switch
     {
         "HOME" => "/home/player",
@@ -12,7 +15,7 @@ public sealed class LaunchOptionsTests
 
     private static LaunchOptions Ok(params string[] args)
     {
-        var r = LaunchOptionsParser.Parse(args, Env);
+        var r = LaunchOptionsParser.Parse(args, Levels, Env);
         Assert.True(r.Ok, r.Error);
         return r.Options!;
     }
@@ -27,11 +30,11 @@ public sealed class LaunchOptionsTests
         Assert.Null(o.Frames);
         Assert.False(o.Autoplay || o.NoAudio || o.Headless);
 
-        var xdg = LaunchOptionsParser.Parse(Array.Empty<string>(), n => n == "XDG_DATA_HOME" ? "/data/xdg" : Env(n)).Options!;
+        var xdg = LaunchOptionsParser.Parse(Array.Empty<string>(), Levels, n => n == "XDG_DATA_HOME" ? "/data/xdg" : Env(n)).Options!;
         Assert.Equal("/data/xdg/marrowlake", xdg.DataDirectory);
-        var relativeXdg = LaunchOptionsParser.Parse(Array.Empty<string>(), n => n == "XDG_DATA_HOME" ? "relative" : Env(n)).Options!;
+        var relativeXdg = LaunchOptionsParser.Parse(Array.Empty<string>(), Levels, n => n == "XDG_DATA_HOME" ? "relative" : Env(n)).Options!;
         Assert.Equal("/home/player/.local/share/marrowlake", relativeXdg.DataDirectory); // a relative XDG path is ignored
-        var homeless = LaunchOptionsParser.Parse(Array.Empty<string>(), _ => null);
+        var homeless = LaunchOptionsParser.Parse(Array.Empty<string>(), Levels, _ => null);
         Assert.True(homeless.Ok); // the store says what is missing when it needs the folder
         Assert.Null(homeless.Options!.DataDirectory);
     }
@@ -86,7 +89,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--fps 30 --headless --frames 1", "does not go with --headless")]
     public void A_bad_value_says_what_is_wrong(string commandLine, string expected)
     {
-        var r = LaunchOptionsParser.Parse(commandLine.Split(' '), Env);
+        var r = LaunchOptionsParser.Parse(commandLine.Split(' '), Levels, Env);
         Assert.False(r.Ok);
         Assert.Contains(expected, r.Error);
     }
@@ -94,17 +97,17 @@ public sealed class LaunchOptionsTests
     [Fact]
     public void Control_characters_in_a_bad_value_never_reach_the_message()
     {
-        var r = LaunchOptionsParser.Parse(new[] { "--window", "\u001b[31mred\u0007" }, Env);
+        var r = LaunchOptionsParser.Parse(new[] { "--window", "\u001b[31mred\u0007" }, Levels, Env);
         Assert.False(r.Ok);
         Assert.DoesNotContain('\u001b', r.Error!);
         Assert.DoesNotContain('\u0007', r.Error!);
-        Assert.False(LaunchOptionsParser.Parse(new[] { "--scene", "Menu\nScene" }, Env).Ok);
+        Assert.False(LaunchOptionsParser.Parse(new[] { "--scene", "Menu\nScene" }, Levels, Env).Ok);
     }
 
     [Fact]
     public void Help_is_asked_for_not_an_error()
     {
-        var r = LaunchOptionsParser.Parse(new[] { "--frames", "3", "--help" }, Env);
+        var r = LaunchOptionsParser.Parse(new[] { "--frames", "3", "--help" }, Levels, Env);
         Assert.True(r.HelpRequested);
         Assert.Null(r.Error);
         Assert.Contains("--screenshot FILE", LaunchOptions.Usage);

@@ -151,13 +151,17 @@ public sealed class ButtonTests : UiFixture
         public void IconClicked() => Clicks++;
     }
 
-    [Fact]
-    public void A_copied_button_calls_the_copy_of_its_bound_target_and_draws_its_own_label()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copied_button_calls_the_copy_of_its_bound_target_and_draws_its_own_label(bool typed)
     {
         var canvas = NewCanvas();
         var template = AddButton(canvas, "Icon", -300, 0, 200, 200);
         var icon = template.gameObject.AddComponent<Icon>();
-        template.onClick.AddPersistentListener(icon, nameof(Icon.IconClicked));
+        if (typed) template.onClick.AddPersistentListener(icon, static i => i.IconClicked());
+        else template.onClick.AddPersistentListener(icon, nameof(Icon.IconClicked));
+        Assert.Equal(nameof(Icon.IconClicked), template.onClick.GetPersistentMethodName(0));
         Box("Number", template.gameObject, 0, 0, 200, 200).AddComponent<UIText>(t => t.text = "1");
         Host.Step();
 

@@ -1,5 +1,6 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services.Ads;
+using Marrowlake.Game.Collection;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
@@ -14,11 +15,6 @@ public sealed class AdServiceTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>Stands in for the fish page with its "advert shown here" flag.</summary>
-    private sealed class FishScreen : Component
-    {
-        public bool isInUpgradePage;
-    }
-
     private AdService Start(Action? before = null)
     {
         before?.Invoke();
@@ -105,8 +101,6 @@ public sealed class AdServiceTests : IDisposable
     public void A_closed_interstitial_is_asked_for_again_at_once_only_on_the_exit_settings_and_fish_pages(string page, bool again)
     {
         var ads = Start();
-        FishScreen? fish = null;
-        LiveScreens.StandIn(LiveScreens.FishUpgrade, () => fish);
         // A level controller in a scene that holds no level still answers for its settings page.
         if (page.StartsWith("level")) new GameObject("GameManager").AddComponent<GameManager>(g => g.isinSettingsPage = page.EndsWith("open"));
         if (page.StartsWith("exit"))
@@ -117,7 +111,11 @@ public sealed class AdServiceTests : IDisposable
         }
         if (page.StartsWith("fish"))
         {
-            fish = new GameObject("FishUpgrade").AddComponent<FishScreen>(f => f.isInUpgradePage = true);
+            // Held back from waking, so the page is only what the test sets: open, in its slot.
+            var held = new GameObject("FishUpgrade");
+            held.SetActive(false);
+            var fish = held.AddComponent<FishUpgrade>(f => f.isInUpgradePage = true);
+            FishUpgrade.instance = fish;
             if (page == "fish page destroyed") EngineObject.DestroyImmediate(fish.gameObject);
         }
 

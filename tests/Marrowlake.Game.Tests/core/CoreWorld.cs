@@ -36,7 +36,7 @@ internal sealed class CoreWorld : IDisposable
     /// <summary>Registers every level scene name as an empty scene, so reloading a level has somewhere to go.</summary>
     public void LevelScenes()
     {
-        for (int level = 1; level <= 50; level++)
+        for (int level = 1; level <= global::Marrowlake.Game.Level.SceneCatalogue.LastLevel; level++)
         {
             var name = global::Marrowlake.Game.Level.SceneCatalogue.SceneOf(level)!;
             if (!Host.App.Scenes.Has(name)) Scene(name);

@@ -1,6 +1,8 @@
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Remote;
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Tests.Remote;
 
@@ -85,7 +87,9 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal(3, ShownIcon(mg));
 
         mg.DisableRandomMGIcon();      // play starts; later the complete screen opens the panel
-        _w.Hooks.IsLevelCompleteLive = () => true;
+        var complete = new GameObject("LevelComplete");
+        complete.SetActive(false);
+        LevelComplete.instance = complete.AddComponent<LevelComplete>();
         mg.EnableMGInLC();
         mg.CloseBtn();
         Assert.Equal(-1, ShownIcon(mg));

@@ -1,6 +1,8 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Remote;
+using Marrowlake.Engine.UI;
+using Marrowlake.Game.Collection;
 
 namespace Marrowlake.Game.Tests.Remote;
 
@@ -158,11 +160,14 @@ public sealed class PageActionTests : IDisposable
     public void Coins_are_added_and_a_toast_confirms_them()
     {
         GameEnums.TotalCoins = 40;
-        int shown = -1;
-        _w.Hooks.ShowFishScreenCoins = total => shown = total;
+        // The fish page in its slot, held back from waking so its coin text is only what the grant writes.
+        var held = new GameObject("FishUpgrade");
+        held.SetActive(false);
+        var coins = new GameObject("TotalCoins").AddComponent<Marrowlake.Engine.UI.Text>();
+        FishUpgrade.instance = held.AddComponent<FishUpgrade>(f => f.totalCoinsText = coins);
         ORLOConfigs.AddCoinsInPages(25);
         _w.Configs.ShowToast("25 Coins added Successfully.");
-        Assert.Equal((65, 65), (GameEnums.TotalCoins, shown));
+        Assert.Equal((65, "65"), (GameEnums.TotalCoins, coins.text));
         Assert.Equal("25 Coins added Successfully.", Engine.Services.Platform.Toasts.Current);
     }
 

@@ -50,7 +50,6 @@ public sealed class RemoteWorld : IDisposable
         Hooks.PresentInterstitial = () => Presented++;
         Hooks.RequestInterstitial = () => Requested++;
         Hooks.PlayButtonSound = () => ButtonSounds++;
-        Hooks.IsRetryLevel = () => Retry;
         // The player has accepted the agreement already, so the start has no prompt to wait for.
         PlayerPrefs.SetString("useragreement", "true");
         for (int i = 0; i < PictureNames.Length; i++) Server.Serve("promo/" + PictureNames[i], Png(4, 2, i), "image/png");
@@ -74,7 +73,8 @@ public sealed class RemoteWorld : IDisposable
     public int Presented { get; private set; }
     public int Requested { get; private set; }
     public int ButtonSounds { get; private set; }
-    public bool Retry { get; set; }
+    /// <summary>The level selection's retry flag, which the page actions read.</summary>
+    public bool Retry { get => Marrowlake.Game.Results.LevelSelectionController.isRetryLevel; set => Marrowlake.Game.Results.LevelSelectionController.isRetryLevel = value; }
 
     public GameObject? Popups { get; private set; }
     public ORLOConfigs Configs => Popups!.GetComponent<ORLOConfigs>()!;

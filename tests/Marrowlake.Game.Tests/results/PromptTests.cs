@@ -95,10 +95,9 @@ public sealed class PromptTests : IDisposable
         Assert.Equal(share.body, _clipboard.Text);
         Assert.EndsWith(Package, share.body);
         Assert.Same(share, ShareApp._instance);
-        Assert.NotNull(RemoteHooks.Current.ShareGame);
 
-        // Leaving the scene takes the facility's hook with it, so the controller shares on its own again.
+        // Leaving the scene takes the facility with it, so the controller shares on its own again.
         _w.Game.LoadScene("Marrowlake_1");
-        Assert.Null(RemoteHooks.Current.ShareGame);
+        Assert.False(Live.Is(ShareApp._instance));
     }
 }

@@ -1,6 +1,9 @@
+using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Services.Ads;
+using Marrowlake.Engine.UI;
+using Marrowlake.Game.Collection;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Core.Sounds;
 using Marrowlake.Game.Level;
@@ -25,14 +28,6 @@ public sealed class RewardedAdsTests : IDisposable
     }
 
     public void Dispose() => _w.Dispose();
-
-    /// <summary>Stands in for the chest box and the fish page, which are not part of the game yet.</summary>
-    private sealed class Target : Component
-    {
-        public int Calls;
-        public void WatchVideoSuccessEvent() => Calls++;
-        public void ShowBuyBtn() => Calls++;
-    }
 
     private RewardedAds Button(string placement, int coins = 50)
         => new GameObject("RewardBtn " + placement).AddComponent<RewardedAds>(r => { r.PlacementName = placement; r.videoRewardCoins = coins; });
@@ -69,23 +64,47 @@ public sealed class RewardedAdsTests : IDisposable
         Assert.Equal(coins, GameEnums.TotalCoins);
     }
 
-    [Theory]
-    [InlineData("extrachestbox", LiveScreens.ChestBoxHandler)]
-    [InlineData("coins", LiveScreens.FishUpgrade)]
-    public void Rewards_for_the_chest_box_and_the_fish_page_reach_them_only_while_they_are_live(string placement, string screen)
+    /// <summary>
+    /// The screen a reward talks to, held back (not yet woken) so the test alone says when it is in its slot, and
+    /// what the reward does to it: three more keys on the chest box, a fresh look at the buy button on the fish page.
+    /// </summary>
+    private static (Component Screen, Func<bool> Reached) Screen(string placement)
     {
-        Target? target = null;
-        LiveScreens.StandIn(screen, () => target);
+        var held = new GameObject("Screen " + placement);
+        held.SetActive(false);
+        if (placement == "extrachestbox")
+        {
+            var chest = held.AddComponent<ChestBoxHandler>();
+            // Paying the keys opens a fresh chest box, which here is an empty scene.
+            if (!App.Current.Scenes.Has(ChestBoxHandler.SceneName)) App.Current.Scenes.Register(ChestBoxHandler.SceneName, static () => { });
+            ChestBoxHandler.instance = chest;
+            int keys = GameEnums.Keys;
+            return (chest, () => GameEnums.Keys == keys + ChestBoxHandler.VideoKeys);
+        }
+        var buy = new GameObject("FishBuyBtn").AddComponent<Button>();
+        var fish = held.AddComponent<FishUpgrade>(f => { f.fishBuyBtn = buy.gameObject; f.isTimerStart = true; });
+        FishUpgrade.instance = fish;
+        return (fish, () => !buy.interactable);
+    }
+
+    [Theory]
+    [InlineData("extrachestbox")]
+    [InlineData("coins")]
+    public void Rewards_for_the_chest_box_and_the_fish_page_reach_them_only_while_they_are_live(string placement)
+    {
         var button = Button(placement);
+        Watch(button);
 
+        var (screen, reached) = Screen(placement);
+        Assert.False(reached());
         Watch(button);
-        target = new GameObject(screen).AddComponent<Target>();
-        Watch(button);
-        Assert.Equal(1, target.Calls);
+        Assert.True(reached());
 
-        EngineObject.DestroyImmediate(target.gameObject);
-        Watch(button);
-        Assert.Equal(1, target.Calls);
+        // Gone, it is not reached again: the keys stay as the one reward left them.
+        if (Live.Is(screen)) EngineObject.DestroyImmediate(screen.gameObject);
+        int keys = GameEnums.Keys;
+        Watch(Button(placement));
+        Assert.Equal(keys, GameEnums.Keys);
     }
 
     [Fact]

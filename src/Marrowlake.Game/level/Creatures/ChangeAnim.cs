@@ -20,7 +20,6 @@ public sealed class ChangeAnim : Component
     /// <summary>Lava contacts an enemy survives.</summary>
     public const int LavaContactsSurvived = 5;
 
-    private static readonly StaticSlot<ChangeAnim?> InstanceSlot = new((ChangeAnim?)null);
 
     public bool isEnemy;
     public GameObject? enemyRightTrigger;
@@ -41,7 +40,7 @@ public sealed class ChangeAnim : Component
     /// The creature that woke last. The level's enemies wake with the level, before the fish is spawned, so
     /// this is the fish.
     /// </summary>
-    public static ChangeAnim? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static ChangeAnim? instance { get => ScreenSlot<ChangeAnim>.Value; set => ScreenSlot<ChangeAnim>.Value = value; }
 
     public bool moveRight;
     public bool moveLeft;

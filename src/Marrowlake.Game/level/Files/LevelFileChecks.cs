@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Level.Files;
 
@@ -66,7 +67,7 @@ internal sealed class LevelFileChecks
 
     private void CheckLevel(LevelFile l)
     {
-        if (l.Level is < 1 or > 50) Add("level", $"must be from 1 to 50, not {l.Level}");
+        if (l.Level is < 1 or > GameLevels.Count) Add("level", $"must be from 1 to {GameLevels.Count}, not {l.Level}");
         else if (LevelFileReader.LevelNumberOf(_file) is { } named && named != l.Level)
             Add("level", $"is {l.Level} but the file is named for level {named}");
         OneOf("theme", l.Theme, LevelThemes.Names);

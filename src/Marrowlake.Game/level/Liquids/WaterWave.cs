@@ -10,10 +10,9 @@ namespace Marrowlake.Game.Level;
 /// </summary>
 public sealed class WaterWave : Component
 {
-    private static readonly StaticSlot<WaterWave?> InstanceSlot = new((WaterWave?)null);
 
     /// <summary>The live wave; the level controller raises it through this slot.</summary>
-    public static WaterWave? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static WaterWave? instance { get => ScreenSlot<WaterWave>.Value; set => ScreenSlot<WaterWave>.Value = value; }
 
     /// <summary>The wave that rises over the level at the end.</summary>
     public GameObject? waveObjComingUp;

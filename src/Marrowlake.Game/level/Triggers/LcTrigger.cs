@@ -14,7 +14,6 @@ namespace Marrowlake.Game.Level;
 /// </summary>
 public sealed class LcTrigger : Component
 {
-    private static readonly StaticSlot<LcTrigger?> InstanceSlot = new((LcTrigger?)null);
 
     public int waterLevel = 100;
     public int waterCount;
@@ -23,7 +22,7 @@ public sealed class LcTrigger : Component
     public GameObject? menuFish;
 
     /// <summary>The goal trigger that woke last: the spawned fish's.</summary>
-    public static LcTrigger? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static LcTrigger? instance { get => ScreenSlot<LcTrigger>.Value; set => ScreenSlot<LcTrigger>.Value = value; }
 
     private bool _dying;
     private int _steps;

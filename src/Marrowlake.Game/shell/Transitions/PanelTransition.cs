@@ -110,10 +110,9 @@ public abstract class PanelTransition : Component, PanelEntrance.IParts
 /// <summary>A member of the family, with its class-wide <c>_instance</c>: the member's live component.</summary>
 public abstract class PanelTransition<TSelf> : PanelTransition where TSelf : PanelTransition<TSelf>
 {
-    private static readonly StaticSlot<TSelf?> InstanceSlot = new((TSelf?)null);
 
     /// <summary>The member's live component (the last one that registered).</summary>
-    public static TSelf? _instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    public static TSelf? _instance { get => ScreenSlot<TSelf>.Value; set => ScreenSlot<TSelf>.Value = value; }
 
     protected sealed override void Register() => _instance = (TSelf)this;
 }
