@@ -17,6 +17,15 @@ public struct Rect : IEquatable<Rect>
 
     public static Rect MinMax(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
 
+    /// <summary>The box around a path's points, grown by <paramref name="pad"/> on every side; empty for no points.</summary>
+    public static Rect AroundPoints(IReadOnlyList<System.Numerics.Vector2> points, float pad)
+    {
+        if (points.Count == 0) return default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+        return MinMax(x0 - pad, y0 - pad, x1 + pad, y1 + pad);
+    }
+
     public float xMin => MathF.Min(x, x + width);
     public float yMin => MathF.Min(y, y + height);
     public float xMax => MathF.Max(x, x + width);

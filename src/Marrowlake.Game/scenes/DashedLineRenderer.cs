@@ -20,17 +20,7 @@ public sealed class DashedLineRenderer : Renderer, IColorTarget
 
     protected override bool HasContent => points.Count >= 2 && width > 0 && color.a > 0;
 
-    public override Rect LocalBounds
-    {
-        get
-        {
-            if (points.Count == 0) return default;
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            foreach (var p in points) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-            float o = width * 2f;
-            return Rect.MinMax(x0 - o, y0 - o, x1 + o, y1 + o);
-        }
-    }
+    public override Rect LocalBounds => Rect.AroundPoints(points, width * 2f);
 
     protected override void Draw(RenderContext ctx, Matrix3x2 localToWorld, Color tint)
     {

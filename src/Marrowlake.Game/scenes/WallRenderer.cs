@@ -35,17 +35,7 @@ public sealed class WallRenderer : Renderer
 
     protected override bool HasContent => _points.Count >= 3;
 
-    public override Rect LocalBounds
-    {
-        get
-        {
-            if (_points.Count == 0) return default;
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            foreach (var p in _points) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-            float o = LevelPieces.Outline * 2f;
-            return Rect.MinMax(x0 - o, y0 - o, x1 + o, y1 + o);
-        }
-    }
+    public override Rect LocalBounds => Rect.AroundPoints(_points, LevelPieces.Outline * 2f);
 
     // The wall never changes shape, so its picture is one mesh built once: a single draw a frame.
     private Vertex2D[] _mesh = [];

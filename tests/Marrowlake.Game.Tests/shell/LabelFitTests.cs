@@ -32,6 +32,7 @@ public sealed class LabelFitTests
             list.Add($"{language} \"{text}\"");
         }
         int checkedLabels = 0;
+        var unjudged = new SortedSet<SupportedLanguages>();
         foreach (var scene in Scenes)
         {
             game.LoadScene(scene);
@@ -54,8 +55,11 @@ public sealed class LabelFitTests
                 foreach (var t in labels)
                 {
                     if (t.text.Length == 0) continue;
-                    checkedLabels++;
                     var layout = t.MeasureLayout();
+                    // Without a font for the script (a machine with no Noto fonts) the width is the stand-in
+                    // boxes', not the words': such a label cannot be judged here.
+                    if (layout.MissingGlyphs > 0) { unjudged.Add(language); continue; }
+                    checkedLabels++;
                     string where = $"{scene} {Path(t.gameObject)}";
                     if (!layout.Fits) Fault($"{where}: does not fit its {t.rectTransform.size} box", language, t.text);
                     var box = RestBox(t.gameObject);
@@ -78,6 +82,8 @@ public sealed class LabelFitTests
             }
             Localizer.Current.SetLanguage(SupportedLanguages.English);
         }
+        if (unjudged.Count > 0)
+            Console.WriteLine($"labels not judged for want of a font ({string.Join(", ", unjudged)}): install fonts-noto-core fonts-noto-ui-core fonts-noto-cjk");
         Assert.True(checkedLabels > 1000, $"only {checkedLabels} labels laid out");
         Assert.True(faults.Count == 0, $"{faults.Count} labels do not fit:\n" + string.Join("\n",
             faults.Select(f => $"{f.Key} in {f.Value.Count} languages: {string.Join(", ", f.Value.Take(4))}")));
