@@ -155,12 +155,12 @@ internal static class LiquidShaders
             float nl = max((0.7954 * slope + 0.6046) * inv, 0.0);
             float n4 = nh * nh * nh * nh;
             float n8 = n4 * n4;
-            float spec = n8 * n8 * n8 * n4 * gloss;
+            float highlight = n8 * n8 * n8 * n4 * gloss;
             body *= 0.88 + 0.2 * nl;
             float shine = clamp((dens - dul) / (edge * 1.2), 0.0, 1.0) * shineAmount * (1.0 - deep * 0.5);
             body = mix(body, vec3(1.0), shine * inside);
             vec3 col = mix(fill * rimShade, body, inside);
-            col = mix(col, vec3(1.0), clamp(spec, 0.0, 1.0) * smoothstep(threshold, threshold + edge * 0.5, dens));
+            col = mix(col, vec3(1.0), clamp(highlight, 0.0, 1.0) * smoothstep(threshold, threshold + edge * 0.5, dens));
             float a = opacity;
             //<wisp
             if (softness > 0.0) a *= 0.55 + 0.45 * wispy;

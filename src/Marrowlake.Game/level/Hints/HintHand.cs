@@ -73,13 +73,13 @@ public sealed class HintHand : Component
         Vector2 Handle(string pin) => level.HandleOf(pin) ?? Vector2.Zero;
         if (step.Tap is { } tap)
         {
-            var spec = file.Pins.FirstOrDefault(p => p.Id == tap);
+            var pinFile = file.Pins.FirstOrDefault(p => p.Id == tap);
             var at = Handle(tap);
-            if (spec?.Kind == "swing")
+            if (pinFile?.Kind == "swing")
             {
                 // The far end of the shaft sweeps round the handle: the arc it draws.
-                float start = (spec.Angle + 180f) * MathF.PI / 180f, sweep = spec.Speed * spec.StopTime * MathF.PI / 180f;
-                float r = spec.Length * 0.8f;
+                float start = (pinFile.Angle + 180f) * MathF.PI / 180f, sweep = pinFile.Speed * pinFile.StopTime * MathF.PI / 180f;
+                float r = pinFile.Length * 0.8f;
                 var arc = Enumerable.Range(0, DotCount).Select(i => at + r * Dir(start + sweep * i / (DotCount - 1f))).ToList();
                 return new HintGesture(HintGestureKind.Swing, at, at, arc, advice.WaitFirst, tap);
             }
@@ -88,9 +88,9 @@ public sealed class HintHand : Component
         if (step.Drag is { } drag)
         {
             var from = Handle(drag);
-            var spec = file.Pins.FirstOrDefault(p => p.Id == drag);
+            var pinFile = file.Pins.FirstOrDefault(p => p.Id == drag);
             var to = step.X is { } x && step.Y is { } y ? new Vector2(x, y)
-                : step.To is { } v ? (spec?.Axis == "y" ? new Vector2(from.X, v) : new Vector2(v, from.Y)) : from;
+                : step.To is { } v ? (pinFile?.Axis == "y" ? new Vector2(from.X, v) : new Vector2(v, from.Y)) : from;
             return new HintGesture(HintGestureKind.Drag, from, to, Line(from, to), advice.WaitFirst, drag);
         }
         var hold = step.Hold is { Length: 2 } h ? new Vector2(h[0], h[1]) : Vector2.Zero;
