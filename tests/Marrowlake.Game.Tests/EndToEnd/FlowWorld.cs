@@ -83,6 +83,16 @@ internal sealed class FlowWorld : IDisposable
         Host.Advance(Entrance);
     }
 
+    /// <summary>A returning player's usual start: the menu, Play, the newest level won, its complete screen up.</summary>
+    public LevelComplete PlayAndWinNewest(int level)
+    {
+        StartAtMenu();
+        Host.Press(MenuScene.PlayButton);
+        AwaitLevel(level);
+        Win(level);
+        return AwaitComplete();
+    }
+
     public LevelComplete AwaitComplete()
     {
         var before = _complete;

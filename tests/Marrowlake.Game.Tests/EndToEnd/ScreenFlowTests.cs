@@ -20,11 +20,7 @@ public sealed class ScreenFlowTests
     public void Retry_on_the_complete_screen_replays_the_level_won_and_never_falls_back_to_the_menu()
     {
         using var w = new FlowWorld();
-        w.StartAtMenu();
-        w.Host.Press(MenuScene.PlayButton);
-        w.AwaitLevel(1);
-        w.Win(1);
-        w.AwaitComplete();
+        w.PlayAndWinNewest(1);
         int menusBefore = w.Scenes.Count(s => s == MenuScene.Name);
 
         w.PressWhenUp("RetryBtn");
@@ -44,11 +40,7 @@ public sealed class ScreenFlowTests
     public void A_level_retried_and_then_skipped_leaves_the_key_of_the_next_even_level_to_its_first_win(string skipped)
     {
         using var w = new FlowWorld(levelsUnlocked: 3, stars: Stars(2));
-        w.StartAtMenu();
-        w.Host.Press(MenuScene.PlayButton);
-        w.AwaitLevel(3);
-        w.Win(3);
-        w.AwaitComplete();
+        w.PlayAndWinNewest(3);
         w.PressWhenUp("RetryBtn");
         w.AwaitLevel(3);
 
@@ -94,11 +86,7 @@ public sealed class ScreenFlowTests
     public void After_a_replay_of_a_won_level_the_newest_level_starts_with_its_skip_button(string way)
     {
         using var w = new FlowWorld(levelsUnlocked: 3, stars: Stars(2));
-        w.StartAtMenu();
-        w.Host.Press(MenuScene.PlayButton);
-        w.AwaitLevel(3);
-        w.Win(3);
-        w.AwaitComplete();
+        w.PlayAndWinNewest(3);
         w.PressWhenUp("NextBtn");
         w.ChooseLevel(2);
         var replay = w.AwaitLevel(2);
@@ -123,11 +111,7 @@ public sealed class ScreenFlowTests
     public void With_all_fifty_open_a_lost_replay_leaves_level_50_to_end_on_its_own_complete_screen()
     {
         using var w = new FlowWorld(levelsUnlocked: 50, stars: Stars(49, '2'));
-        w.StartAtMenu();
-        w.Host.Press(MenuScene.PlayButton);
-        w.AwaitLevel(50);
-        w.Win(50);
-        w.AwaitComplete();
+        w.PlayAndWinNewest(50);
         w.PressWhenUp("ThankyouBtn");
         w.ChooseLevel(49);
         w.AwaitLevel(49);
@@ -215,11 +199,7 @@ public sealed class ScreenFlowTests
     public void A_short_play_logs_the_level_events_and_the_reminders_follow_the_windows_focus()
     {
         using var w = new FlowWorld();
-        w.StartAtMenu();
-        w.Host.Press(MenuScene.PlayButton);
-        w.AwaitLevel(1);
-        w.Win(1);
-        w.AwaitComplete();
+        w.PlayAndWinNewest(1);
         w.PressWhenUp("NextBtn");
         w.Host.Advance(FlowWorld.Entrance);
         int? day = w.CollectDailyBonusIfShown();

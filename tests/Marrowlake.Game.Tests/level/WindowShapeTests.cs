@@ -21,6 +21,16 @@ public sealed class WindowShapeTests : IDisposable
     private static readonly string[] Controls =
         ["SettingsBtn", "FishUpgradeBtn", "LevelTitle", "Key1Pos", "Key2Pos", "Key3Pos", GameManager.SkipButtonName, "ResetBtn"];
 
+    /// <summary>Level 2 in a window of that size, one frame after the resize has been laid out.</summary>
+    private void ShowLevel2At(int w, int h)
+    {
+        Marrowlake.Game.Core.GameEnums.LevelsUnlocked = 50;
+        _world.Choose(2);
+        _world.Game.App.Screen.Resize(w, h);
+        _world.Host.Step();
+        _world.Host.Step();
+    }
+
     [Theory]
     [InlineData(360, 640)]
     [InlineData(540, 960)]
@@ -31,11 +41,7 @@ public sealed class WindowShapeTests : IDisposable
     [InlineData(2560, 1080)]
     public void The_field_shows_whole_and_clear_of_every_control(int w, int h)
     {
-        Marrowlake.Game.Core.GameEnums.LevelsUnlocked = 50;
-        _world.Choose(2);
-        _world.Game.App.Screen.Resize(w, h);
-        _world.Host.Step();
-        _world.Host.Step();
+        ShowLevel2At(w, h);
 
         var cam = Camera.main!;
         var fit = cam.GetComponent<CameraScaler>()!;
@@ -65,11 +71,7 @@ public sealed class WindowShapeTests : IDisposable
     [InlineData(1920, 1080)]
     public void The_level_background_covers_the_window(int w, int h)
     {
-        Marrowlake.Game.Core.GameEnums.LevelsUnlocked = 50;
-        _world.Choose(2);
-        _world.Game.App.Screen.Resize(w, h);
-        _world.Host.Step();
-        _world.Host.Step();
+        ShowLevel2At(w, h);
         var cam = Camera.main!;
         var bg = _world.Game.App.AllObjects.First(g => g.name == "Background" && g.activeInHierarchy).GetComponent<SpriteRenderer>()!;
         var view = cam.ViewRect;
