@@ -158,6 +158,26 @@ public sealed class LevelCheckTests : IDisposable
         Assert.Contains("layout: levels 2 and 14 share one wall layout: 100 % of their walls overlap as they stand", output);
     }
 
+    [Fact]
+    public void A_contact_sheet_shows_a_tall_field_whole_and_a_row_of_short_fields_no_taller_than_they_are()
+    {
+        static TrialPictures Solid(int height)
+        {
+            var image = new Marrowlake.Engine.Rendering.PixelImage(540, height);
+            for (int i = 0; i < image.Rgba.Length; i += 4) (image.Rgba[i], image.Rgba[i + 3]) = (255, 255);
+            return new TrialPictures { AtRest = image, AtEnd = image, Field = new SkiaSharp.SKRectI(0, 0, 540, height) };
+        }
+        // Levels 1 and 2 share the first row (2 is a 44-high field), level 3 is alone in the second.
+        var files = Thumbnails.SaveSheets(_dir, [(1, Solid(322), "1"), (2, Solid(710), "2"), (3, Solid(322), "3")]);
+
+        using var sheet = SkiaSharp.SKBitmap.Decode(Assert.Single(files));
+        // Gap 6, a label of 18 and a gap under each row; the tall row 355 high at half size, the short one 161.
+        Assert.Equal(6 + (18 + 355 + 6) + (18 + 161 + 6), sheet.Height);
+        int tallCellLeft = 6 + 2 * 270 + 3 * 6;
+        Assert.Equal(255, sheet.GetPixel(tallCellLeft + 100, 6 + 18 + 353).Red);
+        Assert.Equal(255, sheet.GetPixel(6 + 100, 6 + 18 + 355 + 6 + 18 + 159).Red);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
