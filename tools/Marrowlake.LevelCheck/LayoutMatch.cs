@@ -9,11 +9,13 @@ public sealed record LayoutCopy(int Level, int Other, double Overlap, bool Mirro
 {
     public string Describe()
     {
+        string pair = $"levels {Math.Min(Level, Other)} and {Math.Max(Level, Other)} share one wall layout";
+        if (!Mirrored && ShiftX == 0 && ShiftY == 0)
+            return string.Create(CultureInfo.InvariantCulture, $"{pair}: {Overlap * 100:0} % of their walls overlap as they stand");
         var how = new List<string>();
         if (Mirrored) how.Add("mirrored");
         if (ShiftX != 0 || ShiftY != 0) how.Add(string.Create(CultureInfo.InvariantCulture, $"shifted by ({ShiftX:0.##}, {ShiftY:0.##})"));
-        string laid = how.Count == 0 ? "as they stand" : string.Join(" and ", how);
-        return string.Create(CultureInfo.InvariantCulture, $"levels {Math.Min(Level, Other)} and {Math.Max(Level, Other)} share one wall layout: {Overlap * 100:0} % of their walls overlap {laid}");
+        return string.Create(CultureInfo.InvariantCulture, $"{pair}: with level {Level} {string.Join(" and ", how)}, {Overlap * 100:0} % of their walls overlap");
     }
 }
 
@@ -21,13 +23,13 @@ public sealed record LayoutCopy(int Level, int Other, double Overlap, bool Mirro
 /// Finds levels that re-use another's walls. Each level's walls are drawn as a mask on a fine grid in world units;
 /// two levels are copies when, with one of them mirrored left to right or not and shifted by up to
 /// <see cref="MaxShift"/> units either way, their masks overlap (intersection over union) by
-/// <see cref="CopyOverlap"/> or more. The masks hold the walls' outlines, a band a cell or two deep: a thick
+/// <see cref="CopyOverlap"/> or more. The masks hold the walls' outlines, a band one cell deep: a thick
 /// slab weighs no more than a thin wall along the same line. The pieces are left out: a new pin in an old bowl is
 /// still the old bowl.
 /// </summary>
 public sealed class LayoutMatch
 {
-    /// <summary>Grid cells a unit: walls are at least half a unit thick, so every wall covers whole cells.</summary>
+    /// <summary>Grid cells a unit: walls are at least half a unit thick, so even the thinnest is two cells across.</summary>
     public const int CellsPerUnit = 4;
     public const float MaxShift = 2f;
     /// <summary>How deep into a wall its outline reaches, in cells.</summary>
@@ -35,7 +37,7 @@ public sealed class LayoutMatch
     /// <summary>
     /// Calibrated on the fifty levels as they stood before the rebuild: the copies (another level's walls with a post
     /// moved or a wall added, or none changed) outline-overlap by 0.79 and more, the first ten's own layouts, which
-    /// share a floor and a frame, by 0.69 at most (5 and 10), the rebuilt tall levels by much less.
+    /// share a floor and a frame, by 0.68 at most (5 and 10), the rebuilt tall levels by much less.
     /// </summary>
     public const double CopyOverlap = 0.75;
 
