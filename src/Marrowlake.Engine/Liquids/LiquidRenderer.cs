@@ -87,7 +87,8 @@ public sealed class LiquidRenderer : Renderer
     private int[] _indices = [];
 
     private IRenderBackend? _gfx;
-    private ShaderHandle _splat, _blur, _plain, _molten, _soft;
+    private ShaderHandle _splat, _blur;
+    private readonly ShaderHandle[] _surfaces = new ShaderHandle[5];
     private RenderTargetHandle _density, _blurred;
     private (int W, int H) _size;
     private Texture2D? _blob;
@@ -191,7 +192,7 @@ public sealed class LiquidRenderer : Renderer
         if (solver is null || solver.Count == 0) return;
         var gfx = ctx.Backend;
         Prepare(gfx);
-        if (!_splat.IsValid || !_plain.IsValid) return;
+        if (!_splat.IsValid || !_surfaces[(int)LiquidLook.Water].IsValid) return;
         BuildMeshes(solver);
 
         int fw = gfx.TargetWidth, fh = gfx.TargetHeight;
@@ -210,6 +211,7 @@ public sealed class LiquidRenderer : Renderer
         var worldY = new Vector3(toWorld.M12, toWorld.M22, toWorld.M32);
         float texelsPerUnit = new Vector2(toHalf.M11, toHalf.M12).Length();
         float time = (float)(gameObject.App.Time.time % 1000.0);
+        float pattern = LiquidPatterns.Of(gameObject.App).On ? 1f : 0f;
         foreach (var look in LookOrder)
         {
             int k = (int)look;
@@ -238,7 +240,7 @@ public sealed class LiquidRenderer : Renderer
 
             gfx.SetRenderTarget(output);
             gfx.SetBlendMode(BlendMode.Alpha);
-            var surface = ThresholdFor(look);
+            var surface = _surfaces[k].IsValid ? _surfaces[k] : _surfaces[(int)LiquidLook.Water];
             gfx.SetShader(surface);
             var core = st.core;
             gfx.SetUniform(surface, "baseColor", st.baseColor.ToVector4());
@@ -263,6 +265,7 @@ public sealed class LiquidRenderer : Renderer
             gfx.SetUniform(surface, "bubbleScale", st.bubbleScale);
             gfx.SetUniform(surface, "wisp", st.wisp);
             gfx.SetUniform(surface, "time", time);
+            gfx.SetUniform(surface, "pattern", pattern);
             gfx.SetUniform(surface, "worldX", worldX);
             gfx.SetUniform(surface, "worldY", worldY);
             gfx.SetUniform(surface, "texelsPerUnit", texelsPerUnit);
@@ -333,23 +336,14 @@ public sealed class LiquidRenderer : Renderer
         return _areas.Count;
     }
 
-    /// <summary>The surface shader of a look (one that failed to build falls back to the plain surface).</summary>
-    private ShaderHandle ThresholdFor(LiquidLook look) => look switch
-    {
-        LiquidLook.Lava or LiquidLook.Toxic when _molten.IsValid => _molten,
-        LiquidLook.Gas when _soft.IsValid => _soft,
-        _ => _plain,
-    };
-
     private void Prepare(IRenderBackend gfx)
     {
         if (ReferenceEquals(gfx, _gfx)) return;
         _gfx = gfx;
         _splat = gfx.CreateShader(LiquidShaders.Splat);
         _blur = gfx.CreateShader(LiquidShaders.Blur);
-        _plain = gfx.CreateShader(LiquidShaders.ThresholdPlain);
-        _molten = gfx.CreateShader(LiquidShaders.ThresholdMolten);
-        _soft = gfx.CreateShader(LiquidShaders.ThresholdSoft);
+        // A look whose surface fails to build is drawn with water's.
+        for (int k = 0; k < _surfaces.Length; k++) _surfaces[k] = gfx.CreateShader(LiquidShaders.SurfaceOf((LiquidLook)k));
         _density = _blurred = default;
         _size = default;
         _blob ??= MakeBlob(64);
@@ -498,13 +492,16 @@ public sealed class LiquidRenderer : Renderer
         if (_gfx is null) return;
         if (!_density.IsScreen) _gfx.DestroyRenderTarget(_density);
         if (!_blurred.IsScreen) _gfx.DestroyRenderTarget(_blurred);
-        foreach (var sh in new[] { _splat, _blur, _plain, _molten, _soft }) if (sh.IsValid) _gfx.DestroyShader(sh);
+        if (_splat.IsValid) _gfx.DestroyShader(_splat);
+        if (_blur.IsValid) _gfx.DestroyShader(_blur);
+        foreach (var sh in _surfaces) if (sh.IsValid) _gfx.DestroyShader(sh);
         // The blob's backend copy goes with the renderer too: every level brings a renderer of its own, and a
         // copy left behind at each load would pile up for as long as the game runs.
         _blob?.Dispose();
         _blob = null;
         _density = _blurred = default;
-        _splat = _blur = _plain = _molten = _soft = default;
+        _splat = _blur = default;
+        Array.Clear(_surfaces);
         _gfx = null;
     }
 }

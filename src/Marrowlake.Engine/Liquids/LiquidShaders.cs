@@ -100,8 +100,8 @@ internal static class LiquidShaders
             vec3 tinted = d.rgb / max(dens, 0.0001);
             vec3 fill = mix(baseColor.rgb, tinted, colorMix);
             float wispy = 1.0;
-            //<wisp
             vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
+            //<wisp
             if (wisp > 0.0) wispy = mix(1.0, clamp(fbm(world * 0.8 + vec2(time * 0.12, -time * 0.3)) * 1.6 - 0.2, 0.0, 1.0), wisp);
             //wisp>
             if (dens < threshold)
@@ -116,7 +116,6 @@ internal static class LiquidShaders
             float deep = clamp((dens - threshold - edge) / coreDepth, 0.0, 1.0);
             vec3 body = mix(fill, core.rgb, core.a * deep);
             //<noise
-            vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
             if (flow > 0.0)
             {
                 // Slow veins drifting through the body, brighter where the noise crests.
@@ -141,6 +140,7 @@ internal static class LiquidShaders
                 body *= 1.0 - rim * showB * 0.35;
             }
             //noise>
+            PATTERN
             // The body's height rises from the surface over the gloss band. Its slope towards the light (one
             // sample, two texels up and to the left) tilts the normal the highlight and the shading come from:
             // the highlight needs only that slope, and each sample costs on a software rasteriser.
@@ -187,12 +187,13 @@ internal static class LiquidShaders
         uniform float wisp;
         uniform float time;
         uniform float texelsPerUnit;
+        uniform float pattern;
         """;
 
     /// <summary>The surface pass, with only the parts a look uses: the rest is left out, not skipped at run time.</summary>
-    private static ShaderSource Threshold(bool noise, bool wisp)
+    private static ShaderSource Threshold(bool noise, bool wisp, string texture)
     {
-        var body = Keep(Keep(ThresholdBody, "noise", noise), "wisp", wisp);
+        var body = Keep(Keep(ThresholdBody, "noise", noise), "wisp", wisp).Replace("PATTERN", texture);
         return new("""
         #version 330
         in vec2 fragTexCoord;
@@ -238,12 +239,96 @@ internal static class LiquidShaders
         """, "liquid threshold");
     }
 
-    /// <summary>Water and rock: the surface, its rim, shine and gloss.</summary>
-    public static readonly ShaderSource ThresholdPlain = Threshold(noise: false, wisp: false);
-    /// <summary>Lava and the toxic liquid: with drifting veins and bubbles.</summary>
-    public static readonly ShaderSource ThresholdMolten = Threshold(noise: true, wisp: false);
-    /// <summary>Gas: soft edges broken into wisps.</summary>
-    public static readonly ShaderSource ThresholdSoft = Threshold(noise: false, wisp: true);
+    // Each look's own texture in its body, so the liquids tell apart by more than their colour. They move with
+    // the game's clock and sit in world units, so a picture of a level is the same at every run and window size.
+    // `pattern` is 1 with the textures on and 0 with them switched off in the settings.
+    private const string Ripples = """
+            if (pattern > 0.0)
+            {
+                // Water: thin light crests rolling along the body, bent by two slow waves, over darker troughs.
+                float w = world.y * 1.15 + 0.35 * sin(world.x * 0.9 + time * 1.3) + 0.2 * sin(world.x * 2.1 - time * 1.9);
+                float band = abs(fract(w - time * 0.45) - 0.5);
+                float crest = 1.0 - smoothstep(0.05, 0.12, band);
+                body *= 1.0 - 0.16 * pattern * smoothstep(0.3, 0.5, band) * inside;
+                body = mix(body, vec3(0.9, 0.98, 1.0), crest * 0.55 * pattern * inside);
+            }
+        """;
+
+    private const string CracksAndEmbers = """
+            if (pattern > 0.0)
+            {
+                // Lava: a darker crust broken by glowing cracks (where slow noise crosses its middle), and embers
+                // rising through it that flicker.
+                float cn = vnoise(world * 0.85 + vec2(time * 0.06, -time * 0.04));
+                float crack = 1.0 - smoothstep(0.03, 0.09, abs(cn - 0.5));
+                body *= 1.0 - 0.4 * pattern * smoothstep(0.05, 0.4, deep) * (1.0 - crack);
+                body = mix(body, vec3(1.0, 0.95, 0.6), crack * 0.9 * pattern * inside);
+                vec2 eg = world * 1.3 + vec2(0.0, -time * 0.8);
+                vec2 ec = floor(eg);
+                float eh = hash21(ec + vec2(11.0, 3.0));
+                vec2 eo = vec2(hash21(ec + vec2(2.0, 7.0)), hash21(ec + vec2(5.0, 1.0))) * 0.5 - 0.25;
+                float ed = length(fract(eg) - 0.5 - eo);
+                float ember = (1.0 - smoothstep(0.07, 0.13, ed)) * step(eh, 0.4) * (0.55 + 0.45 * sin(time * 5.0 + eh * 40.0));
+                body = mix(body, vec3(1.0, 1.0, 0.85), ember * pattern * inside);
+            }
+        """;
+
+    private const string RimmedBubbles = """
+            if (pattern > 0.0)
+            {
+                // The toxic liquid: bubbles rising through the body, each a light middle in a dark rim.
+                vec2 tg = world * 0.9 + vec2(0.0, -time * 0.4);
+                vec2 tc = floor(tg);
+                float th = hash21(tc + vec2(19.0, 5.0));
+                vec2 to = vec2(hash21(tc + vec2(4.0, 8.0)), hash21(tc + vec2(9.0, 2.0))) * 0.24 - 0.12;
+                float tr = 0.2 + 0.1 * th;
+                float td = length(fract(tg) - 0.5 - to);
+                float shown = step(th, 0.65) * inside * pattern;
+                float ring = smoothstep(tr - 0.11, tr - 0.07, td) * (1.0 - smoothstep(tr - 0.01, tr + 0.02, td));
+                float middle = 1.0 - smoothstep(tr - 0.11, tr - 0.08, td);
+                body = mix(body, min(body * 1.3 + 0.1, vec3(1.0)), middle * shown * 0.7);
+                body = mix(body, vec3(0.07, 0.14, 0.03), ring * shown * 0.9);
+            }
+        """;
+
+    private const string Swirls = """
+            if (pattern > 0.0)
+            {
+                // Gas: slow swirls, bands of noise whose ground is turned by a second noise, drifting up.
+                vec2 sq = world * 0.5 + vec2(0.0, -time * 0.07);
+                vec2 warp = vec2(vnoise(sq + vec2(time * 0.05, 1.7)), vnoise(sq + vec2(4.3, -time * 0.05))) * 2.4;
+                float sn = vnoise(sq * 1.3 + warp);
+                float band = abs(fract(sn * 3.0) - 0.5);
+                float swirl = 1.0 - smoothstep(0.07, 0.17, band);
+                body = mix(body, body * 0.55, swirl * pattern * inside);
+            }
+        """;
+
+    private const string StoneCracks = """
+            if (pattern > 0.0)
+            {
+                // Hardened rock: a still net of dark cracks, each with a light lip, as broken stone shows.
+                float rn = vnoise(world * 1.1 + vec2(3.1, 7.7));
+                float rm = vnoise(world * 2.3 + vec2(9.4, 1.3));
+                float rc = min(abs(rn - 0.5), abs(rm - 0.5) * 1.4);
+                float crack = 1.0 - smoothstep(0.03, 0.07, rc);
+                float lip = smoothstep(0.07, 0.1, rc) * (1.0 - smoothstep(0.1, 0.16, rc));
+                body = mix(body, min(body * 1.6 + 0.06, vec3(1.0)), lip * 0.6 * pattern * inside);
+                body = mix(body, vec3(0.06, 0.04, 0.03), crack * 0.85 * pattern * inside);
+            }
+        """;
+
+    private static readonly ShaderSource[] Surfaces =
+    [
+        Threshold(noise: false, wisp: false, Ripples),       // water: the surface, its rim, shine and gloss
+        Threshold(noise: true, wisp: false, CracksAndEmbers), // lava: drifting veins and bubbles too
+        Threshold(noise: true, wisp: false, RimmedBubbles),   // the toxic liquid: veins and bubbles too
+        Threshold(noise: false, wisp: true, Swirls),          // gas: soft edges broken into wisps
+        Threshold(noise: false, wisp: false, StoneCracks),    // rock
+    ];
+
+    /// <summary>The surface pass of one look, with only the parts that look uses (the rest left out, not skipped at run time).</summary>
+    public static ShaderSource SurfaceOf(LiquidLook look) => Surfaces[(int)look];
 
     private static string Keep(string body, string part, bool keep)
     {
