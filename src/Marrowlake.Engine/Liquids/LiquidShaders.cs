@@ -260,8 +260,11 @@ internal static class LiquidShaders
                 // Lava: a darker crust broken by glowing cracks (where slow noise crosses its middle), and embers
                 // rising through it that flicker.
                 float cn = vnoise(world * 0.85 + vec2(time * 0.06, -time * 0.04));
-                float crack = 1.0 - smoothstep(0.02, 0.065, abs(cn - 0.5));
-                body *= 1.0 - 0.45 * pattern * smoothstep(0.05, 0.4, deep) * (1.0 - crack);
+                float cd = abs(cn - 0.5);
+                float crack = 1.0 - smoothstep(0.02, 0.05, cd);
+                // Each crack is edged in dark crust, so it reads as a split in the surface and not only a brighter vein.
+                float lip = smoothstep(0.03, 0.055, cd) * (1.0 - smoothstep(0.07, 0.1, cd));
+                body *= 1.0 - pattern * (0.55 * lip + 0.12 * smoothstep(0.05, 0.4, deep) * (1.0 - crack));
                 body = mix(body, vec3(1.0, 0.95, 0.6), crack * 0.9 * pattern * inside);
                 vec2 eg = world * 1.3 + vec2(0.0, -time * 0.8);
                 vec2 ec = floor(eg);
@@ -283,7 +286,7 @@ internal static class LiquidShaders
                 vec2 to = vec2(hash21(tc + vec2(4.0, 8.0)), hash21(tc + vec2(9.0, 2.0))) * 0.24 - 0.12;
                 float tr = 0.2 + 0.1 * th;
                 float td = length(fract(tg) - 0.5 - to);
-                float shown = step(th, 0.5) * inside * pattern;
+                float shown = step(th, 0.45) * inside * pattern;
                 float ring = smoothstep(tr - 0.11, tr - 0.07, td) * (1.0 - smoothstep(tr - 0.01, tr + 0.02, td));
                 float middle = 1.0 - smoothstep(tr - 0.11, tr - 0.08, td);
                 body = mix(body, min(body * 1.3 + 0.1, vec3(1.0)), middle * shown * 0.7);
@@ -300,7 +303,7 @@ internal static class LiquidShaders
                 float sn = vnoise(sq * 1.3 + warp);
                 float band = abs(fract(sn * 3.0) - 0.5);
                 float swirl = 1.0 - smoothstep(0.07, 0.17, band);
-                body = mix(body, body * 0.72, swirl * pattern * inside);
+                body = mix(body, body * 0.8, swirl * pattern * inside);
             }
         """;
 
