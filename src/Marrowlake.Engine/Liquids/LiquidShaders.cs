@@ -190,11 +190,18 @@ internal static class LiquidShaders
         uniform float pattern;
         """;
 
+    // The window samples a render target with v running up from its bottom row (its pictures are stored
+    // bottom-up), so a texel's place in the picture, the world's place with it, and "up" are worked out from
+    // v turned over; the raster backend hands its shaders picture texels as they are.
+    private static string Gl(string glsl) => glsl
+        .Replace("PictureTexel", "vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) / texelSize", StringComparison.Ordinal)
+        .Replace("UpLeft", "vec2(-2.0, 2.0) * texelSize", StringComparison.Ordinal);
+
     /// <summary>The surface pass, with only the parts a look uses: the rest is left out, not skipped at run time.</summary>
     private static ShaderSource Threshold(bool noise, bool wisp, string texture)
     {
         var body = Keep(Keep(ThresholdBody, "noise", noise), "wisp", wisp).Replace("PATTERN", texture);
-        return new("""
+        return new(Gl("""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -211,14 +218,14 @@ internal static class LiquidShaders
         """ + ThresholdUniforms + Noise + """
         void main()
         {
-            vec2 tex = fragTexCoord / texelSize;
+            vec2 tex = PictureTexel;
             vec4 d = texture(texture0, fragTexCoord);
-        """ + body.Replace("SAMPLE_UPLEFT", "texture(texture0, fragTexCoord - texelSize * 2.0).a")
+        """ + body.Replace("SAMPLE_UPLEFT", "texture(texture0, fragTexCoord + UpLeft).a")
                            .Replace("EMPTY", "discard;")
                            .Replace("RESULT(c, a)", "{ if (a <= 0.003) discard; finalColor = vec4(c, a) * fragColor; return; }")
                            .Replace("RESULT(col, a)", "finalColor = vec4(col, a) * fragColor;") + """
         }
-        """, """
+        """), """
         uniform shader texture0;
         uniform float4 baseColor;
         uniform float4 core;
@@ -332,6 +339,131 @@ internal static class LiquidShaders
 
     /// <summary>The surface pass of one look, with only the parts that look uses (the rest left out, not skipped at run time).</summary>
     public static ShaderSource SurfaceOf(LiquidLook look) => Surfaces[(int)look];
+
+    // ---- all looks in one pass ---------------------------------------------------------------------
+
+    /// <summary>The looks' names in the one-pass surface's uniforms and functions, by <see cref="LiquidLook"/>.</summary>
+    public static readonly string[] LookNames = ["water", "lava", "toxic", "gas", "rock"];
+
+    /// <summary>
+    /// One look's surface as a function of the one-pass shader: its density here and two texels up and to the
+    /// left, the field's colour, the place in the world; it lays its colour over what the looks before it left in
+    /// (C, A), premultiplied. Its settings come from eight vec4 uniforms named after the look.
+    /// </summary>
+    private static string LookFunction(LiquidLook look, bool noise, bool wisp, string texture)
+    {
+        string n = LookNames[(int)look];
+        var body = Keep(Keep(ThresholdBody, "noise", noise), "wisp", wisp).Replace("PATTERN", texture)
+            .Replace("float dens = d.a;", "", StringComparison.Ordinal)
+            .Replace("vec3 tinted = d.rgb / max(dens, 0.0001);", "", StringComparison.Ordinal)
+            .Replace("vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));", "", StringComparison.Ordinal)
+            .Replace("float dul = SAMPLE_UPLEFT;", "", StringComparison.Ordinal)
+            .Replace("EMPTY", "return;")
+            .Replace("RESULT(c, a)", "{ C = c * a + C * (1.0 - a); A = a + A * (1.0 - a); return; }")
+            .Replace("RESULT(col, a)", "C = col * a + C * (1.0 - a); A = a + A * (1.0 - a);");
+        if (body.Contains("d.a", StringComparison.Ordinal) || body.Contains("d.rgb", StringComparison.Ordinal) || body.Contains("SAMPLE_", StringComparison.Ordinal))
+            throw new InvalidOperationException("the liquid surface reads the field directly");
+        return $$"""
+            uniform vec4 {{n}}Shape;
+            uniform vec4 {{n}}Light;
+            uniform vec4 {{n}}Flow;
+            uniform vec4 {{n}}Bubbles;
+            uniform vec4 {{n}}Base;
+            uniform vec4 {{n}}Core;
+            uniform vec4 {{n}}FlowColor;
+            uniform vec4 {{n}}BubbleColor;
+            void {{n}}Surface(float dens, float dul, vec3 tinted, vec2 world, inout vec3 C, inout float A)
+            {
+                float threshold = {{n}}Shape.x; float edge = {{n}}Shape.y; float coreDepth = {{n}}Shape.z; float rimShade = {{n}}Shape.w;
+                float opacity = {{n}}Light.x; float softness = {{n}}Light.y; float glow = {{n}}Light.z; float shineAmount = {{n}}Light.w;
+                float gloss = {{n}}Flow.x; float glossBand = {{n}}Flow.y; float flow = {{n}}Flow.z; float flowScale = {{n}}Flow.w;
+                float bubbles = {{n}}Bubbles.x; float bubbleScale = {{n}}Bubbles.y; float wisp = {{n}}Bubbles.z; float colorMix = {{n}}Bubbles.w;
+                vec4 baseColor = {{n}}Base; vec4 core = {{n}}Core; vec4 flowColor = {{n}}FlowColor; vec4 bubbleColor = {{n}}BubbleColor;
+            """ + body + """
+            }
+
+            """;
+    }
+
+    private static readonly string LookFunctions =
+        LookFunction(LiquidLook.Water, noise: false, wisp: false, Ripples) +
+        LookFunction(LiquidLook.Lava, noise: true, wisp: false, CracksAndEmbers) +
+        LookFunction(LiquidLook.Toxic, noise: true, wisp: false, RimmedBubbles) +
+        LookFunction(LiquidLook.Gas, noise: false, wisp: true, Swirls) +
+        LookFunction(LiquidLook.Rock, noise: false, wisp: false, StoneCracks);
+
+    // The field is two layers of one picture. The first holds every look's density (alpha) and colour weighted
+    // by it (rgb); the second, further down by the layer offset, holds water's density in red, lava's in green,
+    // the toxic liquid's in blue and the sum of those and gas's in alpha. Every channel of a layer is a sum of
+    // parts of its alpha, so each stays at or under it, as premultiplied storage requires; gas is what the
+    // second layer's alpha holds beyond its colours, rock what the first holds beyond the second.
+    // The looks are laid on in the order they always sorted in: gas under water, then the toxic liquid, lava, rock.
+    private const string CombinedMain = """
+            vec3 tinted = d.rgb / max(d.a, 0.0001);
+            vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
+            vec3 C = vec3(0.0);
+            float A = 0.0;
+            gasSurface(max(e.a - e.r - e.g - e.b, 0.0), max(eu.a - eu.r - eu.g - eu.b, 0.0), tinted, world, C, A);
+            waterSurface(e.r, eu.r, tinted, world, C, A);
+            toxicSurface(e.b, eu.b, tinted, world, C, A);
+            lavaSurface(e.g, eu.g, tinted, world, C, A);
+            rockSurface(max(d.a - e.a, 0.0), max(du.a - eu.a, 0.0), tinted, world, C, A);
+        """;
+
+    /// <summary>Every look's surface in one pass over the two-layer field.</summary>
+    public static readonly ShaderSource Combined = new(Gl("""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 worldX;
+        uniform vec3 worldY;
+        uniform vec2 texelSize;
+        uniform vec2 layerOffsetUv;
+        uniform float emptyBelow;
+        uniform float time;
+        uniform float texelsPerUnit;
+        uniform float pattern;
+        out vec4 finalColor;
+        """ + Noise + LookFunctions + """
+        void main()
+        {
+            vec2 tex = PictureTexel;
+            vec4 d = texture(texture0, fragTexCoord);
+            // Most texels of an area are empty or nearly: nothing to draw there, so nothing more to work out.
+            if (d.a < emptyBelow) discard;
+            // Further down the picture is lower v here (see PictureTexel).
+            vec4 e = texture(texture0, fragTexCoord - layerOffsetUv);
+            vec4 du = texture(texture0, fragTexCoord + UpLeft);
+            vec4 eu = texture(texture0, fragTexCoord + UpLeft - layerOffsetUv);
+        """ + CombinedMain + """
+            if (A <= 0.003) discard;
+            finalColor = vec4(C / A, A) * fragColor;
+        }
+        """), """
+        uniform shader texture0;
+        uniform float3 worldX;
+        uniform float3 worldY;
+        uniform float2 layerOffsetTexels;
+        uniform float emptyBelow;
+        uniform float time;
+        uniform float texelsPerUnit;
+        uniform float pattern;
+        """ + Sksl(Noise + LookFunctions) + """
+        half4 main(float2 p)
+        {
+            float2 tex = p;
+            float4 d = texture0.eval(p);
+            if (d.a < emptyBelow) return half4(0);
+            float4 e = texture0.eval(p + layerOffsetTexels);
+            float4 du = texture0.eval(p - float2(2, 2));
+            float4 eu = texture0.eval(p - float2(2, 2) + layerOffsetTexels);
+        """ + Sksl(CombinedMain) + """
+            if (A <= 0.003) return half4(0);
+            return half4(half3(C), half(A));
+        }
+        """, "liquid surfaces");
 
     private static string Keep(string body, string part, bool keep)
     {
