@@ -313,9 +313,11 @@ protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld,
         {
             if (_quads[k] == 0) continue;
             var st = _styles[k];
-            // The least density at which any look present draws anything: its halo, or a soft look's fringe.
-            emptyBelow = MathF.Min(emptyBelow, st.softness > 0 ? MathF.Min(st.threshold * 0.15f, st.threshold - st.softness) : st.threshold * 0.15f);
+            // The least density at which the look draws anything: its halo, or a soft look's fringe.
+            float from = st.softness > 0 ? MathF.Min(st.threshold * 0.15f, st.threshold - st.softness) : st.threshold * 0.15f;
+            emptyBelow = MathF.Min(emptyBelow, from);
             string n = LiquidShaders.LookNames[k];
+            gfx.SetUniform(surface, n + "From", MathF.Max(from, 1e-4f));
             gfx.SetUniform(surface, n + "Shape", new Vector4(st.threshold, st.edge, st.coreDepth, st.rimShade));
             gfx.SetUniform(surface, n + "Light", new Vector4(st.opacity, st.softness, st.glow * _glowShare[k], st.shine));
             gfx.SetUniform(surface, n + "Flow", new Vector4(st.gloss, st.glossBand, st.flow, st.flowScale));
@@ -325,9 +327,9 @@ protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld,
             gfx.SetUniform(surface, n + "FlowColor", st.flowColor.ToVector4());
             gfx.SetUniform(surface, n + "BubbleColor", st.bubbleColor.ToVector4());
         }
-        // A look with no particles this frame reads zero density and draws nothing: its threshold is put out of reach.
+        // A look with no particles this frame is not worked out at all.
         for (int k = 0; k < LookOrder.Length; k++)
-            if (_quads[k] == 0) gfx.SetUniform(surface, LiquidShaders.LookNames[k] + "Shape", new Vector4(1e6f, 0.08f, 0.4f, 0.55f));
+            if (_quads[k] == 0) gfx.SetUniform(surface, LiquidShaders.LookNames[k] + "From", 1e9f);
         gfx.SetUniform(surface, "emptyBelow", MathF.Max(emptyBelow, 1e-4f));
         gfx.SetUniform(surface, "layerOffsetUv", new Vector2(0, LayerOffset(half) * world.Texel.Y));
         gfx.SetUniform(surface, "layerOffsetTexels", new Vector2(0, LayerOffset(half)));
@@ -366,9 +368,10 @@ protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld,
 
     /// <summary>
     /// Draws each look with its own splat, blur and surface pass, as the liquids were drawn before they shared
-    /// one: the tests hold the one pass to this picture, and the benchmarks time both side by side.
+    /// one: the tests hold the one pass to this picture, and the benchmarks time both side by side
+    /// (MARROWLAKE_LIQUID_LOOK_PASSES=1 draws the game's liquids this way, to measure it in the window).
     /// </summary>
-    internal bool SeparateLookPasses { get; set; }
+    internal bool SeparateLookPasses { get; set; } = Environment.GetEnvironmentVariable("MARROWLAKE_LIQUID_LOOK_PASSES") == "1";
 
     /// <summary>Texels of the half-size pictures around a look's blobs that its blur and surface passes cover:
     /// the blur spreads the density one texel, the surface samples it smoothly (one more), and one for rounding.</summary>

@@ -372,6 +372,7 @@ internal static class LiquidShaders
             uniform vec4 {{n}}Core;
             uniform vec4 {{n}}FlowColor;
             uniform vec4 {{n}}BubbleColor;
+            uniform float {{n}}From;
             void {{n}}Surface(float dens, float dul, vec3 tinted, vec2 world, inout vec3 C, inout float A)
             {
                 float threshold = {{n}}Shape.x; float edge = {{n}}Shape.y; float coreDepth = {{n}}Shape.z; float rimShade = {{n}}Shape.w;
@@ -403,11 +404,16 @@ internal static class LiquidShaders
             vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
             vec3 C = vec3(0.0);
             float A = 0.0;
-            gasSurface(max(e.a - e.r - e.g - e.b, 0.0), max(eu.a - eu.r - eu.g - eu.b, 0.0), tinted, world, C, A);
-            waterSurface(e.r, eu.r, tinted, world, C, A);
-            toxicSurface(e.b, eu.b, tinted, world, C, A);
-            lavaSurface(e.g, eu.g, tinted, world, C, A);
-            rockSurface(max(d.a - e.a, 0.0), max(du.a - eu.a, 0.0), tinted, world, C, A);
+            // A look is worked out only where it is dense enough to draw anything (its From: its halo's or its
+            // fringe's least density, out of reach when the frame has none of it): most texels hold one look,
+            // and a software rasteriser skips what none of its pixels in a run need.
+            float gas = max(e.a - e.r - e.g - e.b, 0.0);
+            float rock = max(d.a - e.a, 0.0);
+            if (gas >= gasFrom) gasSurface(gas, max(eu.a - eu.r - eu.g - eu.b, 0.0), tinted, world, C, A);
+            if (e.r >= waterFrom) waterSurface(e.r, eu.r, tinted, world, C, A);
+            if (e.b >= toxicFrom) toxicSurface(e.b, eu.b, tinted, world, C, A);
+            if (e.g >= lavaFrom) lavaSurface(e.g, eu.g, tinted, world, C, A);
+            if (rock >= rockFrom) rockSurface(rock, max(du.a - eu.a, 0.0), tinted, world, C, A);
         """;
 
     /// <summary>Every look's surface in one pass over the two-layer field.</summary>
