@@ -84,7 +84,7 @@ public sealed class LiquidRenderer : Renderer
     private readonly float[] _glowShare = new float[5];
     // The areas of the half-size pictures one look's passes cover, and the bands they are found in.
     private readonly List<Rect> _areas = new();
-    private int[] _bandX0 = [], _bandX1 = [];
+    private bool[] _cells = [];
     private int[] _indices = [];
 
     private IRenderBackend? _gfx;
@@ -376,13 +376,14 @@ protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld,
     /// <summary>Texels of the half-size pictures around a look's blobs that its blur and surface passes cover:
     /// the blur spreads the density one texel, the surface samples it smoothly (one more), and one for rounding.</summary>
     private const int AreaMargin = 3;
-    /// <summary>Rows of the half-size pictures in one band of <see cref="FindAreas"/>.</summary>
+    /// <summary>Rows of the half-size pictures in one band of <see cref="FindAreas"/>, and columns in one of its cells.</summary>
     private const int BandTexels = 16;
+    private const int ColumnTexels = 8;
 
     /// <summary>
-    /// Fills <see cref="_areas"/> with the parts of the half-size pictures a look's passes must cover: in bands of
-    /// rows, the span from its leftmost to its rightmost blob there, grown by the margin and cut to the picture
-    /// (bands with the same span are joined). The density is zero away from the blobs, so the passes could only
+    /// Fills <see cref="_areas"/> with the parts of the half-size pictures the looks' passes must cover: in bands of
+    /// rows, each run of cells that a blob, grown by the margin, touches there (so two pools side by side are two
+    /// areas, not the span from one to the other), cut to the picture; a run the same as the band above's joins it. The density is zero away from the blobs, so the passes could only
     /// draw nothing there: on a software rasteriser, full-screen passes for a pool and a stream of liquid cost
     /// most of a frame. Returns how many areas there are; none when no blob is on the picture.
     /// </summary>
@@ -390,10 +391,9 @@ protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld,
     {
         _areas.Clear();
         if (WholeTargetPasses) { _areas.Add(new Rect(0, 0, half.W, half.H)); return Layered(layered, half); }
-        int bands = (half.H + BandTexels - 1) / BandTexels;
-        if (_bandX0.Length < bands) { _bandX0 = new int[bands]; _bandX1 = new int[bands]; }
-        Array.Fill(_bandX0, int.MaxValue, 0, bands);
-        Array.Fill(_bandX1, int.MinValue, 0, bands);
+        int bands = (half.H + BandTexels - 1) / BandTexels, columns = (half.W + ColumnTexels - 1) / ColumnTexels;
+        if (_cells.Length < bands * columns) _cells = new bool[bands * columns];
+        Array.Clear(_cells, 0, bands * columns);
         for (int k = firstLook; k <= lastLook; k++)
         {
             var verts = _verts[k];
@@ -416,20 +416,41 @@ protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld,
                 int y0 = (int)Math.Clamp(MathF.Floor(minY) - AreaMargin, 0, half.H), y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + AreaMargin, 0, half.H);
                 if (x1 <= x0 || y1 <= y0) continue;
                 for (int band = y0 / BandTexels, last = (y1 - 1) / BandTexels; band <= last; band++)
-                {
-                    if (x0 < _bandX0[band]) _bandX0[band] = x0;
-                    if (x1 > _bandX1[band]) _bandX1[band] = x1;
-                }
-    }
+                for (int col = x0 / ColumnTexels, lastCol = (x1 - 1) / ColumnTexels; col <= lastCol; col++)
+                    _cells[band * columns + col] = true;
+            }
         }
+        // Each band's runs of touched cells are its areas; a run the band above had too grows down instead.
+        int aboveFrom = 0, aboveTo = 0;
         for (int band = 0; band < bands; band++)
         {
-            int x0 = _bandX0[band], x1 = _bandX1[band];
-            if (x1 <= x0) continue;
-            int y0 = band * BandTexels, y1 = Math.Min(half.H, y0 + BandTexels);
-            if (_areas.Count > 0 && _areas[^1] is var prev && (int)prev.x == x0 && (int)(prev.x + prev.width) == x1 && (int)(prev.y + prev.height) == y0)
-                _areas[^1] = new Rect(prev.x, prev.y, prev.width, y1 - prev.y);
-            else _areas.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+            int y0 = band * BandTexels, y1 = Math.Min(half.H, y0 + BandTexels), bandFrom = _areas.Count;
+            for (int col = 0; col < columns;)
+            {
+                if (!_cells[band * columns + col]) { col++; continue; }
+                int end = col;
+                while (end < columns && _cells[band * columns + end]) end++;
+                int x0 = col * ColumnTexels, x1 = Math.Min(half.W, end * ColumnTexels);
+                col = end;
+                int grown = -1;
+                for (int i = aboveFrom; i < aboveTo; i++)
+                {
+                    var r = _areas[i];
+                    if ((int)r.x == x0 && (int)(r.x + r.width) == x1 && (int)(r.y + r.height) == y0) { grown = i; break; }
+                }
+                if (grown >= 0)
+                {
+                    // Moved to the end, so it is among this band's areas for the band below.
+                    var r = _areas[grown];
+                    _areas.RemoveAt(grown);
+                    aboveTo--;
+                    bandFrom--;
+                    _areas.Add(new Rect(r.x, r.y, r.width, y1 - r.y));
+                }
+                else _areas.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+            }
+            aboveFrom = bandFrom;
+            aboveTo = _areas.Count;
         }
         return Layered(layered, half);
     }
