@@ -65,10 +65,11 @@ public sealed class LiquidLookStyle
 }
 
 /// <summary>
-/// Draws every liquid of the app as smooth bodies: per look, the particles are splatted as soft blobs into a
-/// half-resolution density picture (every channel added), the picture is blurred, and one threshold shader
-/// draws the surface with a darker rim, a glossy highlight where it faces the light, and each look's own
-/// surface. A moving particle's blob is smeared along its path, so a falling body and a stream stay whole
+/// Draws every liquid of the app as smooth bodies: the particles of every look are splatted as soft blobs into
+/// one half-resolution field of two layers (every channel added: density and colour in the first, which look
+/// in the second), the field is blurred once, and one surface pass draws each look where its density passes
+/// its level, with a darker rim, a glossy highlight where it faces the light, and the look's own texture
+/// (ripples, cracks and embers, rimmed bubbles, swirls, stone cracks; see <see cref="LiquidPatterns"/>). A moving particle's blob is smeared along its path, so a falling body and a stream stay whole
 /// though their particles draw apart as they fall. Water is clear blue and foams where it splashes, lava
 /// hot with drifting bright veins, bubbles and a halo (its emitter's changing colour makes it shimmer), the
 /// toxic liquid sickly green and murky, gas pale wisps, hardened particles dark rock. One renderer draws them
