@@ -19,7 +19,7 @@ public sealed class MarrowlakeBoot : IGameBoot
         OpenStorage(app, options.DataDir);
         _ = SoundBank.Warm();
         GameScenes.RegisterAll(app);
-        Scenes.ScreenshotPart.Install(app);
+        Scenes.ScreenshotKeyObject.Install(app);
         KeyFocus.Install(app);
         Scenes.LevelAutoplay.Prepare(app, options);
     }

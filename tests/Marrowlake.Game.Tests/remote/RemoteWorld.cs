@@ -56,7 +56,7 @@ public sealed class RemoteWorld : IDisposable
         SimulatedAdNetwork.Install(app, advertsOn: false);
         using (app.BeginConstruction())
         {
-            SoundManagerPart.Build();
+            SoundManagerObject.Build();
             new GameObject("AdService").AddComponent<AdService>();
         }
         // The player has accepted the agreement already, so the start has no prompt to wait for.
