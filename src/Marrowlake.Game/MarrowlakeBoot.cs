@@ -37,7 +37,7 @@ public sealed class MarrowlakeBoot
         DataFolder folder;
         try
         {
-            folder = DataFolder.Resolve(dataDir);
+            folder = DataFolder.Resolve(GameIdentity.Marrowlake, dataDir);
             folder.Ensure();
         }
         catch (DataFolderException ex)

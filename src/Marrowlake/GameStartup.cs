@@ -3,6 +3,7 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Game;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake;
 
@@ -33,7 +34,7 @@ internal static class GameStartup
         }
         // A window on the player's desktop gets the real opener, clipboard, reachability and keep-awake;
         // a headless run keeps the stand-ins that start nothing and stay offline.
-        if (!o.Headless) Platform.InstallDesktop(app, typeof(GameStartup).Assembly);
+        if (!o.Headless) Platform.InstallDesktop(app, GameIdentity.Marrowlake, typeof(GameStartup).Assembly);
 
         string first = o.Scene ?? boot.FirstScene(o);
         if (!app.Scenes.Has(first))

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Marrowlake.Engine.Hosting;
+using Marrowlake.Game.Core;
 using Marrowlake.Engine.Input;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Services;
