@@ -1,4 +1,4 @@
-using Marrowlake.Audio;
+using Marrowlake.Desktop;
 using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Game.Core;
