@@ -24,6 +24,24 @@ public sealed class LevelCheckTests : IDisposable
         return (code, output.ToString(), errors.ToString());
     }
 
+    [Theory]
+    // a crab walking right from x −4 on the floor's line, and where the spikes stand
+    [InlineData("\"patrolLeft\": -7, \"patrolRight\": 2", "\"x\": 6, \"y\": -8", false)]
+    [InlineData("\"patrolLeft\": -7, \"patrolRight\": 2, \"patrolRightPin\": \"gate\"", "\"x\": 6, \"y\": -8", true)]
+    [InlineData("\"patrolLeft\": -7", "\"x\": 6, \"y\": -8", true)]
+    [InlineData("\"patrolLeft\": -7, \"patrolRight\": 2, \"direction\": \"none\"", "\"x\": 6, \"y\": -8", false)]
+    [InlineData("\"patrolLeft\": -7, \"patrolLeftPin\": \"gate\", \"patrolRight\": 2", "\"x\": -12, \"y\": -8", true)]
+    [InlineData("\"patrolLeft\": -7, \"patrolRight\": 2, \"patrolRightPin\": \"gate\"", "\"x\": 6, \"y\": 2", false)]
+    public void The_checker_lists_spikes_that_kill_when_an_enemy_can_walk_onto_them(string patrol, string spikesAt, bool kills)
+    {
+        var file = LevelFileReader.Parse("level_07.json", TestLevels.Json(7, $$"""
+            , "enemies": [ { "kind": "crab", "x": -4, "y": -7, {{patrol}} } ],
+              "spikes": [ { {{spikesAt}}, "width": 2 } ]
+            """));
+        Assert.Contains("spikes", Mechanisms.Of(file));
+        Assert.Equal(kills, Mechanisms.Of(file).Contains("spikes that kill"));
+    }
+
     [Fact]
     public void The_solutions_of_the_first_two_levels_win_with_three_stars_and_each_level_prints_its_row()
     {
