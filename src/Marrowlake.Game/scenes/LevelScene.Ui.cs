@@ -111,7 +111,7 @@ public static partial class LevelScene
         var panel = Box("Panel", settings, 0, 0, 860, 1300);
         Sliced(panel, "panel", 64);
         ShellUi.TitlePlate(panel, WordIDs.SettingsID, 650, 620);
-        var sound = SoundButtonPart.Build(panel, -250, 430, 170).gameObject;
+        var sound = SoundButtonObject.Build(panel, -250, 430, 170).gameObject;
         SettingsRow(panel, "SoundLabel", WordIDs.SoundID, 430);
         var language = RoundButton(LanguageButtonName, panel, -250, 240, "btn_round_green", "icon_language", 170);
         SettingsRow(panel, "LanguageLabel", WordIDs.LanguageID, 240);
