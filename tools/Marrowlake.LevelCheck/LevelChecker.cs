@@ -32,6 +32,7 @@ public static class LevelChecker
 
         // The game's own levels must all be there; a folder of files being written may hold just a few.
         var rows = ReadRows(source, options, out var missing, requireAll: options.LevelDir is null);
+        FindLayoutCopies(rows, source, options);
         var limits = new TrialLimits { SettleSeconds = options.SettleSeconds };
         foreach (var row in rows)
         {
@@ -91,6 +92,37 @@ public static class LevelChecker
         var report = new CheckReport(rows, missing, clock.Elapsed);
         table.Closing(report);
         return report;
+    }
+
+    /// <summary>
+    /// Compares each checked level's walls with every other level's: those of the same source, all of them even when
+    /// only a few are checked, and for a folder also the game's own levels it does not replace.
+    /// </summary>
+    private static void FindLayoutCopies(List<LevelRow> rows, ILevelSource source, CheckOptions options)
+    {
+        var all = new Dictionary<int, Marrowlake.Game.Level.Files.LevelFile>();
+        foreach (var from in options.LevelDir is null ? new[] { source } : new[] { source, EmbeddedLevelSource.Game })
+            foreach (var (n, file) in ReadAll(from))
+                all.TryAdd(n, file);
+        foreach (var row in rows.Where(r => r.File is not null)) all[row.Level!.Value] = row.File!;
+
+        var masks = new ConcurrentDictionary<int, LayoutMatch>();
+        Parallel.ForEach(all, kv => masks[kv.Key] = LayoutMatch.Of(kv.Value));
+        Parallel.ForEach(rows.Where(r => r.File is not null), row =>
+        {
+            var mine = masks[row.Level!.Value];
+            row.NearestLayout = LayoutMatch.Nearest(mine, masks.Values);
+            row.LayoutCopies = LayoutMatch.CopiesOf(mine, masks.Values);
+        });
+    }
+
+    private static IEnumerable<(int Level, Marrowlake.Game.Level.Files.LevelFile File)> ReadAll(ILevelSource source)
+    {
+        foreach (var name in source.FileNames)
+        {
+            if (LevelFileReader.LevelNumberOf(name) is not { } n || source.Read(name) is not { } text) continue;
+            if (LevelFileReader.TryParse(name, text, out var file, out _)) yield return (n, file!);
+        }
     }
 
     private static void SaveSheets(string dir, List<LevelRow> rows)
@@ -234,6 +266,8 @@ public static class LevelChecker
             if (late.Count > 0)
                 row.Failures.Add("timing: the solution does not win " + string.Join("; ", late.Select(x => $"{x.Probe.Name} ({x.Result?.End.Word() ?? "not played"})")));
         }
+        row.Failures.AddRange(LevelRules.Failures(row));
+        foreach (var copy in row.LayoutCopies) row.Failures.Add("layout: " + copy.Describe());
         var errors = row.Trials.Concat(row.ProbeResults).Append(s).Where(t => t is not null).SelectMany(t => t!.Errors).Where(IsLevelError).Distinct().Take(3).ToList();
         foreach (var e in errors) row.Failures.Add("the game logged: " + e);
     }

@@ -37,13 +37,13 @@ public sealed class LevelRow
     /// <summary>The share of the search's trials that ended neither won nor lost.</summary>
     public double UndecidedShare => Trials.Length == 0 ? 0 : Open / (double)Trials.Length;
 
-    /// <summary>What the plain plays say of the level: "-" (teaching), "trivial" (one move solves it), the plain
-    /// plays that win, or "ok". Reported, not (yet) a failure.</summary>
+    /// <summary>What the plain plays say of the level: "-" (levels 1 to 10 teach), "trivial" (one move solves it), the
+    /// plain plays that win, or "ok". Anything but "ok" fails the level (<see cref="LevelRules"/>).</summary>
     public string Fairness
     {
         get
         {
-            if (Teaching || File is null) return "-";
+            if (File is null || Level is not { } n || !LevelRules.Judged(n)) return "-";
             if (SolutionMoves <= 1) return "trivial";
             var wins = ProbesOf(ProbeKind.Plain).Where(x => x.Result?.End == TrialEnd.Won).Select(x => x.Probe.Name).ToList();
             return wins.Count == 0 ? "ok" : "won by " + string.Join(", ", wins);
@@ -57,6 +57,11 @@ public sealed class LevelRow
     /// <summary>How the losses came about, e.g. "lava 4, drained 2".</summary>
     public string LossKinds => string.Join(", ", Trials.Where(t => t is not null && t.End.IsLoss())
         .GroupBy(t => t!.End).OrderByDescending(g => g.Count()).ThenBy(g => g.Key).Select(g => $"{g.Key.Word()} {g.Count()}"));
+
+    /// <summary>Other levels whose walls this level's copy, best match first.</summary>
+    public IReadOnlyList<LayoutCopy> LayoutCopies { get; set; } = [];
+    /// <summary>The other level whose walls come closest to this one's, copy or not.</summary>
+    public LayoutCopy? NearestLayout { get; set; }
 
     /// <summary>Why the level fails the check; empty when it passes.</summary>
     public List<string> Failures { get; } = new();

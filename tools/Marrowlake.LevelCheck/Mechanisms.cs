@@ -9,7 +9,7 @@ public static class Mechanisms
     [
         "tap pin", "swing pin", "drag pin", "free pin", "rides pin",
         "water", "stream", "lava", "hard lava", "gas", "toxic",
-        "rock", "woodbox", "bomb", "spikes", "button", "wheel",
+        "rock", "woodbox", "bomb", "spikes", "spikes that kill", "button", "wheel",
         "crab", "piranha", "boss", "kill enemy",
         "hose", "generator", "belt", "sink",
     ];
@@ -29,6 +29,7 @@ public static class Mechanisms
         if (l.Woodboxes.Count > 0) used.Add("woodbox");
         if (l.Bombs.Count > 0) used.Add("bomb");
         if (l.Spikes.Count > 0) used.Add("spikes");
+        if (l.Enemies.Any(e => l.Spikes.Any(s => CanReach(e, s, l.FieldSize.X / 2)))) used.Add("spikes that kill");
         if (l.Buttons.Count > 0) used.Add("button");
         if (l.Wheels.Count > 0) used.Add("wheel");
         foreach (var e in l.Enemies) used.Add(e.Kind);
@@ -43,5 +44,33 @@ public static class Mechanisms
         if (l.Belts.Count > 0) used.Add("belt");
         if (l.Sinks.Count > 0) used.Add("sink");
         return All.Where(used.Contains).ToList();
+    }
+
+    // About half the walking body of each kind of creature (art size times its collider's share).
+    private const float CrabHalfWidth = 1.5f, CrabHalfHeight = 1.2f, BossHalfWidth = 2.05f, BossHalfHeight = 2.2f;
+    /// <summary>How far the spikes' killing edge stands above their base.</summary>
+    private const float SpikesReach = 1.4f;
+
+    /// <summary>
+    /// Whether an enemy's walk can take its body onto a row of spikes: its body's band meets theirs, and along
+    /// its line it walks from where it starts to the end ahead and, turned there, to the other end. An end that
+    /// rides a pin counts as open (the pin may be pulled), and a missing end lets it walk to the field's edge.
+    /// </summary>
+    public static bool CanReach(EnemySpec e, SpikesSpec s, float halfWidth)
+    {
+        bool boss = e.Kind == "boss";
+        float hw = (boss ? BossHalfWidth : CrabHalfWidth) * e.Size, hh = (boss ? BossHalfHeight : CrabHalfHeight) * e.Size;
+        float a = s.Angle * MathF.PI / 180f;
+        float sx = MathF.Abs(MathF.Cos(a)) * s.Width / 2, sy = MathF.Abs(MathF.Sin(a)) * s.Width / 2;
+        if (e.Y - hh > s.Y + sy + SpikesReach || e.Y + hh < s.Y - sy) return false;
+
+        float left = e.PatrolLeft is { } pl && e.PatrolLeftPin is null ? pl : -halfWidth;
+        float right = e.PatrolRight is { } pr && e.PatrolRightPin is null ? pr : halfWidth;
+        // An end there at all may turn it back, pinned or not.
+        bool leftTurns = e.PatrolLeft is not null, rightTurns = e.PatrolRight is not null;
+        float from = e.X, to = e.X;
+        if (e.Speed > 0 && e.Direction == "right") { to = right; if (rightTurns) from = left; }
+        else if (e.Speed > 0 && e.Direction == "left") { from = left; if (leftTurns) to = right; }
+        return from - hw < s.X + sx && to + hw > s.X - sx;
     }
 }

@@ -91,8 +91,8 @@ public static class SolutionVariants
     /// </summary>
     public static IReadOnlyList<Probe> Plain(LevelFile level)
     {
-        // The teaching levels are meant to be won by the obvious move.
-        if (Game.Core.PrefKeys.HelpLevels.Contains(level.Level)) return [];
+        // The first ten levels teach: they are meant to be won by the obvious move.
+        if (!LevelRules.Judged(level.Level)) return [];
         var pins = level.Pins.Select((p, i) => (Pin: p, Index: i)).ToList();
         if (pins.Count == 0) return [];
         var orders = new (string Name, IEnumerable<(PinSpec Pin, int Index)> Pins, float Pause)[]

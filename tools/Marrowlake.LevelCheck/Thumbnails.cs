@@ -49,12 +49,16 @@ public static class Thumbnails
         var written = new List<string>();
         foreach (var group in levels.OrderBy(l => l.Level).Chunk(LevelsPerSheet))
         {
-            // Every cell is as wide as the widest field; a taller field makes the row taller, never squeezed.
+            // Every cell is as wide as the widest field, and every field keeps its shape at that width; each row is
+            // as tall as its taller field, so a tall level shows whole and at full width, and a row of short ones
+            // leaves no empty band under them.
             var fields = group.Select(g => g.Pictures.Field).Where(f => f.Width > 0).DefaultIfEmpty(new SKRectI(0, 0, 540, 322)).ToList();
             int w = (int)(fields.Max(f => f.Width) * SheetScale);
-            int h = (int)MathF.Ceiling(fields.Max(f => f.Height * (float)w / f.Width));
-            int rows = (group.Length + 1) / 2;
-            int width = Gap + 2 * (2 * w + Gap * 3), height = Gap + rows * (h + LabelHeight + Gap);
+            int HeightOf(SKRectI f) => f.Width > 0 ? (int)MathF.Ceiling(f.Height * (float)w / f.Width) : (int)(322 * SheetScale);
+            var rowHeights = group.Chunk(2).Select(pair => pair.Max(g => HeightOf(g.Pictures.Field))).ToArray();
+            var rowTops = new int[rowHeights.Length];
+            for (int r = 1; r < rowTops.Length; r++) rowTops[r] = rowTops[r - 1] + rowHeights[r - 1] + LabelHeight + Gap;
+            int width = Gap + 2 * (2 * w + Gap * 3), height = Gap + rowHeights.Sum() + rowHeights.Length * (LabelHeight + Gap);
             using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
             var canvas = surface.Canvas;
             canvas.Clear(new SKColor(0x13, 0x29, 0x4B));
@@ -63,7 +67,8 @@ public static class Thumbnails
             for (int i = 0; i < group.Length; i++)
             {
                 var (level, pics, caption) = group[i];
-                int x = Gap + (i % 2) * (2 * w + Gap * 3), y = Gap + (i / 2) * (h + LabelHeight + Gap);
+                int x = Gap + (i % 2) * (2 * w + Gap * 3), y = Gap + rowTops[i / 2];
+                int h = rowHeights[i / 2];
                 canvas.DrawText(caption, x, y + 13, SKTextAlign.Left, font, text);
                 Draw(canvas, pics.AtRest, pics.Field, new SKRect(x, y + LabelHeight, x + w, y + LabelHeight + h));
                 Draw(canvas, pics.AtEnd, pics.Field, new SKRect(x + w + Gap, y + LabelHeight, x + 2 * w + Gap, y + LabelHeight + h));

@@ -7,6 +7,7 @@ using Marrowlake.Engine.Time;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Level.Files;
+using Marrowlake.Game.Results;
 using Marrowlake.Game.Scenes;
 using GameTimer = Marrowlake.Game.Level.Timer;
 
@@ -69,16 +70,11 @@ public sealed record TrialResult(TrialEnd End, double LevelSeconds, double Simul
     /// <summary>Game seconds from the end of the last step to the end of the trial (0 if the steps had not ended).</summary>
     public double AfterLastStep { get; init; }
 
-    /// <summary>Stars as the complete screen gives them: up to 15 s three, up to 30 s two, else one.</summary>
-    public int Stars => End == TrialEnd.Won ? StarRule.StarsFor(LevelSeconds) : 0;
-}
+    /// <summary>The level's own clock when the trial ended, in game ticks: what the complete screen gives stars for.</summary>
+    public long TimerTicks { get; init; }
 
-public static class StarRule
-{
-    public const double ThreeStarSeconds = 15;
-    public const double TwoStarSeconds = 30;
-
-    public static int StarsFor(double seconds) => seconds <= ThreeStarSeconds ? 3 : seconds <= TwoStarSeconds ? 2 : 1;
+    /// <summary>Stars as the complete screen gives them, from the same clock and the game's own rule.</summary>
+    public int Stars => End == TrialEnd.Won ? LevelComplete.StarsFor(TimerTicks) : 0;
 }
 
 /// <summary>How long a trial may run.</summary>
@@ -217,6 +213,7 @@ public static class Trial
         bool live = Live.Is(goal);
         return new(end, GameTimer.timer, game.App.Time.UnscaledTicks / (double)GameTime.TicksPerSecond, Errors(game))
         {
+            TimerTicks = GameTimer.TimerTicks,
             Water = live ? goal!.waterCount : 0,
             Lava = live ? goal!.lavaCount : 0,
             WaterLevel = live ? goal!.waterLevel : 0,

@@ -84,6 +84,9 @@ public sealed class LevelFromFile : Component
             var e = l.Enemies[i];
             var left = e.PatrolLeft is { } pl ? LevelPieces.TurnTrigger(root, "EnemyLeftTrigger", pl, e.Y) : null;
             var right = e.PatrolRight is { } pr ? LevelPieces.TurnTrigger(root, "EnemyRightTrigger", pr, e.Y) : null;
+            // An end that rides a pin goes where the pin goes: pulled out of the walk, the enemy walks on.
+            RideOn(left, e.PatrolLeftPin);
+            RideOn(right, e.PatrolRightPin);
             Enemies.Add(LevelPieces.Enemy(root, e, i, left, right));
         }
         for (int i = 0; i < l.Hoses.Count; i++) Liquids.Add(LevelPieces.Hose(root, l.Hoses[i], i));
@@ -121,6 +124,11 @@ public sealed class LevelFromFile : Component
         data.levelScore = l.LevelScore;
         data.isDragPinLevel = l.IsDragPinLevel;
         data.dragPinObj = fish.RidesPin is { } ridden && Pins.TryGetValue(ridden, out var pin) ? pin : null;
+    }
+
+    private void RideOn(GameObject? trigger, string? pinId)
+    {
+        if (trigger is not null && pinId is not null && Pins.TryGetValue(pinId, out var pin)) trigger.transform.SetParent(pin.transform, true);
     }
 
     /// <summary>The play field of the level being played, or the standard one when no level is shown.</summary>

@@ -75,6 +75,11 @@ public sealed class CreatureTests : IDisposable
         _w.Host.AdvanceUntil(() => !Live.Is(hazard), 1);
         Assert.Equal(0.3, _w.Now - contact, 2);
         Assert.Equal(tag == "Bomb" ? 1 : 0, _w.Plays(s => s.Sound_BombBlast));
+        // Killed, it stops where it fell and touches nothing more while it dies.
+        var fell = enemy.transform.position;
+        _w.Host.Advance(1);
+        Assert.Equal(fell, enemy.transform.position);
+        Assert.False(enemy.GetComponent<BoxCollider2D>()!.enabled);
         _w.Host.AdvanceUntil(() => !Live.Is(enemy.gameObject), 3);
         Assert.Equal(2.5, _w.Now - contact, 1);
     }

@@ -82,6 +82,28 @@ public sealed class LevelFileTests
     }
 
     [Theory]
+    // the enemy's patrol, the field named, words of the problem
+    [InlineData("\"patrolRight\": 3, \"patrolRightPin\": \"door\"", "enemies[0].patrolRightPin", "no pin has the id 'door'")]
+    [InlineData("\"patrolLeft\": -7, \"patrolLeftPin\": \"raft\"", "enemies[0].patrolLeftPin", "pin 'raft' is a freeDrag pin; a patrol end rides a tap, swing or drag pin")]
+    [InlineData("\"patrolLeftPin\": \"gate\"", "enemies[0].patrolLeftPin", "names pin 'gate' but the enemy has no patrolLeft")]
+    [InlineData("\"patrolRight\": 3, \"patrolRightPin\": 4", "enemies[0].patrolRightPin", "expected a text in quotes")]
+    public void A_patrol_end_on_a_pin_names_a_pin_that_can_carry_it(string patrol, string field, string problem)
+    {
+        var json = TestLevels.Json(1, $$"""
+            , "enemies": [ { "kind": "crab", "x": -4, "y": -7, {{patrol}} } ]
+            """).Replace("""{ "id": "gate",""", """{ "id": "raft", "kind": "freeDrag", "x": -12, "y": 5, "length": 2, "minX": -14, "maxX": -10, "minY": 4, "maxY": 6 }, { "id": "gate",""");
+        var ex = Assert.Throws<LevelFileException>(() => LevelFileReader.Parse("level_01.json", json));
+        Assert.Equal(field, ex.Problems[0].Field);
+        Assert.Contains(problem, ex.Problems[0].Problem);
+
+        // The same end on the tap pin reads.
+        var fine = TestLevels.Json(1, """
+            , "enemies": [ { "kind": "crab", "x": -4, "y": -7, "patrolLeft": -7, "patrolRight": 3, "patrolRightPin": "gate" } ]
+            """);
+        Assert.Equal("gate", LevelFileReader.Parse("level_01.json", fine).Enemies[0].PatrolRightPin);
+    }
+
+    [Theory]
     [MemberData(nameof(BrokenFiles))]
     public void A_malformed_file_is_refused_naming_the_file_the_field_and_the_problem(string find, string replace, string field, string problem)
     {

@@ -28,6 +28,57 @@ public sealed class PieceSceneTests
         }
         """;
 
+    // A crab walks the floor between a fixed end on the left and an end on the right that rides the gate, a tap
+    // pin standing across its walk that slides up out of it; spikes lie beyond the gate, the fish far past them.
+    private const string GateLevel = """
+        {
+          "level": 7, "theme": "cave", "levelScore": 40, "waterLevel": 20,
+          "fish": { "x": 13, "y": -6.5 },
+          "walls": [
+            { "points": [[-15, -9], [15, -9], [15, -8], [-15, -8]] },
+            { "material": "glass", "points": [[-14, 4], [-8, 4], [-8, 8], [-14, 8], [-14, 7.5], [-8.5, 7.5], [-8.5, 4.5], [-13.5, 4.5], [-13.5, 7.5], [-14, 7.5]] }
+          ],
+          "pins": [ { "id": "gate", "kind": "tap", "x": 2, "y": -1, "angle": 90, "length": 6 } ],
+          "liquids": [ { "kind": "water", "count": 20, "region": { "x": -11, "y": 6, "width": 4, "height": 2.5 } } ],
+          "enemies": [ { "kind": "crab", "x": -2, "y": -7, "patrolLeft": -6, "patrolRight": 2, "patrolRightPin": "gate" } ],
+          "spikes": [ { "x": 7, "y": -8, "width": 3 } ],
+          "solution": [ { "tap": "gate" }, { "wait": 6 } ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crab_whose_patrol_end_rides_a_pin_walks_on_to_the_spikes_once_the_pin_is_pulled(bool pull)
+    {
+        using var w = new LevelSceneWorld(new MemoryLevelSource().Add(LevelFileReader.FileNameOf(7), GateLevel));
+        w.Choose(7);
+        w.Host.Advance(2.5);
+        var crab = Level.Enemies[0];
+        if (pull) TapWorld(w, new Vector3(2, -1, 0));
+
+        float furthest = float.MinValue;
+        for (int i = 0; i < 40 && Live.Is(crab); i++)
+        {
+            furthest = MathF.Max(furthest, crab.transform.position.X);
+            w.Host.Advance(0.25);
+        }
+        var data = GameManager.instance!.myLevelObj!.GetComponent<LevelData>()!;
+        if (pull)
+        {
+            Assert.False(Live.Is(crab));
+            Assert.True(data.isEnemyKilled);
+            // It died on the spikes, short of the fish.
+            Assert.InRange(furthest, 5, 9.5f);
+        }
+        else
+        {
+            Assert.True(Live.Is(crab));
+            Assert.False(data.isEnemyKilled);
+            Assert.InRange(furthest, 0, 2);
+        }
+    }
+
     private static LevelFromFile Level => GameManager.instance!.myLevelObj!.GetComponent<LevelFromFile>()!;
 
     private static void TapWorld(LevelSceneWorld w, Vector3 at)

@@ -192,8 +192,24 @@ public sealed class ChangeAnim : Component
     }
 
     /// <summary>Whether a swinging pin has knocked this enemy out (or lava has already killed it).</summary>
-    public bool IsDown => _lavaKilled || _knockedOut;
+    public bool IsDown => _lavaKilled || _knockedOut || _struckDown;
     private bool _knockedOut;
+    private bool _struckDown;
+
+    /// <summary>
+    /// A bomb or spikes has killed this enemy: it stops where it fell and touches nothing more, so a dying
+    /// creature neither slides on belly-up nor reaches the fish after its death has been counted.
+    /// </summary>
+    private void StopDead()
+    {
+        if (!isEnemy) return;
+        _struckDown = true;
+        speed = 0;
+        moveLeft = moveRight = false;
+        if (Live.Is(enemyLeftTrigger)) enemyLeftTrigger!.SetActive(false);
+        if (Live.Is(enemyRightTrigger)) enemyRightTrigger!.SetActive(false);
+        DisableBoxCollider();
+    }
 
     /// <summary>
     /// A swinging pin has struck this enemy: it is knocked out at once, stops, and dies as it would on spikes,
@@ -215,6 +231,7 @@ public sealed class ChangeAnim : Component
     public void BombTriggerSuccessEvent()
     {
         LevelLinks.PlaySound(LevelSound.Sound_BombBlast);
+        StopDead();
         var bomb = triggeredGameobject;
         if (Live.Is(bomb))
         {
@@ -228,6 +245,7 @@ public sealed class ChangeAnim : Component
     public void SpikesTriggerSuccessEvent()
     {
         if (Live.Is(triggeredGameobject)) Destroy(triggeredGameobject);
+        StopDead();
         LevelLinks.ShowFishSmile();
         StartCoroutine(FlickerCoroutine(0.2f));
     }

@@ -229,6 +229,12 @@ public sealed class EnemySpec
     /// <summary>x of its left and right turning triggers ("EnemyLeftTrigger", "EnemyRightTrigger").</summary>
     public float? PatrolLeft { get; init; }
     public float? PatrolRight { get; init; }
+    /// <summary>
+    /// The id of a tap, swing or drag pin that carries the left or right turning trigger: the trigger moves with
+    /// the pin, so pulling the pin out of the walk lets the enemy walk on past where it used to turn.
+    /// </summary>
+    public string? PatrolLeftPin { get; init; }
+    public string? PatrolRightPin { get; init; }
 }
 
 /// <summary>A hose: a nozzle at (x, y) that points at the finger and runs while the finger is down.</summary>

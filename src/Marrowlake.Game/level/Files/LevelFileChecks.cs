@@ -133,7 +133,7 @@ internal sealed class LevelFileChecks
             InField($"buttons[{i}]", l.Buttons[i].X, l.Buttons[i].Y);
             Positive($"buttons[{i}].pressDepth", l.Buttons[i].PressDepth, 5f);
         }
-        for (int i = 0; i < l.Enemies.Count; i++) CheckEnemy($"enemies[{i}]", l.Enemies[i]);
+        for (int i = 0; i < l.Enemies.Count; i++) CheckEnemy($"enemies[{i}]", l.Enemies[i], pins);
         if (l.IsKillEnemyLevel && l.Enemies.Count == 0) Add("isKillEnemyLevel", "is true but the level has no enemy to kill");
         for (int i = 0; i < l.Hoses.Count; i++)
         {
@@ -335,7 +335,7 @@ internal sealed class LevelFileChecks
         if (q.Hardened && q.Kind != "lava") Add(f + ".hardened", "only lava starts hardened");
     }
 
-    private void CheckEnemy(string f, EnemySpec e)
+    private void CheckEnemy(string f, EnemySpec e, Dictionary<string, PinSpec> pins)
     {
         OneOf(f + ".kind", e.Kind, EnemyKinds);
         InField(f, e.X, e.Y);
@@ -349,6 +349,21 @@ internal sealed class LevelFileChecks
         OneOf(f + ".direction", e.Direction, Directions);
         if (e.PatrolLeft is { } pl && (!float.IsFinite(pl) || pl >= e.X || pl < -_field.HalfWidth)) Add(f + ".patrolLeft", "must lie left of the enemy, inside the play field");
         if (e.PatrolRight is { } pr && (!float.IsFinite(pr) || pr <= e.X || pr > _field.HalfWidth)) Add(f + ".patrolRight", "must lie right of the enemy, inside the play field");
+        PatrolEndPin(f + ".patrolLeftPin", e.PatrolLeftPin, e.PatrolLeft is not null, "patrolLeft", pins);
+        PatrolEndPin(f + ".patrolRightPin", e.PatrolRightPin, e.PatrolRight is not null, "patrolRight", pins);
+    }
+
+    /// <summary>
+    /// A patrol end that rides a pin: the pin must exist and be one that opens a way along a track (tap, swing,
+    /// drag). A free pin goes wherever the finger takes it, so the end could be set down on the enemy's walk
+    /// anywhere; the end itself must be given, or there is nothing to carry.
+    /// </summary>
+    private void PatrolEndPin(string f, string? id, bool hasEnd, string endField, Dictionary<string, PinSpec> pins)
+    {
+        if (id is null) return;
+        if (!pins.TryGetValue(id, out var pin)) Add(f, $"no pin has the id '{id}'");
+        else if (pin.Kind is not ("tap" or "swing" or "drag")) Add(f, $"pin '{id}' is a {pin.Kind} pin; a patrol end rides a tap, swing or drag pin");
+        else if (!hasEnd) Add(f, $"names pin '{id}' but the enemy has no {endField} for it to carry");
     }
 
     private void CheckSolution(LevelFile l, Dictionary<string, PinSpec> pins)
