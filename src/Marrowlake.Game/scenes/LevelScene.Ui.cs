@@ -111,7 +111,7 @@ public static partial class LevelScene
         var panel = Box("Panel", settings, 0, 0, 860, 1100);
         Sliced(panel, "panel", 64);
         ShellUi.TitlePlate(panel, WordIDs.SettingsID, 550, 620);
-        var sound = SoundButtonPart.Build(panel, -250, 300, 170).gameObject;
+        var sound = SoundButtonObject.Build(panel, -250, 300, 170).gameObject;
         SettingsRow(panel, "SoundLabel", WordIDs.SoundID, 300);
         var language = RoundButton(LanguageButtonName, panel, -250, 80, "btn_round_green", "icon_language", 170);
         SettingsRow(panel, "LanguageLabel", WordIDs.LanguageID, 80);

@@ -40,9 +40,9 @@ public static class MenuScene
         background.AddComponent<SpriteRenderer>(r => { r.sprite = bgSprite; r.sortingOrder = -100; });
         cam.AddComponent<MenuCameraFit>(f => f.background = background);
 
-        SoundManagerPart.Build();
+        SoundManagerObject.Build();
         ShellUi.ApplyStoredSoundSwitch();
-        AdServicePart.Build();
+        AdServiceObject.Build();
         MenuPinPuzzle.Build();
 
         var canvas = new GameObject("MenuCanvas");
@@ -120,7 +120,7 @@ public static class MenuScene
         ShellUi.TitlePlate(panel, WordIDs.SettingsID, 490, 620);
         close = SceneUi.RoundButton(SettingsCloseButton, panel, 380, 490, 120, "btn_round_red", "icon_close", out _);
 
-        var sound = SoundButtonPart.Build(panel, -250, 240, 170);
+        var sound = SoundButtonObject.Build(panel, -250, 240, 170);
         Row(panel, "SoundLabel", WordIDs.SoundID, 240);
 
         var language = SceneUi.RoundButton(LanguageButton, panel, -250, 20, 170, "btn_round_green", "icon_language", out _);

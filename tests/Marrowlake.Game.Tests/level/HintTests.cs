@@ -67,7 +67,7 @@ public sealed class HintTests
         using (world)
         {
             TapPin(world, "lava");
-            world.Host.Press(HintPart.ButtonName);
+            world.Host.Press(LevelHintObjects.ButtonName);
             var hand = hint.hand!;
             Assert.Equal("water", hand.Gesture!.Pin);
             Assert.Equal(HintGestureKind.Tap, hand.Gesture.Kind);
@@ -86,12 +86,12 @@ public sealed class HintTests
         using (world)
         {
             TapPin(world, "water");
-            world.Host.Press(HintPart.ButtonName);
+            world.Host.Press(LevelHintObjects.ButtonName);
             Assert.True(hint.LastAdvice!.WrongStart);
             Assert.True(hint.wrongStartPanel!.activeSelf);
             Assert.False(hint.hand!.Showing);
 
-            world.Host.Press(HintPart.RetryName);
+            world.Host.Press(LevelHintObjects.RetryName);
             world.Host.AdvanceUntil(() => EngineObject.FindObjectOfType<LevelHint>() is { } again && again != hint && again.hand!.Showing, 10, "the first move on the retry");
             var shown = EngineObject.FindObjectOfType<LevelHint>()!.hand!.Gesture!;
             Assert.Equal("lava", shown.Pin);
@@ -124,7 +124,7 @@ public sealed class HintTests
         using var world = new LevelSceneWorld(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), strict: false);
         world.Choose(level);
         world.Host.AdvanceUntil(() => Timer.isTimerStart, 10, "the intro's end");
-        world.Host.Press(HintPart.ButtonName);
+        world.Host.Press(LevelHintObjects.ButtonName);
         world.Host.Step(10);
         var hand = EngineObject.FindObjectOfType<HintHand>()!;
         Assert.Equal(kind, hand.Gesture!.Kind);
@@ -148,7 +148,7 @@ public sealed class HintTests
         LevelSelectionController.levelSelected = true;
         w.Game.LoadScene(SceneCatalogue.SceneOf(3)!);
         w.Host.Step(2);
-        if (hinted) w.Host.Press(HintPart.ButtonName);
+        if (hinted) w.Host.Press(LevelHintObjects.ButtonName);
         GameManager.instance!.isLevelComplete = true;
         w.Host.AdvanceUntil(() => w.Host.App.Scenes.ActiveSceneName == CompleteWorld.LevelCompleteSceneName, 8, "the complete scene");
         Timer.timer = 9f;
@@ -168,7 +168,7 @@ public sealed class HintButtonTests
     {
         using var world = new LevelSceneWorld();
         world.Choose(1);
-        var button = LevelSceneWorld.Named(HintPart.ButtonName);
+        var button = LevelSceneWorld.Named(LevelHintObjects.ButtonName);
         var image = button.GetComponent<Engine.UI.Image>()!;
         world.Host.Advance(9.9);
         Assert.Equal(LevelHint.FaintAlpha, image.color.a, 3);
@@ -187,6 +187,6 @@ public sealed class HintButtonTests
         // A second try of the same level is no first try: the button is bright from the start.
         world.Choose(1);
         world.Host.Step(2);
-        Assert.Equal(1f, LevelSceneWorld.Named(HintPart.ButtonName).GetComponent<Engine.UI.Image>()!.color.a, 3);
+        Assert.Equal(1f, LevelSceneWorld.Named(LevelHintObjects.ButtonName).GetComponent<Engine.UI.Image>()!.color.a, 3);
     }
 }
