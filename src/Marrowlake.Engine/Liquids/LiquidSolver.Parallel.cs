@@ -30,7 +30,8 @@ public sealed partial class LiquidSolver
     }
 
     // Fewer particles than this to a chunk and waking a core costs more than it saves.
-    private const int ChunkParticles = 64;
+    // A level's liquid of a few hundred particles stays on the game's own thread.
+    private const int ChunkParticles = 512;
 
     private ContactChunk[] _chunks = [];
     private int _chunkCount;
@@ -61,8 +62,13 @@ public sealed partial class LiquidSolver
         }
         for (int k = 0; k < chunks; k++)
         {
-            _chunks[k].Lo = (int)((long)n * k / chunks);
-            _chunks[k].Hi = (int)((long)n * (k + 1) / chunks);
+            var ch = _chunks[k];
+            ch.Lo = (int)((long)n * k / chunks);
+            ch.Hi = (int)((long)n * (k + 1) / chunks);
+            // Room for a crowded liquid's pairs up front, so the step does not allocate as it fills.
+            int room = 4 * (ch.Hi - ch.Lo);
+            while (ch.A.Length < room) ch.Grow();
+            if (ch.In.Length < room) Array.Resize(ref ch.In, room);
         }
         _chunkCount = chunks;
     }

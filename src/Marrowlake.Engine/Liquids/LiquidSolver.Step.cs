@@ -14,9 +14,10 @@ public sealed partial class LiquidSolver
     private int[] _bucketStart = new int[257], _bucketFill = new int[256];
     private int _tableMask = 255;
 
+    // The pairs of this substep (the first search chunk's arrays, the other chunks' pairs joined behind).
     private int _contactCount;
-    private int[] _ca = new int[4096], _cb = new int[4096];
-    private float[] _cw = new float[4096], _cnx = new float[4096], _cny = new float[4096];
+    private int[] _ca = [], _cb = [];
+    private float[] _cw = [], _cnx = [], _cny = [];
 
     private float _maxSpeed;
     private long _stepNo;
@@ -188,27 +189,29 @@ public sealed partial class LiquidSolver
         PlanChunks(n);
         RunChunks(_findChunk);
 
-        // Join the chunks' pairs in chunk order: that is the particles' order.
+        // Join the chunks' pairs in chunk order, which is the particles' order, behind the first chunk's own.
+        var first = _chunks[0];
         int cc = 0, ic = 0;
         for (int k = 0; k < _chunkCount; k++)
         {
-            var ch = _chunks[k];
-            cc += ch.Count;
-            ic += ch.InCount;
+            cc += _chunks[k].Count;
+            ic += _chunks[k].InCount;
         }
-        while (_ca.Length < cc) GrowContacts();
-        if (_inPair.Length < ic) _inPair = new int[Math.Max(ic, _ca.Length)];
-        cc = 0; ic = 0;
-        for (int k = 0; k < _chunkCount; k++)
+        while (first.A.Length < cc) first.Grow();
+        if (first.In.Length < ic) Array.Resize(ref first.In, Math.Max(ic, first.In.Length * 2));
+        cc = first.Count; ic = first.InCount;
+        for (int k = 1; k < _chunkCount; k++)
         {
             var ch = _chunks[k];
             int m = ch.Count;
-            Array.Copy(ch.A, 0, _ca, cc, m); Array.Copy(ch.B, 0, _cb, cc, m); Array.Copy(ch.W, 0, _cw, cc, m);
-            Array.Copy(ch.Nx, 0, _cnx, cc, m); Array.Copy(ch.Ny, 0, _cny, cc, m);
-            Array.Copy(ch.In, 0, _inPair, ic, ch.InCount);
+            Array.Copy(ch.A, 0, first.A, cc, m); Array.Copy(ch.B, 0, first.B, cc, m); Array.Copy(ch.W, 0, first.W, cc, m);
+            Array.Copy(ch.Nx, 0, first.Nx, cc, m); Array.Copy(ch.Ny, 0, first.Ny, cc, m);
+            Array.Copy(ch.In, 0, first.In, ic, ch.InCount);
             cc += m;
             ic += ch.InCount;
         }
+        _ca = first.A; _cb = first.B; _cw = first.W; _cnx = first.Nx; _cny = first.Ny;
+        _inPair = first.In;
         _contactCount = cc;
         var outStart = _outStart; var inStart = _inStart; var outCount = _outCount; var inCount = _inCount;
         int o = 0, q = 0;
@@ -317,13 +320,6 @@ public sealed partial class LiquidSolver
                 inPair[k] = c;
             }
         }
-    }
-
-    private void GrowContacts()
-    {
-        int n = _ca.Length * 2;
-        Array.Resize(ref _ca, n); Array.Resize(ref _cb, n); Array.Resize(ref _cw, n);
-        Array.Resize(ref _cnx, n); Array.Resize(ref _cny, n);
     }
 
     // The spacing liquid settles at, as a share of the diameter, and the density (Σ (1 − d/D)² over

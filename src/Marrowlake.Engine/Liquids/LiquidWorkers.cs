@@ -67,6 +67,15 @@ internal static class LiquidWorkers
         {
             _wake.Wait();
             Work();
+            // The step's next phase follows within microseconds: stay awake for it rather than sleep and be woken.
+            int job = Volatile.Read(ref _job);
+            var spin = new SpinWait();
+            for (int i = 0; i < 2000 && Volatile.Read(ref _job) == job; i++)
+            {
+                if (i < 1000) Thread.SpinWait(20);
+                else spin.SpinOnce(-1);
+            }
+            if (Volatile.Read(ref _job) != job) Work();
         }
     }
 
