@@ -30,8 +30,12 @@ public sealed partial class LiquidSolver
     }
 
     // Fewer particles than this to a chunk and waking a core costs more than it saves.
-    // A level's liquid of a few hundred particles stays on the game's own thread.
-    private const int ChunkParticles = 512;
+    /// <summary>
+    /// Fewest particles to a chunk: below that, waking another core costs more than it saves, and a level's
+    /// liquid of a few hundred particles stays on the game's own thread. Tests make it small to cut a modest
+    /// liquid into many chunks.
+    /// </summary>
+    internal int ChunkParticles { get; set; } = 2048;
 
     private ContactChunk[] _chunks = [];
     private int _chunkCount;

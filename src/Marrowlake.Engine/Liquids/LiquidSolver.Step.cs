@@ -187,6 +187,20 @@ public sealed partial class LiquidSolver
             _pairCur.Clear();
         }
         PlanChunks(n);
+        if (_chunkCount == 1)
+        {
+            FindContactsInOrder();
+            var only = _chunks[0];
+            _ca = only.A; _cb = only.B; _cw = only.W; _cnx = only.Nx; _cny = only.Ny;
+            _contactCount = only.Count;
+            if (report)
+            {
+                var nb = _neighbours;
+                Array.Clear(nb, 0, n);
+                for (int c = 0; c < _contactCount; c++) { ReportPair(_ca[c], _cb[c]); nb[_ca[c]]++; nb[_cb[c]]++; }
+            }
+            return;
+        }
         RunChunks(_findChunk);
 
         // Join the chunks' pairs in chunk order, which is the particles' order, behind the first chunk's own.
@@ -230,6 +244,59 @@ public sealed partial class LiquidSolver
             var nb = _neighbours;
             for (int i = 0; i < n; i++) nb[i] = outCount[i] + inCount[i];
         }
+    }
+
+    /// <summary>The same search on one thread, straight into the list: the pairs each particle shares with higher-numbered ones.</summary>
+    private void FindContactsInOrder()
+    {
+        int n = _count;
+        float D = _diameter, D2 = D * D, invD = 1f / D;
+        var px = _px; var py = _py; var cellX = _cellX; var cellY = _cellY;
+        var start = _bucketStart; var sorted = _sorted; int mask = _tableMask;
+        var first = _chunks[0];
+        var ca = first.A; var cb = first.B; var cw = first.W; var cnx = first.Nx; var cny = first.Ny;
+        int cc = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int cx = cellX[i], cy = cellY[i];
+            float x = px[i], y = py[i];
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                int ncy = cy + dy;
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int ncx = cx + dx;
+                    int b = Hash(ncx, ncy) & mask;
+                    int end = start[b + 1];
+                    for (int k = start[b]; k < end; k++)
+                    {
+                        int j = sorted[k];
+                        if (j <= i || cellX[j] != ncx || cellY[j] != ncy) continue;
+                        float ddx = px[j] - x, ddy = py[j] - y;
+                        float d2 = ddx * ddx + ddy * ddy;
+                        if (d2 >= D2) continue;
+                        float d, nx, ny;
+                        if (d2 < 1e-12f)
+                        {
+                            // Two particles on one spot: part them along a fixed direction.
+                            d = 0; nx = 1; ny = 0;
+                        }
+                        else
+                        {
+                            d = MathF.Sqrt(d2);
+                            nx = ddx / d;
+                            ny = ddy / d;
+                        }
+                        if (cc == ca.Length) { first.Grow(); ca = first.A; cb = first.B; cw = first.W; cnx = first.Nx; cny = first.Ny; }
+                        float w = 1f - d * invD;
+                        ca[cc] = i; cb[cc] = j; cw[cc] = w; cnx[cc] = nx; cny[cc] = ny;
+                        cc++;
+                    }
+                }
+            }
+        }
+        first.Count = cc;
+        first.InCount = 0;
     }
 
     /// <summary>
@@ -400,9 +467,89 @@ public sealed partial class LiquidSolver
     /// </summary>
     private void Relax()
     {
+        if (_chunkCount == 1)
+        {
+            RelaxInOrder();
+            return;
+        }
         RunChunks(_densityChunk);
         RunChunks(_pushChunk);
     }
+
+    /// <summary>The same round on one thread, pair by pair in list order.</summary>
+    private void RelaxInOrder()
+    {
+        float D = _diameter, D2 = D * D, invD = 1f / D;
+        float solid = D * SolidSpacing;
+        var px = _px; var py = _py; var inv = _invMass; var kind = _kind; var kinds = _kinds;
+        var rho = _weight; var near = _press;
+        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
+        int n = _count, cc = _contactCount;
+        Array.Clear(rho, 0, n);
+        Array.Clear(near, 0, n);
+        for (int c = 0; c < cc; c++)
+        {
+            int a = ca[c], b = cb[c];
+            float dx = px[b] - px[a], dy = py[b] - py[a];
+            float d2 = dx * dx + dy * dy;
+            if (d2 >= D2) { cw[c] = 0; continue; }
+            float d = MathF.Sqrt(d2);
+            if (d > 1e-6f) { cnx[c] = dx / d; cny[c] = dy / d; }
+            float u = 1f - d * invD;
+            cw[c] = u;
+            float u2 = u * u, u3 = u2 * u;
+            rho[a] += u2; rho[b] += u2;
+            near[a] += u3; near[b] += u3;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var ks = kinds[(int)kind[i]];
+            float p = ks.Pressure * (rho[i] - RestDensity);
+            if (p < 0) p *= ks.Cohesion;
+            rho[i] = p;
+            near[i] *= ks.NearPressure;
+        }
+        // Jacobi: gather every pair's push first, then move each particle by at most a fifth of a diameter a
+        // round, however squeezed it is; a velocity taken from the motion then stays bounded.
+        var rx = _rx; var ry = _ry;
+        Array.Clear(rx, 0, n);
+        Array.Clear(ry, 0, n);
+        for (int c = 0; c < cc; c++)
+        {
+            float u = cw[c];
+            if (u <= 0) continue;
+            int a = ca[c], b = cb[c];
+            float ia = inv[a], ib = inv[b];
+            float sum = ia + ib;
+            if (sum <= 0) continue;
+            float push = D * 0.25f * ((rho[a] + rho[b]) * u + (near[a] + near[b]) * u * u);
+            float nx = cnx[c], ny = cny[c];
+            if (ia == 0 || ib == 0)
+            {
+                // Hardened rock does not give: the other particle is kept out of it.
+                float d = (1f - u) * D;
+                if (d < solid) push = MathF.Max(push, (solid - d) * 0.5f);
+            }
+            float sa = 2f * ia / sum, sb = 2f * ib / sum;
+            rx[a] -= nx * push * sa; ry[a] -= ny * push * sa;
+            rx[b] += nx * push * sb; ry[b] += ny * push * sb;
+        }
+        float most = D * 0.2f, most2 = most * most;
+        for (int i = 0; i < n; i++)
+        {
+            float x = rx[i], y = ry[i];
+            float m2 = x * x + y * y;
+            if (m2 > most2)
+            {
+                float k = most / MathF.Sqrt(m2);
+                x *= k; y *= k;
+            }
+            px[i] += x;
+            py[i] += y;
+        }
+    }
+
+    private float[] _rx = [], _ry = [];
 
     /// <summary>
     /// Density and near density of one chunk of particles, each summed over its pairs in list order (the pairs

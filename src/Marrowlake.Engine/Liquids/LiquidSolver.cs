@@ -473,6 +473,8 @@ public sealed partial class LiquidSolver
         _perm = new int[capacity];
         _keyOf = new int[capacity];
         _keyCount = new int[16 * capacity + 4097];
+        _rx = new float[capacity];
+        _ry = new float[capacity];
         _cand = new int[capacity];
         Array.Resize(ref _touchPrev, capacity * Slots); Array.Resize(ref _touchCur, capacity * Slots);
         Array.Resize(ref _sensPrev, capacity * Slots); Array.Resize(ref _sensCur, capacity * Slots);

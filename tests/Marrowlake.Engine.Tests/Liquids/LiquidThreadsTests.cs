@@ -39,6 +39,7 @@ public sealed class LiquidThreadsTests
         var physics = PhysicsWorld2D.Of(host.App);
         var liquid = physics.Liquids;
         liquid.Threads = threads;
+        liquid.ChunkParticles = 200;
         host.Step();
         ulong hash = 14695981039346656037UL;
         for (int step = 0; step < 150; step++)
