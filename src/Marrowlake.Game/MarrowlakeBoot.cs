@@ -8,9 +8,10 @@ namespace Marrowlake.Game;
 
 /// <summary>
 /// The game's entry point: opens the data folder and the progress store, starts rendering the sounds and
-/// registers every scene. The window host and the headless tools both come through here.
+/// registers every scene. The window host and the headless tools both come through here, before the first
+/// frame; the host then loads <see cref="FirstScene"/>, unless the command line named a scene.
 /// </summary>
-public sealed class MarrowlakeBoot : IGameBoot
+public sealed class MarrowlakeBoot
 {
     public const string SplashScene = "SplashScene";
 
@@ -19,11 +20,12 @@ public sealed class MarrowlakeBoot : IGameBoot
         OpenStorage(app, options.DataDir);
         _ = SoundBank.Warm();
         GameScenes.RegisterAll(app);
-        Scenes.ScreenshotPart.Install(app);
+        Scenes.ScreenshotKeyObject.Install(app);
         KeyFocus.Install(app);
         Scenes.LevelAutoplay.Prepare(app, options);
     }
 
+    /// <summary>The scene to start in: the splash, or the level scene when <see cref="LaunchOptions.Level"/> is set.</summary>
     public string FirstScene(LaunchOptions options) => Scenes.LevelAutoplay.FirstScene(options) ?? SplashScene;
 
     /// <summary>
@@ -35,7 +37,7 @@ public sealed class MarrowlakeBoot : IGameBoot
         DataFolder folder;
         try
         {
-            folder = DataFolder.Resolve(dataDir);
+            folder = DataFolder.Resolve(GameIdentity.Marrowlake, dataDir);
             folder.Ensure();
         }
         catch (DataFolderException ex)

@@ -1,16 +1,15 @@
-using System.Reflection;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Game;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake;
 
 /// <summary>What both hosts do before the first frame: boot the game and pick the first scene.</summary>
 internal static class GameStartup
 {
-    public const string GameAssembly = "Marrowlake.Game";
-
     public static App CreateApp(LaunchOptions o, int width, int height)
     {
         int seed = o.RunSeed(static () => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
@@ -20,40 +19,31 @@ internal static class GameStartup
     }
 
     /// <summary>
-    /// Boots the game (or, while the game has no entry point, just the drawing probe) and loads the first scene.
-    /// Returns an exit code when it cannot go on (an unknown scene is a bad argument), else null.
+    /// Boots the game and loads the first scene. Returns an exit code when it cannot go on (an unknown scene
+    /// is a bad argument), else null.
     /// </summary>
     public static int? Start(App app, LaunchOptions o)
     {
         ProbeScene.Register(app);
-        var boot = FindBoot(out var bootError);
-        if (bootError is not null)
+        var boot = new MarrowlakeBoot();
+        try { boot.Boot(app, o); }
+        catch (Exception ex)
         {
-            Console.Error.WriteLine($"marrowlake: {bootError}");
+            Console.Error.WriteLine($"marrowlake: the game failed to start: {ex}");
             return ExitCodes.Failure;
         }
-        if (boot is not null)
-        {
-            try { boot.Boot(app, o); }
-            catch (Exception ex)
-            {
-                Console.Error.WriteLine($"marrowlake: the game failed to start: {ex}");
-                return ExitCodes.Failure;
-            }
-        }
-        else Log.Info("the game has no entry point yet; starting the drawing probe");
         // A window on the player's desktop gets the real opener, clipboard, reachability and keep-awake;
         // a headless run keeps the stand-ins that start nothing and stay offline.
-        if (!o.Headless) Platform.InstallDesktop(app, typeof(GameStartup).Assembly);
+        if (!o.Headless) Platform.InstallDesktop(app, GameIdentity.Marrowlake, typeof(GameStartup).Assembly);
 
-        string first = o.Scene ?? boot?.FirstScene(o) ?? ProbeScene.Name;
+        string first = o.Scene ?? boot.FirstScene(o);
         if (!app.Scenes.Has(first))
         {
             Console.Error.WriteLine($"marrowlake: there is no scene named '{first}'");
             Console.Error.WriteLine($"marrowlake: scenes: {string.Join(", ", app.Scenes.Names.Order(StringComparer.Ordinal))}");
             return ExitCodes.BadArguments;
         }
-        if (!o.Headless && boot is not null) WarmUp(o);
+        if (!o.Headless) WarmUp(o);
         app.Scenes.LoadNow(first);
         return null;
     }
@@ -69,25 +59,6 @@ internal static class GameStartup
         int level = o.Level ?? Game.Core.GameEnums.LevelsUnlocked;
         var warmup = CodeWarmup.Start(level);
         if (o.Level is not null) warmup.Join(TimeSpan.FromSeconds(10));
-    }
-
-    private static IGameBoot? FindBoot(out string? error)
-    {
-        error = null;
-        Assembly asm;
-        try { asm = Assembly.Load(GameAssembly); }
-        catch (Exception ex) { error = $"cannot load the game ({ex.Message})"; return null; }
-        Type[] types;
-        try { types = asm.GetTypes(); }
-        catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
-        var boots = types.Where(t => t is { IsClass: true, IsAbstract: false, IsPublic: true } && typeof(IGameBoot).IsAssignableFrom(t)
-                                     && t.GetConstructor(Type.EmptyTypes) is not null).ToList();
-        if (boots.Count > 1)
-        {
-            error = $"the game has {boots.Count} entry points ({string.Join(", ", boots.Select(b => b.FullName))}); there must be one";
-            return null;
-        }
-        return boots.Count == 1 ? (IGameBoot)Activator.CreateInstance(boots[0])! : null;
     }
 
     /// <summary>Saves a picture, saying where (or why not) on the console.</summary>

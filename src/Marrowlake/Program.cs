@@ -48,9 +48,9 @@ public static class Program
     {
         refused = null;
         string path;
-        try { path = DataFolder.Resolve(options.DataDir).Path; }
+        try { path = DataFolder.Resolve(GameIdentity.Marrowlake, options.DataDir).Path; }
         catch (DataFolderException) { return null; }
-        switch (DataFolderLock.TryAcquire(path, out var held, out var reason))
+        switch (DataFolderLock.TryAcquire(path, GameIdentity.Marrowlake.LockFileName, out var held, out var reason))
         {
             case DataFolderLock.Outcome.Held:
                 return held;

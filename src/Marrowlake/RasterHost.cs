@@ -1,4 +1,5 @@
 using Marrowlake.Engine.Hosting;
+using Marrowlake.Game.Core;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Time;
 

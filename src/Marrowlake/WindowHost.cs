@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Marrowlake.Desktop;
 using Marrowlake.Engine.Hosting;
+using Marrowlake.Game.Core;
 using Marrowlake.Engine.Input;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Services;
@@ -60,7 +62,7 @@ internal static class WindowHost
         using var app = GameStartup.CreateApp(o, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var backend = new RaylibBackend();
         var gfx = RenderSetup.Install(app, backend, bracketFrames: false);
-        Marrowlake.Audio.RaylibAudio.Install(app, enabled: !o.NoAudio);
+        RaylibAudio.Install(app, enabled: !o.NoAudio);
         if (GameStartup.Start(app, o) is { } code) return code;
 
         using var times = o.FrameTimesPath is { } path ? FrameTimes.Open(path, backend) : null;

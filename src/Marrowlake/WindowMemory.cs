@@ -1,4 +1,5 @@
 using Marrowlake.Engine.Hosting;
+using Marrowlake.Game.Core;
 using Marrowlake.Engine.Storage;
 using Raylib_cs;
 

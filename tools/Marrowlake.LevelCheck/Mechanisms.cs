@@ -1,3 +1,4 @@
+using Marrowlake.Engine.Liquids;
 using Marrowlake.Game.Level.Files;
 
 namespace Marrowlake.LevelCheck;
@@ -18,11 +19,11 @@ public static class Mechanisms
     {
         var used = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in l.Pins)
-            used.Add(p.Kind switch { "tap" => "tap pin", "swing" => "swing pin", "drag" => "drag pin", _ => "free pin" });
+            used.Add(p.Kind switch { PinKind.Tap => "tap pin", PinKind.Swing => "swing pin", PinKind.Drag => "drag pin", PinKind.FreeDrag => "free pin" });
         if (l.IsDragPinLevel) used.Add("rides pin");
         foreach (var q in l.Liquids)
         {
-            used.Add(q.Kind == "lava" && q.Hardened ? "hard lava" : q.Kind);
+            used.Add(q.Kind == LiquidKind.Lava && q.Hardened ? "hard lava" : Word(q.Kind));
             if (q.Stream is not null) used.Add("stream");
         }
         if (l.Rocks.Count > 0) used.Add("rock");
@@ -32,19 +33,28 @@ public static class Mechanisms
         if (l.Enemies.Any(e => l.Spikes.Any(s => CanReach(e, s, l.FieldSize.X / 2)))) used.Add("spikes that kill");
         if (l.Buttons.Count > 0) used.Add("button");
         if (l.Wheels.Count > 0) used.Add("wheel");
-        foreach (var e in l.Enemies) used.Add(e.Kind);
+        foreach (var e in l.Enemies) used.Add(LevelWords<EnemyKind>.NameOf(e.Kind));
         if (l.IsKillEnemyLevel) used.Add("kill enemy");
         if (l.Hoses.Count > 0) used.Add("hose");
-        foreach (var h in l.Hoses) used.Add(h.Kind);
+        foreach (var h in l.Hoses) used.Add(Word(h.Kind));
         foreach (var g in l.Generators)
         {
             used.Add("generator");
-            if (g.State is "water" or "lava" or "gas") used.Add(g.State);
+            var liquid = g.State switch
+            {
+                DynamicParticleState.Water => LiquidKind.Water,
+                DynamicParticleState.Lava => LiquidKind.Lava,
+                DynamicParticleState.Gas => LiquidKind.Gas,
+                DynamicParticleState.None => (LiquidKind?)null,
+            };
+            if (liquid is { } kind) used.Add(Word(kind));
         }
         if (l.Belts.Count > 0) used.Add("belt");
         if (l.Sinks.Count > 0) used.Add("sink");
         return All.Where(used.Contains).ToList();
     }
+
+    private static string Word(LiquidKind kind) => LevelWords<LiquidKind>.NameOf(kind);
 
     // About half the walking body of each kind of creature (art size times its collider's share).
     private const float CrabHalfWidth = 1.5f, CrabHalfHeight = 1.2f, BossHalfWidth = 2.05f, BossHalfHeight = 2.2f;
@@ -58,7 +68,7 @@ public static class Mechanisms
     /// </summary>
     public static bool CanReach(EnemySpec e, SpikesSpec s, float halfWidth)
     {
-        bool boss = e.Kind == "boss";
+        bool boss = e.Kind == EnemyKind.Boss;
         float hw = (boss ? BossHalfWidth : CrabHalfWidth) * e.Size, hh = (boss ? BossHalfHeight : CrabHalfHeight) * e.Size;
         float a = s.Angle * MathF.PI / 180f;
         float sx = MathF.Abs(MathF.Cos(a)) * s.Width / 2, sy = MathF.Abs(MathF.Sin(a)) * s.Width / 2;
@@ -69,8 +79,8 @@ public static class Mechanisms
         // An end there at all may turn it back, pinned or not.
         bool leftTurns = e.PatrolLeft is not null, rightTurns = e.PatrolRight is not null;
         float from = e.X, to = e.X;
-        if (e.Speed > 0 && e.Direction == "right") { to = right; if (rightTurns) from = left; }
-        else if (e.Speed > 0 && e.Direction == "left") { from = left; if (leftTurns) to = right; }
+        if (e.Speed > 0 && e.Direction == WalkDirection.Right) { to = right; if (rightTurns) from = left; }
+        else if (e.Speed > 0 && e.Direction == WalkDirection.Left) { from = left; if (leftTurns) to = right; }
         return from - hw < s.X + sx && to + hw > s.X - sx;
     }
 }

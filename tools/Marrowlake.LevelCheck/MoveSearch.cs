@@ -59,52 +59,56 @@ public static class MoveSearch
     /// <summary>The points of a drag range tried besides its ends.</summary>
     public static readonly IReadOnlyList<float> RangePoints = [0.25f, 0.5f, 0.75f];
 
+    private static (List<Move> Moves, Move? Back) TapMoves(PinSpec p)
+        => ([new Move(p.Id, "tap " + p.Id, new SolutionStep { Tap = p.Id })],
+            new Move(p.Id, "tap " + p.Id + " back", new SolutionStep { Tap = p.Id }, Back: true));
+
+    private static (List<Move> Moves, Move? Back) DragMoves(PinSpec p)
+    {
+        var moves = new List<Move>();
+        float start = p.Axis == DragAxis.Y ? p.Y : p.X;
+        if (p.Min is not { } lo || p.Max is not { } hi) return (moves, null);
+        string axis = p.Axis is { } a ? LevelWords<DragAxis>.NameOf(a) : "";
+        var targets = new List<float> { lo, hi };
+        targets.AddRange(RangePoints.Select(f => lo + (hi - lo) * f));
+        foreach (var v in targets)
+            if (MathF.Abs(v - start) > 0.01f && !moves.Any(m => MathF.Abs(m.Step.To!.Value - v) < 0.01f))
+                moves.Add(new Move(p.Id, $"{p.Id} {axis} to {N(v)}", new SolutionStep { Drag = p.Id, To = v }));
+        return (moves, new Move(p.Id, $"{p.Id} {axis} back to {N(start)}", new SolutionStep { Drag = p.Id, To = start }, Back: true));
+    }
+
+    private static (List<Move> Moves, Move? Back) FreeDragMoves(PinSpec p)
+    {
+        var moves = new List<Move>();
+        float x0 = p.MinX ?? p.X, x1 = p.MaxX ?? p.X, y0 = p.MinY ?? p.Y, y1 = p.MaxY ?? p.Y;
+        var points = new List<(float, float)> { (x0, y0), (x0, y1), (x1, y0), (x1, y1) };
+        points.AddRange(RangePoints.Select(f => (x0 + (x1 - x0) * f, y0 + (y1 - y0) * f)));
+        foreach (var (x, y) in points)
+        {
+            if (MathF.Abs(x - p.X) < 0.01f && MathF.Abs(y - p.Y) < 0.01f) continue;
+            if (moves.Any(m => MathF.Abs(m.Step.X!.Value - x) < 0.01f && MathF.Abs(m.Step.Y!.Value - y) < 0.01f)) continue;
+            moves.Add(new Move(p.Id, $"{p.Id} to ({N(x)}, {N(y)})", new SolutionStep { Drag = p.Id, X = x, Y = y }));
+        }
+        return (moves, new Move(p.Id, $"{p.Id} back to ({N(p.X)}, {N(p.Y)})", new SolutionStep { Drag = p.Id, X = p.X, Y = p.Y }, Back: true));
+    }
+
     public static IReadOnlyList<Piece> PiecesOf(LevelFile level)
     {
         var pieces = new List<Piece>();
         foreach (var p in level.Pins)
         {
-            var moves = new List<Move>();
-            Move? back = null;
-            switch (p.Kind)
+            var (moves, back) = p.Kind switch
             {
-                case "tap":
-                case "swing":
-                    moves.Add(new Move(p.Id, "tap " + p.Id, new SolutionStep { Tap = p.Id }));
-                    back = new Move(p.Id, "tap " + p.Id + " back", new SolutionStep { Tap = p.Id }, Back: true);
-                    break;
-                case "drag":
-                {
-                    float start = p.Axis == "y" ? p.Y : p.X;
-                    if (p.Min is not { } lo || p.Max is not { } hi) break;
-                    var targets = new List<float> { lo, hi };
-                    targets.AddRange(RangePoints.Select(f => lo + (hi - lo) * f));
-                    foreach (var v in targets)
-                        if (MathF.Abs(v - start) > 0.01f && !moves.Any(m => MathF.Abs(m.Step.To!.Value - v) < 0.01f))
-                            moves.Add(new Move(p.Id, $"{p.Id} {p.Axis} to {N(v)}", new SolutionStep { Drag = p.Id, To = v }));
-                    back = new Move(p.Id, $"{p.Id} {p.Axis} back to {N(start)}", new SolutionStep { Drag = p.Id, To = start }, Back: true);
-                    break;
-                }
-                case "freeDrag":
-                {
-                    float x0 = p.MinX ?? p.X, x1 = p.MaxX ?? p.X, y0 = p.MinY ?? p.Y, y1 = p.MaxY ?? p.Y;
-                    var points = new List<(float, float)> { (x0, y0), (x0, y1), (x1, y0), (x1, y1) };
-                    points.AddRange(RangePoints.Select(f => (x0 + (x1 - x0) * f, y0 + (y1 - y0) * f)));
-                    foreach (var (x, y) in points)
-                    {
-                        if (MathF.Abs(x - p.X) < 0.01f && MathF.Abs(y - p.Y) < 0.01f) continue;
-                        if (moves.Any(m => MathF.Abs(m.Step.X!.Value - x) < 0.01f && MathF.Abs(m.Step.Y!.Value - y) < 0.01f)) continue;
-                        moves.Add(new Move(p.Id, $"{p.Id} to ({N(x)}, {N(y)})", new SolutionStep { Drag = p.Id, X = x, Y = y }));
-                    }
-                    back = new Move(p.Id, $"{p.Id} back to ({N(p.X)}, {N(p.Y)})", new SolutionStep { Drag = p.Id, X = p.X, Y = p.Y }, Back: true);
-                    break;
-                }
-            }
+                PinKind.Tap or PinKind.Swing => TapMoves(p),
+                PinKind.Drag => DragMoves(p),
+                PinKind.FreeDrag => FreeDragMoves(p),
+            };
             if (moves.Count > 0) pieces.Add(new Piece(p.Id, moves, back));
         }
 
         // Hoses: aimed where the solution aims, at the fish, and the other way.
         var holds = level.Solution.Where(s => s.Hold is { Length: 2 }).ToList();
+        var field = PlayField.Of(level);
         for (int i = 0; i < level.Hoses.Count; i++)
         {
             var h = level.Hoses[i];
@@ -112,8 +116,9 @@ public static class MoveSearch
             var moves = new List<Move>();
             void Aim(float x, float y, float seconds, string why)
             {
-                x = Math.Clamp(x, -16.5f, 16.5f);
-                y = Math.Clamp(y, -9.8f, 9.8f);
+                // Aims stay a little inside the level's own field, however tall it is.
+                x = Math.Clamp(x, -field.HalfWidth + 0.25f, field.HalfWidth - 0.25f);
+                y = Math.Clamp(y, -field.HalfHeight + 0.2f, field.HalfHeight - 0.2f);
                 if (moves.Any(m => MathF.Abs(m.Step.Hold![0] - x) < 0.5f && MathF.Abs(m.Step.Hold[1] - y) < 0.5f)) return;
                 moves.Add(new Move(piece, $"{piece} at {why} ({N(x)}, {N(y)})", new SolutionStep { Hold = [x, y], Seconds = seconds }));
             }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Marrowlake.Engine.Liquids;
 using Marrowlake.Game.Level.Files;
 
 namespace Marrowlake.LevelCheck;
@@ -79,7 +80,7 @@ public static class SolutionVariants
 
     /// <summary>Whether lava can reach the fish in this level at all.</summary>
     public static bool HasLava(LevelFile level)
-        => level.Liquids.Any(q => q.Kind == "lava") || level.Generators.Any(g => g.State == "lava") || level.Hoses.Any(h => h.Kind == "lava");
+        => level.Liquids.Any(q => q.Kind == LiquidKind.Lava) || level.Generators.Any(g => g.State == DynamicParticleState.Lava) || level.Hoses.Any(h => h.Kind == LiquidKind.Lava);
 
     /// <summary>How many moves the solution makes (its waits aside).</summary>
     public static int MovesIn(LevelFile level) => level.Solution.Count(s => s.Wait is null);
@@ -125,22 +126,13 @@ public static class SolutionVariants
     {
         var used = level.Solution.FirstOrDefault(s => s.Tap == pin.Id || s.Drag == pin.Id);
         if (used is not null) return used;
-        switch (pin.Kind)
+        float start = pin.Axis == DragAxis.Y ? pin.Y : pin.X;
+        return pin.Kind switch
         {
-            case "drag":
-            {
-                float start = pin.Axis == "y" ? pin.Y : pin.X;
-                float lo = pin.Min ?? start, hi = pin.Max ?? start;
-                return new SolutionStep { Drag = pin.Id, To = MathF.Abs(hi - start) >= MathF.Abs(lo - start) ? hi : lo };
-            }
-            case "freeDrag":
-            {
-                float x = Farther(pin.X, pin.MinX, pin.MaxX), y = Farther(pin.Y, pin.MinY, pin.MaxY);
-                return new SolutionStep { Drag = pin.Id, X = x, Y = y };
-            }
-            default:
-                return new SolutionStep { Tap = pin.Id };
-        }
+            PinKind.Drag => new SolutionStep { Drag = pin.Id, To = Farther(start, pin.Min, pin.Max) },
+            PinKind.FreeDrag => new SolutionStep { Drag = pin.Id, X = Farther(pin.X, pin.MinX, pin.MaxX), Y = Farther(pin.Y, pin.MinY, pin.MaxY) },
+            PinKind.Tap or PinKind.Swing => new SolutionStep { Tap = pin.Id },
+        };
 
         static float Farther(float at, float? lo, float? hi)
         {

@@ -338,8 +338,8 @@ public static class Trial
         {
             if (_file is null) return false;
             // A hose pours again at every press: while there is one, the fish can always still get its water.
-            if (_file.Hoses.Any(h => h.Kind == "water")) return false;
-            if (_file.Generators.Any(g => g.State == "water") && !GeneratorsSpent()) return false;
+            if (_file.Hoses.Any(h => h.Kind == LiquidKind.Water)) return false;
+            if (_file.Generators.Any(g => g.State == DynamicParticleState.Water) && !GeneratorsSpent()) return false;
             int needed = goal.waterLevel - goal.waterCount;
             if (needed <= 0) return false;
             var world = PhysicsWorld2D.Current;

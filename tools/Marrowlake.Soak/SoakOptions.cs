@@ -36,7 +36,7 @@ public sealed record SoakOptions
     public bool Window { get; init; }
     public int DrawEvery { get; init; } = DefaultDrawEvery;
     /// <summary>The game's own window. A smaller one (--size 270x480) quarters the software drawing's cost.</summary>
-    public const int DefaultWidth = Marrowlake.Engine.Hosting.LaunchOptions.DefaultWidth, DefaultHeight = Marrowlake.Engine.Hosting.LaunchOptions.DefaultHeight;
+    public const int DefaultWidth = Marrowlake.Game.Core.LaunchOptions.DefaultWidth, DefaultHeight = Marrowlake.Game.Core.LaunchOptions.DefaultHeight;
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;

@@ -1,6 +1,7 @@
-using Marrowlake.Audio;
+using Marrowlake.Desktop;
 using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Hosting;
+using Marrowlake.Game.Core;
 using Marrowlake.Engine.Input;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Time;

@@ -40,7 +40,6 @@ public sealed class RecordingAudioBackend : VirtualAudioBackend
     public IReadOnlyList<string> Played => _events.Where(e => e.Kind == SoundEventKind.Play).Select(e => e.Clip).ToList();
 
     public int PlayCount(string clip) => _events.Count(e => e.Kind == SoundEventKind.Play && e.Clip == clip);
-    public int StopCount(string clip) => _events.Count(e => e.Kind == SoundEventKind.Stop && e.Clip == clip);
 
     /// <summary>The last start of that clip, or null if it never played.</summary>
     public SoundEvent? LastPlay(string clip)

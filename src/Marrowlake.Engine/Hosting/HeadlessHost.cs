@@ -145,7 +145,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Holds a key (or gamepad button) down from the next frame on, without stepping.</summary>
     public void HoldKey(Key k) => _keys.Add(k);
     public void ReleaseKey(Key k) => _keys.Remove(k);
-    public bool IsKeyHeld(Key k) => _keys.Contains(k);
 
     public void Dispose() => App.Dispose();
 }

@@ -14,13 +14,16 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
     /// <summary>A corner further off than this is no place on any desktop.</summary>
     public const int MaxOffset = 32768;
 
-    public static readonly SettingKey<int> WidthKey = new("window.width", LaunchOptions.DefaultWidth);
-    public static readonly SettingKey<int> HeightKey = new("window.height", LaunchOptions.DefaultHeight);
+    /// <summary>The window's first size: portrait, the shape the game's pages are made for.</summary>
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    public static readonly SettingKey<int> WidthKey = new("window.width", DefaultWidth);
+    public static readonly SettingKey<int> HeightKey = new("window.height", DefaultHeight);
     public static readonly SettingKey<int?> XKey = new("window.x", null);
     public static readonly SettingKey<int?> YKey = new("window.y", null);
     public static readonly SettingKey<bool> FullScreenKey = new("window.fullScreen", false);
 
-    public static WindowPlacement Default { get; } = new(LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight, null, null, false);
+    public static WindowPlacement Default { get; } = new(DefaultWidth, DefaultHeight, null, null, false);
 
     /// <summary>The placement the settings remember, each part checked on its own.</summary>
     public static WindowPlacement Read(SettingsFile settings)

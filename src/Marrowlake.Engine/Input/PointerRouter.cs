@@ -42,8 +42,6 @@ public sealed class PointerRouter : AppSystem
         _casters.Sort((a, b) => b.Priority.CompareTo(a.Priority));
     }
 
-    public void RemoveCaster(IPointerCaster caster) => _casters.Remove(caster);
-
     public IPointerTarget? HitTest(Vector2 screen)
     {
         foreach (var c in _casters.ToArray())

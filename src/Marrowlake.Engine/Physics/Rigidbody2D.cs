@@ -183,7 +183,6 @@ public sealed class Rigidbody2D : Component
     public Vector2 worldCenterOfMass => Handle?.Body is { } b ? ToNum(b.WorldCenter) : position;
 
     public bool IsAwake() => Handle?.Body?.Awake ?? false;
-    public void WakeUp() { if (Handle?.Body is { } b) b.Awake = true; }
     public void Sleep() { if (Handle?.Body is { } b) b.Awake = false; }
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
@@ -200,34 +199,6 @@ public sealed class Rigidbody2D : Component
         else b.ApplyForce(ToAe(force));
     }
 
-    public void AddForceAtPosition(Vector2 force, Vector2 point, ForceMode2D mode = ForceMode2D.Force)
-    {
-        if (Handle?.Body is not { } b || _bodyType != RigidbodyType2D.Dynamic) { AddForce(force, mode); return; }
-        force = Finite(force);
-        if (mode == ForceMode2D.Impulse) b.ApplyLinearImpulse(ToAe(force), ToAe(point));
-        else b.ApplyForce(ToAe(force), ToAe(point));
-    }
-
-    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
-    {
-        if (!float.IsFinite(torque) || Handle?.Body is not { } b || _bodyType != RigidbodyType2D.Dynamic) return;
-        if (mode == ForceMode2D.Impulse) b.ApplyAngularImpulse(torque);
-        else b.ApplyTorque(torque);
-    }
-
-    /// <summary>Moves a kinematic body to a place over the next step, sweeping what lies between.</summary>
-    public void MovePosition(Vector2 target) => position = target;
-
-    public void MoveRotation(float degrees) => rotation = degrees;
-
-    /// <summary>Every collider that makes up this body.</summary>
-    public List<Collider2D> GetAttachedColliders()
-    {
-        var list = new List<Collider2D>();
-        if (Handle is null) return list;
-        foreach (var c in Handle.Colliders) list.Add(c);
-        return list;
-    }
 
     internal Vector2 StoredVelocity => _velocity;
     internal float StoredAngularVelocity => _angularVelocity;

@@ -29,13 +29,11 @@ public sealed class AnimatorTransition
 
     public AnimatorTransition When(string trigger) { Conditions.Add(new(trigger, ConditionMode.If)); return this; }
     public AnimatorTransition WhenBool(string name, bool value) { Conditions.Add(new(name, value ? ConditionMode.If : ConditionMode.IfNot)); return this; }
-    public AnimatorTransition WhenFloat(string name, ConditionMode mode, float threshold) { Conditions.Add(new(name, mode, threshold)); return this; }
 }
 
 /// <summary>What the animator is playing.</summary>
 public readonly record struct AnimatorStateInfo(string name, float time, float length, float normalizedTime, bool loop)
 {
-    public bool IsName(string stateName) => name == stateName;
 }
 
 /// <summary>
@@ -113,8 +111,6 @@ public sealed class Animator : Component
         return this;
     }
 
-    public bool HasState(string name) => _states.ContainsKey(name);
-
     public AnimatorTransition AddTransition(string? from, string to, bool hasExitTime = false, float exitTime = 1f)
     {
         var t = new AnimatorTransition { From = from, To = to, HasExitTime = hasExitTime, ExitTime = exitTime };
@@ -125,13 +121,9 @@ public sealed class Animator : Component
     // ---- parameters ---------------------------------------------------------------------------------
 
     public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
     public void SetBool(string name, bool value) => _bools[name] = value;
-    public bool GetBool(string name) => _bools.GetValueOrDefault(name);
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
-    public void SetInteger(string name, int value) => _floats[name] = value;
-    public int GetInteger(string name) => (int)_floats.GetValueOrDefault(name);
 
     // ---- playing ------------------------------------------------------------------------------------
 
@@ -149,16 +141,6 @@ public sealed class Animator : Component
     }
 
     public bool IsInState(string name) => _current?.Name == name;
-
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0)
-    {
-        if (_current is null) return new AnimatorStateInfo("", 0, 0, 0, false);
-        float len = _current.Clip.length;
-        return new AnimatorStateInfo(_current.Name, (float)_time, len, len > 0 ? (float)(_time / len) : 1f, _current.Clip.loop);
-    }
-
-    /// <summary>Forgets the bound child objects (call after renaming or replacing children).</summary>
-    public void Rebind() { _targets.Clear(); _warnedPaths.Clear(); }
 
     private void Enter(State s, float time)
     {

@@ -88,8 +88,6 @@ public sealed class Camera : Component
 
     /// <summary>A window point to the 0..1 viewport (0, 0 bottom left) and back.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / Screen.Width, screen.Y / Screen.Height, screen.Z);
-    public Vector3 ViewportToWorldPoint(Vector3 viewport) => ScreenToWorldPoint(new Vector3(viewport.X * Screen.Width, viewport.Y * Screen.Height, viewport.Z));
-    public Vector3 WorldToViewportPoint(Vector3 world) => ScreenToViewportPoint(WorldToScreenPoint(world));
 
     /// <summary>The ray through a window point, starting on the camera's plane and pointing into the scene.</summary>
     public Ray ScreenPointToRay(Vector3 screen)

@@ -28,20 +28,6 @@ public sealed class Texture2D : IDisposable
         filterMode = filter;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes; null (and a log line) when they are not a picture.</summary>
-    public static Texture2D? LoadImage(ReadOnlySpan<byte> bytes, string name = "picture")
-    {
-        PixelImage? img;
-        try { img = PngCodec.Decode(bytes); }
-        catch (Exception ex) { img = null; Services.Log.Warn($"picture '{name}' could not be decoded: {ex.Message}"); }
-        if (img is null)
-        {
-            Services.Log.Warn($"picture '{name}' is not a PNG or JPEG ({bytes.Length} bytes)");
-            return null;
-        }
-        return new Texture2D(img) { name = name };
-    }
-
     public string name { get; set; } = "texture";
     public int width => Image.Width;
     public int height => Image.Height;

@@ -86,7 +86,6 @@ public abstract class Component : EngineObject
     // Timed calls by name. They belong to this component, fire even while its object is hidden,
     // and die with the component.
     public void Invoke(string methodName, float delay) => gameObject.App.Invokes.Add(this, methodName, delay, -1);
-    public void InvokeRepeating(string methodName, float delay, float repeatRate) => gameObject.App.Invokes.Add(this, methodName, delay, repeatRate);
     public void CancelInvoke(string methodName) => gameObject.App.Invokes.Cancel(this, methodName);
     public void CancelInvoke() => gameObject.App.Invokes.Cancel(this, null);
     public bool IsInvoking(string methodName) => gameObject.App.Invokes.IsInvoking(this, methodName);
@@ -94,8 +93,6 @@ public abstract class Component : EngineObject
 
     // Waiting routines. They end for good when the object is hidden or destroyed.
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject.App.Coroutines.Start(this, routine);
-    public void StopCoroutine(Coroutine? routine) { if (routine is not null) gameObject.App.Coroutines.Stop(routine); }
-    public void StopAllCoroutines() => gameObject.App.Coroutines.StopAll(this);
 
     /// <summary>Calls a method by name on this component.</summary>
     public bool SendMessage(string method, object? argument = null) => MethodCaller.TryCall(this, method, argument);

@@ -121,12 +121,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
-    }
-
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
@@ -196,13 +190,6 @@ public sealed class GameObject : EngineObject
         }
         foreach (var go in App.Current.AllObjects)
             if (!go.IsDestroyed && go.name == name && go.activeInHierarchy) return go;
-        return null;
-    }
-
-    public static GameObject? FindWithTag(string tag)
-    {
-        foreach (var go in App.Current.AllObjects)
-            if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy) return go;
         return null;
     }
 

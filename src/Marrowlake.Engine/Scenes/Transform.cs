@@ -113,8 +113,6 @@ public sealed class Transform
         return t;
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
-
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
@@ -123,7 +121,6 @@ public sealed class Transform
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public bool IsChildOf(Transform other)
     {

@@ -22,8 +22,9 @@ public sealed class RememberedKeepAwake : IKeepAwake
 /// waits on our own process id, so it ends with the game even if the game never gets to release it.
 /// Elsewhere, or where systemd-inhibit is missing, it only remembers the wish.
 /// </summary>
-public sealed class DesktopKeepAwake : IKeepAwake, IDisposable
+public sealed class DesktopKeepAwake(string who) : IKeepAwake, IDisposable
 {
+    private readonly string _who = who;
     private Process? _inhibitor;
 
     public bool IsOn { get; private set; }
@@ -39,7 +40,7 @@ public sealed class DesktopKeepAwake : IKeepAwake, IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var info = new ProcessStartInfo("systemd-inhibit") { UseShellExecute = false, CreateNoWindow = true, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--what=idle", "--who=Marrowlake", "--why=Playing", "--mode=block",
+        foreach (var a in new[] { "--what=idle", "--who=" + _who, "--why=Playing", "--mode=block",
                      "tail", $"--pid={Environment.ProcessId}", "-f", "/dev/null" })
             info.ArgumentList.Add(a);
         try { _inhibitor = Process.Start(info); }

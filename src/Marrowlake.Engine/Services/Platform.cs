@@ -10,34 +10,37 @@ namespace Marrowlake.Engine.Services;
 /// </summary>
 public static class Platform
 {
-    /// <summary>The game's package identifier, as the app store knows it; a setting.</summary>
-    public static readonly SettingKey<string> PackageIdentifierKey = new("app.packageIdentifier", "com.marrowlake.game");
-    public const string DisplayName = "Marrowlake";
+    /// <summary>The setting that may give the app another package identifier than its own.</summary>
+    public const string PackageIdentifierSetting = "app.packageIdentifier";
 
     /// <summary>
     /// Installs the real desktop services: device facts (with the package identifier from the settings
-    /// file and the version of <paramref name="versionFrom"/>), network reachability, the address opener,
-    /// the clipboard and keep-awake. The window host calls this once, after the game has booted and before
-    /// the first scene; headless runs and tests never do.
+    /// file, else the identity's, and the version of <paramref name="versionFrom"/>), network reachability,
+    /// the address opener, the clipboard and keep-awake. The window host calls this once, after the game has
+    /// booted and before the first scene; headless runs and tests never do.
     /// </summary>
-    public static void InstallDesktop(App app, System.Reflection.Assembly? versionFrom = null)
+    public static void InstallDesktop(App app, AppIdentity identity, System.Reflection.Assembly? versionFrom = null)
     {
-        var id = PackageIdentifier(app.GetService<SettingsFile>());
-        app.SetService<IDeviceFacts>(new DesktopDeviceFacts(id, DisplayName, versionFrom));
+        ArgumentNullException.ThrowIfNull(identity);
+        var id = PackageIdentifier(app.GetService<SettingsFile>(), PackageIdentifierKey(identity));
+        app.SetService<IDeviceFacts>(new DesktopDeviceFacts(id, identity.Name, versionFrom));
         app.SetService<INetworkReachability>(new DesktopNetworkReachability());
         app.SetService<IProcessLauncher>(new ProcessLauncher());
         app.SetService<IClipboard>(new CommandClipboard());
-        app.SetService<IKeepAwake>(new DesktopKeepAwake());
+        app.SetService<IKeepAwake>(new DesktopKeepAwake(identity.Name));
     }
 
+    /// <summary>The package identifier setting, defaulting to the identity's own.</summary>
+    public static SettingKey<string> PackageIdentifierKey(AppIdentity identity) => new(PackageIdentifierSetting, identity.PackageIdentifier);
+
     /// <summary>The package identifier from the settings; the built-in one when it is missing or not an identifier.</summary>
-    public static string PackageIdentifier(SettingsFile? settings)
+    public static string PackageIdentifier(SettingsFile? settings, SettingKey<string> key)
     {
-        var id = settings?.Get(PackageIdentifierKey) ?? PackageIdentifierKey.Default;
+        var id = settings?.Get(key) ?? key.Default;
         if (string.IsNullOrWhiteSpace(id) || id.Length > 200 || id.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
         {
-            Log.Warn($"setting {PackageIdentifierKey.Name} is not a package identifier; using the built-in one");
-            return PackageIdentifierKey.Default;
+            Log.Warn($"setting {key.Name} is not a package identifier; using the built-in one");
+            return key.Default;
         }
         return id;
     }

@@ -2,13 +2,12 @@ namespace Marrowlake.Engine.Storage;
 
 /// <summary>
 /// The folder that holds the player's data: the preference store, the settings file, saved downloads, the
-/// analytics log and the notification schedule. <c>$XDG_DATA_HOME/marrowlake</c>, else
-/// <c>~/.local/share/marrowlake</c>, unless the command line names another (<c>--data-dir DIR</c>).
-/// Nothing is created until something asks for it.
+/// analytics log and the notification schedule. <c>$XDG_DATA_HOME/NAME</c>, else <c>~/.local/share/NAME</c>
+/// for the app's folder name, unless the command line names another (<c>--data-dir DIR</c>). Nothing is
+/// created until something asks for it.
 /// </summary>
 public sealed class DataFolder
 {
-    public const string AppFolderName = "marrowlake";
 
     private DataFolder(string path, bool chosen)
     {
@@ -24,25 +23,26 @@ public sealed class DataFolder
 
     /// <summary>
     /// The folder to use: <paramref name="overrideDir"/> when given (relative paths are taken from the working
-    /// directory), else the desktop's usual data folder. <paramref name="environment"/> stands in for
-    /// environment variables in tests.
+    /// directory), else the desktop's usual data folder for <paramref name="app"/>. <paramref name="environment"/>
+    /// stands in for environment variables in tests.
     /// </summary>
-    public static DataFolder Resolve(string? overrideDir = null, Func<string, string?>? environment = null)
+    public static DataFolder Resolve(Hosting.AppIdentity app, string? overrideDir = null, Func<string, string?>? environment = null)
     {
+        ArgumentNullException.ThrowIfNull(app);
         if (!string.IsNullOrWhiteSpace(overrideDir)) return At(overrideDir);
 
         var env = environment ?? Environment.GetEnvironmentVariable;
         // Only an absolute XDG_DATA_HOME counts; the base-directory rules say a relative one is ignored.
         string? xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
-            return new DataFolder(System.IO.Path.Combine(xdg, AppFolderName), chosen: false);
+            return new DataFolder(System.IO.Path.Combine(xdg, app.FolderName), chosen: false);
 
         string? home = env("HOME");
         if (string.IsNullOrEmpty(home) && environment is null)
             home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home))
             throw new DataFolderException("cannot find the data folder: neither XDG_DATA_HOME nor HOME names a folder; pass --data-dir DIR");
-        return new DataFolder(System.IO.Path.Combine(home, ".local", "share", AppFolderName), chosen: false);
+        return new DataFolder(System.IO.Path.Combine(home, ".local", "share", app.FolderName), chosen: false);
     }
 
     /// <summary>An explicit folder, as given with <c>--data-dir</c>.</summary>

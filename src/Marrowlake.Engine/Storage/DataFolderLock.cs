@@ -3,13 +3,11 @@ namespace Marrowlake.Engine.Storage;
 /// <summary>
 /// One running game per data folder. Two games on one folder would each write back values from their own
 /// copy, so one window's coins and stars would silently replace the other's. The lock is the operating
-/// system's own lock on "marrowlake.lock" in the folder: it lasts as long as the process, and a crash or a
-/// kill releases it, so a stale lock file never keeps the player out.
+/// system's own lock on the app's lock file in the folder (the game's is "marrowlake.lock"): it lasts as long
+/// as the process, and a crash or a kill releases it, so a stale lock file never keeps the player out.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "marrowlake.lock";
-
     private readonly FileStream _stream;
 
     private DataFolderLock(FileStream stream) => _stream = stream;
@@ -21,11 +19,11 @@ public sealed class DataFolderLock : IDisposable
     /// <see cref="Outcome.Unavailable"/> (with the reason) when the lock file cannot be made at all, in which
     /// case the game plays on: the store in a folder it cannot write to is not written either.
     /// </summary>
-    public static Outcome TryAcquire(string folder, out DataFolderLock? held, out string reason)
+    public static Outcome TryAcquire(string folder, string lockFileName, out DataFolderLock? held, out string reason)
     {
         held = null;
         reason = "";
-        string path = Path.Combine(folder, FileName);
+        string path = Path.Combine(folder, lockFileName);
         try
         {
             Directory.CreateDirectory(folder);

@@ -67,6 +67,4 @@ public sealed class RasterizedText
     public float OffsetY { get; }
     public TextLayout Layout { get; }
     public bool IsEmpty => Width == 0 || Height == 0;
-
-    public PixelImage? ToImage() => IsEmpty ? null : new PixelImage(Width, Height, Rgba);
 }

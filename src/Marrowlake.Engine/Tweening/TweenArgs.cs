@@ -106,9 +106,6 @@ public sealed class TweenArgs : IEnumerable<KeyValuePair<string, object?>>
 
     public TweenArgs OnUpdate(Action<float> update) => Set(TweenArg.OnUpdate, update);
 
-    /// <summary>Each frame's value rounded to the nearest whole number (counters of coins and per cent).</summary>
-    public TweenArgs OnUpdateWhole(Action<int> update) => Set(TweenArg.OnUpdate, update);
-
     /// <summary>Calls <paramref name="method"/> when the tween ends, on the components of <paramref name="target"/> (default: the tween's object).</summary>
     public TweenArgs OnComplete(string method, GameObject? target = null)
     {

@@ -57,7 +57,6 @@ public partial class UIEvent
     public void RemovePersistentListeners() => _persistent.Clear();
 
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
     /// <summary>Removes the delegates added in code; calls bound in the scene stay.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 

@@ -25,6 +25,10 @@ public sealed class AdService : Component
     /// <summary>Interstitial ready notices since start-up.</summary>
     public int interstitialReadyCount;
 
+    /// <summary>Times the game asked for an interstitial to be loaded, and to be shown, since start-up, whether
+    /// or not the network was asked in turn (one is already on its way; none is ready to show).</summary>
+    public int requestInterstitialCalls, presentInterstitialCalls;
+
     private SimulatedAdNetwork? _network;
 
     private SimulatedAdNetwork Network => _network ??= SimulatedAdNetwork.Current;
@@ -58,7 +62,6 @@ public sealed class AdService : Component
         n.RewardedVideoOpened += OnVideoOpened;
         n.RewardedVideoClosed += OnVideoClosed;
         n.RewardedVideoShowFailed += OnVideoShowFailed;
-        CoreHooks.Plug();
     }
 
     protected override void Start()
@@ -104,6 +107,7 @@ public sealed class AdService : Component
     /// <summary>Asks for one interstitial unless one is already asked for.</summary>
     public void RequestInterstitial()
     {
+        requestInterstitialCalls++;
         if (isInterstitialRequested) return;
         isInterstitialRequested = true;
         Network.LoadInterstitial();
@@ -112,6 +116,7 @@ public sealed class AdService : Component
     /// <summary>Shows the loaded interstitial, if the network has one ready; otherwise nothing.</summary>
     public void PresentInterstitial()
     {
+        presentInterstitialCalls++;
         if (Network.IsInterstitialReady) Network.ShowInterstitial();
     }
 

@@ -51,7 +51,6 @@ public sealed class SoundManager : Component
         DontDestroyOnLoad(gameObject);
         instance = this;
         Is_Created = true;
-        CoreHooks.Plug();
     }
 
     /// <summary>True when the live manager can be asked for sounds.</summary>

@@ -42,8 +42,6 @@ public static class SceneCatalogue
     /// <summary>Every level scene name of both tables, then the menu pins' scene; each is served by the level scene builder.</summary>
     public static IReadOnlyList<string> LevelSceneNames { get; } = BuildNames();
 
-    public static bool IsLevelScene(string name) => LevelSceneNames.Contains(name, StringComparer.Ordinal);
-
     private static string[] BuildNames()
     {
         var names = new List<string>();

@@ -25,7 +25,7 @@ public static class AllPopups
     {
         settings ??= RemoteSettings.Current;
         var app = Engine.Hosting.App.Current;
-        var ui = new UiParts(UiParts.GameArt(app));
+        var ui = new PopupUiBuilder(PopupUiBuilder.GameArt(app));
         using var _ = app.BeginConstruction();
 
         var root = new GameObject(Name);
@@ -38,16 +38,16 @@ public static class AllPopups
         root.AddComponent<VersionCheckOnMenu>();
 
         // ---- loading page and the first-run slots ----
-        var loading = UiParts.Fill(root, "LoadingPage");
-        UiParts.Plain(loading, UiParts.DeepSea);
-        ui.Art(UiParts.Box(loading, "Logo", 0, 260, 720, 360), "logo", 720, 360);
-        ui.Art(UiParts.Box(loading, "LoadingRing", 0, -220, 160, 160), "loading_ring", 128, 128);
-        UiParts.Label(loading, "LoadingText", "", 0, -420, 900, 90, 52);
-        var barBg = UiParts.Box(loading, "LoadingBarBg", 0, -540, 700, 48);
-        UiParts.Plain(barBg, UiParts.Panel);
-        UiParts.Box(barBg, "LoadingBar", 0, 0, 680, 32).AddComponent<Image>(i =>
+        var loading = PopupUiBuilder.Fill(root, "LoadingPage");
+        PopupUiBuilder.Plain(loading, PopupUiBuilder.DeepSea);
+        ui.Art(PopupUiBuilder.Box(loading, "Logo", 0, 260, 720, 360), "logo", 720, 360);
+        ui.Art(PopupUiBuilder.Box(loading, "LoadingRing", 0, -220, 160, 160), "loading_ring", 128, 128);
+        PopupUiBuilder.Label(loading, "LoadingText", "", 0, -420, 900, 90, 52);
+        var barBg = PopupUiBuilder.Box(loading, "LoadingBarBg", 0, -540, 700, 48);
+        PopupUiBuilder.Plain(barBg, PopupUiBuilder.Panel);
+        PopupUiBuilder.Box(barBg, "LoadingBar", 0, 0, 680, 32).AddComponent<Image>(i =>
         {
-            i.color = UiParts.Coin; i.type = ImageType.Filled; i.fillMethod = FillMethod.Horizontal; i.fillAmount = 0;
+            i.color = PopupUiBuilder.Coin; i.type = ImageType.Filled; i.fillMethod = FillMethod.Horizontal; i.fillAmount = 0;
         });
 
         var welcome = Page(ui, root, "WelcomeBonusPopup");
@@ -55,17 +55,17 @@ public static class AllPopups
         var update = Page(ui, root, "UpdateGamePopup");
 
         // ---- menu advert ----
-        var menuAd = UiParts.Fill(root, "MenuAdPopup", active: false);
-        UiParts.Plain(menuAd, UiParts.Dim);
-        var menuAdFrame = UiParts.Box(menuAd, "MenuAdFrame", 0, 0, 940, 1340);
+        var menuAd = PopupUiBuilder.Fill(root, "MenuAdPopup", active: false);
+        PopupUiBuilder.Plain(menuAd, PopupUiBuilder.Dim);
+        var menuAdFrame = PopupUiBuilder.Box(menuAd, "MenuAdFrame", 0, 0, 940, 1340);
         ui.PanelImage(menuAdFrame);
-        var menuAdImage = UiParts.Box(menuAdFrame, "MenuAdImage", 0, 0, 860, 1260);
-        var menuAdPicture = UiParts.Plain(menuAdImage, UiParts.Sea);
-        UiParts.Bind(menuAdImage, configs, static t => t.MenuAdClicked());
+        var menuAdImage = PopupUiBuilder.Box(menuAdFrame, "MenuAdImage", 0, 0, 860, 1260);
+        var menuAdPicture = PopupUiBuilder.Plain(menuAdImage, PopupUiBuilder.Sea);
+        PopupUiBuilder.Bind(menuAdImage, configs, static t => t.MenuAdClicked());
         var close = ui.RoundButton(menuAd, "MenuAd_CloseBtn", "red", "icon_close", 420, 620);
         close.SetActive(false);
         close.transform.localScale = new Vector3(0, 0, 1);
-        UiParts.Bind(close, configs, static t => t.Close_MenuAd());
+        PopupUiBuilder.Bind(close, configs, static t => t.Close_MenuAd());
 
         // ---- more-games icons on the menu, the complete-screen advert, the panel ----
         var icons = new GameObject?[ORLOMoreGames.Games];
@@ -74,84 +74,84 @@ public static class AllPopups
             // The promoted game's icon replaces this picture when it arrives. It sits in the menu's left margin,
             // below the Free Coins button and beside the pin puzzle: lying over any of the menu's own buttons,
             // this canvas (drawn above every scene) would take that button's every press.
-            var icon = UiParts.Box(root, "MoreGamesIcon" + i, PromotionIconX, PromotionIconY, 176, 176, active: false);
+            var icon = PopupUiBuilder.Box(root, "MoreGamesIcon" + i, PromotionIconX, PromotionIconY, 176, 176, active: false);
             ui.Art(icon, "icon_more_games", 176, 176);
             int iconNumber = i;
-            UiParts.Bind(icon, more, m => m.MGIconClicked(iconNumber));
+            PopupUiBuilder.Bind(icon, more, m => m.MGIconClicked(iconNumber));
             icons[i] = icon;
         }
 
-        var lcAd = UiParts.Box(root, "LcAd", 0, -760, 920, 230, active: false);
+        var lcAd = PopupUiBuilder.Box(root, "LcAd", 0, -760, 920, 230, active: false);
         ui.WellImage(lcAd);
-        var lcAdImg = UiParts.Plain(UiParts.Box(lcAd, "LcAdImg", 0, 0, 880, 190), UiParts.Sea);
-        UiParts.Bind(lcAd, more, static t => t.LcAdClicked());
+        var lcAdImg = PopupUiBuilder.Plain(PopupUiBuilder.Box(lcAd, "LcAdImg", 0, 0, 880, 190), PopupUiBuilder.Sea);
+        PopupUiBuilder.Bind(lcAd, more, static t => t.LcAdClicked());
 
-        var panel = UiParts.Fill(root, "MoreGamesPanel", active: false);
-        UiParts.Plain(panel, UiParts.Dim);
-        ui.PanelImage(UiParts.Box(panel, "Frame", 0, 0, 1000, 1500));
-        ui.Art(UiParts.Box(panel, "Title", 0, 690, 480, 104), "panel_title", 480, 104, SliceInsets.Uniform(36));
-        ui.Art(UiParts.Box(panel, "TitleIcon", 0, 696, 80, 80), "icon_more_games", 96, 96);
-        var window = UiParts.Box(panel, "Window", 0, 40, 900, 1160);
+        var panel = PopupUiBuilder.Fill(root, "MoreGamesPanel", active: false);
+        PopupUiBuilder.Plain(panel, PopupUiBuilder.Dim);
+        ui.PanelImage(PopupUiBuilder.Box(panel, "Frame", 0, 0, 1000, 1500));
+        ui.Art(PopupUiBuilder.Box(panel, "Title", 0, 690, 480, 104), "panel_title", 480, 104, SliceInsets.Uniform(36));
+        ui.Art(PopupUiBuilder.Box(panel, "TitleIcon", 0, 696, 80, 80), "icon_more_games", 96, 96);
+        var window = PopupUiBuilder.Box(panel, "Window", 0, 40, 900, 1160);
         window.AddComponent<RectMask>();
-        var strip = UiParts.Box(window, "AllMoreGames", 0, 0, 900, 1160);
+        var strip = PopupUiBuilder.Box(window, "AllMoreGames", 0, 0, 900, 1160);
         var pictures = new GameObject?[ORLOMoreGames.Games];
         var pictureImages = new Image[ORLOMoreGames.Games];
         for (int i = 0; i < pictures.Length; i++)
         {
-            var p = UiParts.Box(strip, "MoreGamesImg" + (i + 1), 1080 * i, 0, 900, 1160);
-            pictureImages[i] = UiParts.Plain(p, UiParts.Sea);
+            var p = PopupUiBuilder.Box(strip, "MoreGamesImg" + (i + 1), 1080 * i, 0, 900, 1160);
+            pictureImages[i] = PopupUiBuilder.Plain(p, PopupUiBuilder.Sea);
             var (pictureClick, pictureHandler) = MoreGamesPictureClick(i);
-            UiParts.Bind(p, more, pictureClick, pictureHandler);
+            PopupUiBuilder.Bind(p, more, pictureClick, pictureHandler);
             pictures[i] = p;
         }
         var dots = new GameObject?[ORLOMoreGames.Games];
         for (int i = 0; i < dots.Length; i++)
         {
-            var d = UiParts.Box(panel, "Dot" + i, -105 + 70 * i, -600, 40, 40);
+            var d = PopupUiBuilder.Box(panel, "Dot" + i, -105 + 70 * i, -600, 40, 40);
             ui.Art(d, "coin", 40, 40, tint: i == 0 ? Color.white : Color.black);
             dots[i] = d;
         }
-        UiParts.Bind(ui.RoundButton(panel, "MoreGamesPrevBtn", "blue", "icon_back", -380, -600), more, static t => t.PrevBtnClicked());
-        UiParts.Bind(ui.RoundButton(panel, "MoreGamesNextBtn", "blue", "icon_next", 380, -600), more, static t => t.NextBtnClicked());
-        UiParts.Bind(ui.RoundButton(panel, "MoreGamesCloseBtn", "red", "icon_close", 440, 690), more, static t => t.CloseBtn());
+        PopupUiBuilder.Bind(ui.RoundButton(panel, "MoreGamesPrevBtn", "blue", "icon_back", -380, -600), more, static t => t.PrevBtnClicked());
+        PopupUiBuilder.Bind(ui.RoundButton(panel, "MoreGamesNextBtn", "blue", "icon_next", 380, -600), more, static t => t.NextBtnClicked());
+        PopupUiBuilder.Bind(ui.RoundButton(panel, "MoreGamesCloseBtn", "red", "icon_close", 440, 690), more, static t => t.CloseBtn());
 
         // ---- exit page ----
-        var exitWith = UiParts.Fill(root, "ExitWithInternetPopup", active: false);
-        UiParts.Plain(exitWith, UiParts.Dim);
-        ui.PanelImage(UiParts.Box(exitWith, "Frame", 0, 0, 1000, 1640));
-        UiParts.Label(exitWith, "Question", "Do you want to quit?", 0, 700, 860, 110, 64);
+        var exitWith = PopupUiBuilder.Fill(root, "ExitWithInternetPopup", active: false);
+        PopupUiBuilder.Plain(exitWith, PopupUiBuilder.Dim);
+        ui.PanelImage(PopupUiBuilder.Box(exitWith, "Frame", 0, 0, 1000, 1640));
+        PopupUiBuilder.Label(exitWith, "Question", "Do you want to quit?", 0, 700, 860, 110, 64);
         var exitImgs = new Image[ExitPage.Games];
         var exitIcons = new Image[ExitPage.Games];
         var exitTexts = new Text[ExitPage.Games];
         for (int i = 0; i < ExitPage.Games; i++)
         {
             float y = 430 - i * 360;
-            var row = UiParts.Box(exitWith, "Game" + (i + 1), 0, y, 900, 330);
+            var row = PopupUiBuilder.Box(exitWith, "Game" + (i + 1), 0, y, 900, 330);
             ui.WellImage(row);
-            exitImgs[i] = UiParts.Plain(UiParts.Box(row, "ExitAdImg" + (i + 1), 110, 0, 640, 300), UiParts.Sea);
+            exitImgs[i] = PopupUiBuilder.Plain(PopupUiBuilder.Box(row, "ExitAdImg" + (i + 1), 110, 0, 640, 300), PopupUiBuilder.Sea);
             var (gameClick, gameHandler) = ExitGameClick(i);
-            UiParts.Bind(exitImgs[i].gameObject, exit, gameClick, gameHandler);
-            exitIcons[i] = UiParts.Plain(UiParts.Box(row, "ExitAdIcon" + (i + 1), -330, 40, 180, 180), UiParts.DeepSea);
-            exitTexts[i] = UiParts.Label(row, "DownloadText" + (i + 1), "", -330, -110, 200, 60, 40, UiParts.Coin);
+            PopupUiBuilder.Bind(exitImgs[i].gameObject, exit, gameClick, gameHandler);
+            exitIcons[i] = PopupUiBuilder.Plain(PopupUiBuilder.Box(row, "ExitAdIcon" + (i + 1), -330, 40, 180, 180), PopupUiBuilder.DeepSea);
+            exitTexts[i] = PopupUiBuilder.Label(row, "DownloadText" + (i + 1), "", -330, -110, 200, 60, 40, PopupUiBuilder.Coin);
         }
-        UiParts.Bind(ui.RoundButton(exitWith, "ExitRateBtn", "orange", "icon_rate", 0, -650), exit, static t => t.RateOurGameBtnClicked());
-        UiParts.Bind(ui.WideButton(exitWith, "ExitWithInternet_YesBtn", "red", "Yes", -300, -650, 300), exit, static t => t.Yes());
-        UiParts.Bind(ui.WideButton(exitWith, "ExitWithInternet_NoBtn", "green", "No", 300, -650, 300), exit, static t => t.ExitWithInternet_NoBtnClicked());
-        UiParts.Bind(ui.RoundButton(exitWith, "ExitWithInternet_CloseBtn", "red", "icon_close", 440, 760), exit, static t => t.CloseExitWithInternet());
+        PopupUiBuilder.Bind(ui.RoundButton(exitWith, "ExitRateBtn", "orange", "icon_rate", 0, -650), exit, static t => t.RateOurGameBtnClicked());
+        PopupUiBuilder.Bind(ui.WideButton(exitWith, "ExitWithInternet_YesBtn", "red", "Yes", -300, -650, 300), exit, static t => t.Yes());
+        PopupUiBuilder.Bind(ui.WideButton(exitWith, "ExitWithInternet_NoBtn", "green", "No", 300, -650, 300), exit, static t => t.ExitWithInternet_NoBtnClicked());
+        PopupUiBuilder.Bind(ui.RoundButton(exitWith, "ExitWithInternet_CloseBtn", "red", "icon_close", 440, 760), exit, static t => t.CloseExitWithInternet());
 
-        var exitWithout = UiParts.Fill(root, "ExitWithoutInternetPopup", active: false);
-        UiParts.Plain(exitWithout, UiParts.Dim);
-        ui.PanelImage(UiParts.Box(exitWithout, "Frame", 0, 0, 900, 700));
-        UiParts.Label(exitWithout, "Question", "Do you want to quit?", 0, 130, 780, 120, 64);
-        UiParts.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_YesBtn", "red", "Yes", -200, -160, 300), exit, static t => t.Yes());
-        UiParts.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_NoBtn", "green", "No", 200, -160, 300), exit, static t => t.ExitWithoutInternet_NoBtnClicked());
-        UiParts.Bind(ui.RoundButton(exitWithout, "ExitWithoutInternet_CloseBtn", "red", "icon_close", 390, 300), exit, static t => t.CloseExitWithoutInternet());
+        var exitWithout = PopupUiBuilder.Fill(root, "ExitWithoutInternetPopup", active: false);
+        PopupUiBuilder.Plain(exitWithout, PopupUiBuilder.Dim);
+        ui.PanelImage(PopupUiBuilder.Box(exitWithout, "Frame", 0, 0, 900, 700));
+        PopupUiBuilder.Label(exitWithout, "Question", "Do you want to quit?", 0, 130, 780, 120, 64);
+        PopupUiBuilder.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_YesBtn", "red", "Yes", -200, -160, 300), exit, static t => t.Yes());
+        PopupUiBuilder.Bind(ui.WideButton(exitWithout, "ExitWithoutInternet_NoBtn", "green", "No", 200, -160, 300), exit, static t => t.ExitWithoutInternet_NoBtnClicked());
+        PopupUiBuilder.Bind(ui.RoundButton(exitWithout, "ExitWithoutInternet_CloseBtn", "red", "icon_close", 390, 300), exit, static t => t.CloseExitWithoutInternet());
 
         // ---- toast ----
-        var toastStrip = UiParts.Box(root, "Toast", 0, -720, 860, 120, active: false);
+        var toastStrip = PopupUiBuilder.Box(root, "Toast", 0, -720, 860, 120, active: false);
         var toastBg = ui.WellImage(toastStrip);
         toastBg.raycastTarget = false;
-        var toastText = UiParts.Label(toastStrip, "ToastText", "", 0, 0, 800, 90, 44);
+        var toastText = PopupUiBuilder.Label(toastStrip, "ToastText", "", 0, 0, 800, 90, 44);
         root.AddComponent<ToastView>(t => { t.strip = toastStrip; t.label = toastText; t.background = toastBg; });
 
         configs.game_category = GameCategory.Puzzle;
@@ -191,11 +191,11 @@ public static class AllPopups
     }
 
     /// <summary>A hidden full-window page with a panel, for a prompt whose screen fills it.</summary>
-    private static GameObject Page(UiParts ui, GameObject root, string name)
+    private static GameObject Page(PopupUiBuilder ui, GameObject root, string name)
     {
-        var page = UiParts.Fill(root, name, active: false);
-        UiParts.Plain(page, UiParts.Dim);
-        ui.PanelImage(UiParts.Box(page, "Panel", 0, 0, 940, 1200));
+        var page = PopupUiBuilder.Fill(root, name, active: false);
+        PopupUiBuilder.Plain(page, PopupUiBuilder.Dim);
+        ui.PanelImage(PopupUiBuilder.Box(page, "Panel", 0, 0, 940, 1200));
         return page;
     }
 

@@ -4,6 +4,7 @@ using Marrowlake.Engine.Net;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.UI;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Remote;
 
@@ -133,7 +134,7 @@ public sealed class ExitPage : Component
             Show(exitwithoutInternetPopup, true);
             return;
         }
-        if (StoreXmlValues.InterstitialAllowed(PageSwitch)) RemoteHooks.Current.PresentInterstitial();
+        if (StoreXmlValues.InterstitialAllowed(PageSwitch)) AdService.IfLive(static a => a.PresentInterstitial());
         // Online but with no promoted game read (the category file did not come), the promotion popup would
         // be three empty frames: ask the plain question instead.
         Show(HasPromotedGames ? exitWithInternetPopup : exitwithoutInternetPopup, true);
@@ -141,7 +142,7 @@ public sealed class ExitPage : Component
 
     public void Yes()
     {
-        RemoteHooks.Current.PlayButtonSound();
+        SoundManager.PlayButtonSoundIfLive();
         Platform.Quit();
     }
 
@@ -152,21 +153,21 @@ public sealed class ExitPage : Component
 
     private void CloseWith()
     {
-        RemoteHooks.Current.PlayButtonSound();
+        SoundManager.PlayButtonSoundIfLive();
         isInExitPage = false;
         Show(exitWithInternetPopup, false);
     }
 
     private void CloseWithout()
     {
-        RemoteHooks.Current.PlayButtonSound();
+        SoundManager.PlayButtonSoundIfLive();
         isInExitPage = false;
         Show(exitwithoutInternetPopup, false);
     }
 
     public void RateOurGameBtnClicked()
     {
-        RemoteHooks.Current.PlayButtonSound();
+        SoundManager.PlayButtonSoundIfLive();
         var configs = ORLOConfigs.instance;
         var id = Live.Is(configs) ? configs!.bundleIdentifier : Platform.Device.PackageIdentifier;
         Platform.Opener.Open(StorePage.DetailsAddress(RemoteSettings.Current.StoreDetailsAddress, id));
@@ -178,7 +179,7 @@ public sealed class ExitPage : Component
 
     private static void OpenGame(string link)
     {
-        RemoteHooks.Current.PlayButtonSound();
+        SoundManager.PlayButtonSoundIfLive();
         Platform.Opener.Open(link);
     }
 

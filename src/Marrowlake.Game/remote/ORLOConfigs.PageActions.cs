@@ -68,7 +68,7 @@ public sealed partial class ORLOConfigs
                 if (showAds == 1 && PageSwitchOn(2)) ShowInterstitialAds();
                 break;
             case Pagetype.playarea:
-                RemoteHooks.Current.RequestInterstitial();
+                AdService.IfLive(static a => a.RequestInterstitial());
                 break;
             case Pagetype.levelfail:
                 if (showAds == 1 && PageSwitchOn(4)) ShowInterstitialAds();
@@ -85,7 +85,7 @@ public sealed partial class ORLOConfigs
     /// <summary>A page switch is on when it is present and exactly 1.</summary>
     public bool PageSwitchOn(int entry) => adsInPageType is { } s && entry < s.Length && s[entry] == 1f;
 
-    public void ShowInterstitialAds() => RemoteHooks.Current.PresentInterstitial();
+    public void ShowInterstitialAds() => AdService.IfLive(static a => a.PresentInterstitial());
 
     // ---- start-up and update prompts -------------------------------------------------------------
 

@@ -6,6 +6,7 @@ using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Results;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Remote;
 
@@ -151,7 +152,7 @@ public sealed class ORLOMoreGames : Component
 
     public void NextBtnClicked()
     {
-        RemoteHooks.Current.PlayButtonSound();
+        SoundManager.PlayButtonSoundIfLive();
         index++;
         if (index == Games) index = 0;
         SlideAndColour();
@@ -159,7 +160,7 @@ public sealed class ORLOMoreGames : Component
 
     public void PrevBtnClicked()
     {
-        RemoteHooks.Current.PlayButtonSound();
+        SoundManager.PlayButtonSoundIfLive();
         index--;
         if (index == -1) index = Games - 1;
         SlideAndColour();
@@ -167,7 +168,7 @@ public sealed class ORLOMoreGames : Component
 
     public void CloseBtn()
     {
-        RemoteHooks.Current.PlayButtonSound();
+        SoundManager.PlayButtonSoundIfLive();
         SetShown(moreGamesObj, false);
         if (!Live.Is(LevelComplete.instance)) EnableRandomMGIcon();
     }

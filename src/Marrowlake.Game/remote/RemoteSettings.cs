@@ -26,7 +26,7 @@ public sealed class RemoteSettings
     public static readonly SettingKey<string> InstagramPageKey = new("social.instagramPage", Builtin.InstagramPage);
     public static readonly SettingKey<string> TwitterPageKey = new("social.twitterPage", Builtin.TwitterPage);
     public static readonly SettingKey<string> AdvertAppKeyKey = new("ads.appKey", Builtin.AdvertAppKey, secret: true);
-    public static readonly SettingKey<string> PackageIdentifierKey = Platform.PackageIdentifierKey;
+    public static readonly SettingKey<string> PackageIdentifierKey = Platform.PackageIdentifierKey(Core.GameIdentity.Marrowlake);
 
     public static IReadOnlyList<SettingKey<string>> AllKeys { get; } = new[]
     {
@@ -51,7 +51,7 @@ public sealed class RemoteSettings
     public string TwitterPage { get; init; } = "https://social.marrowlake.invalid/twitter";
     /// <summary>The advert service's application key: 8 hexadecimal characters.</summary>
     public string AdvertAppKey { get; init; } = "4D4C3031";
-    public string PackageIdentifier { get; init; } = Platform.PackageIdentifierKey.Default;
+    public string PackageIdentifier { get; init; } = Core.GameIdentity.Marrowlake.PackageIdentifier;
 
     /// <summary>Reads every setting from the file; a value that is unusable keeps its default, with a log line naming the key.</summary>
     public static RemoteSettings From(SettingsFile file)
@@ -70,7 +70,7 @@ public sealed class RemoteSettings
             Log.Warn($"setting {AdvertAppKeyKey.Name} is not 8 hexadecimal characters; using the built-in one");
             appKey = AdvertAppKeyKey.Default;
         }
-        var package = Platform.PackageIdentifier(file);
+        var package = Platform.PackageIdentifier(file, PackageIdentifierKey);
         return new RemoteSettings
         {
             ConfigAddress = Address(ConfigAddressKey),

@@ -15,7 +15,7 @@ public static class SavedCopies
     public const string ConfigRoot = "Orlowick";
     public const string CategoryRoot = "GameCategory";
 
-    public static string PathOf(string file) => Path.Combine(RemoteHooks.DataFolderPath(), file);
+    public static string PathOf(string file) => Path.Combine(Core.GameDataFolder.Path(), file);
 
     /// <summary>
     /// Checks a downloaded body and, when it is a well-formed file of the expected kind, replaces the

@@ -181,12 +181,7 @@ public sealed partial class LevelComplete
         var win = CurrentWin();
         levelStarsString = win.StarsBefore;
         int won = win.Stars;
-        for (int i = 0; i < won; i++)
-        {
-            PopStar(At(stars, i));
-            if (i == won - 1) starsCount = won;
-            yield return new WaitForSeconds(0.3f);
-        }
+        foreach (var step in StarReveal.Play(stars, won, () => starsCount = won)) yield return step;
         AssignLevelStars();
         PlayConfettiParticles();
         StartCoroutine(SetLevelProgress(0.25f));
@@ -197,11 +192,7 @@ public sealed partial class LevelComplete
     {
         yield return Wait(waittime);
         int won = CurrentWin().Stars;
-        for (int i = 0; i < won; i++)
-        {
-            PopStar(At(stars, i));
-            yield return new WaitForSeconds(0.3f);
-        }
+        foreach (var step in StarReveal.Play(stars, won)) yield return step;
         PlayConfettiParticles();
     }
 
@@ -217,12 +208,7 @@ public sealed partial class LevelComplete
     /// The stars just won for the current level, replacing whatever it had, a higher count too. The win
     /// stored them already when it was decided, so the store is written only when it does not hold them.
     /// </summary>
-    public void AssignLevelStars()
-    {
-        var text = StarText.WithStars(levelStarsString, GameEnums.currentLevelNumber, starsCount);
-        if (GameEnums.LevelStars != text) GameEnums.LevelStars = text;
-        Log.Info("gameenums levelstars::" + text);
-    }
+    public void AssignLevelStars() => StarReveal.Keep(levelStarsString, starsCount);
 
     /// <summary>The win this page shows: the one the level stored, or (a page opened with no level played) one stored now.</summary>
     internal static StoredWin CurrentWin() => WinRecord.Store(Level.Timer.TimerTicks, LevelScore(), awardsKey: false);

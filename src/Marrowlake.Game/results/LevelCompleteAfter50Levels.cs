@@ -51,12 +51,7 @@ public sealed class LevelCompleteAfter50Levels : Component
         var win = LevelComplete.CurrentWin();
         levelStarsString = win.StarsBefore;
         int won = win.Stars;
-        for (int i = 0; i < won; i++)
-        {
-            PopStar(At(stars, i));
-            if (i == won - 1) starsCount = won;
-            yield return new WaitForSeconds(0.3f);
-        }
+        foreach (var step in StarReveal.Play(stars, won, () => starsCount = won)) yield return step;
         AssignLevelStars();
         PlayConfettiParticles();
         yield return new WaitForSeconds(0.3f);
@@ -81,12 +76,7 @@ public sealed class LevelCompleteAfter50Levels : Component
         Invoke(nameof(ShowLcAd), 1f);
     }
 
-    public void AssignLevelStars()
-    {
-        var text = StarText.WithStars(levelStarsString, GameEnums.currentLevelNumber, starsCount);
-        if (GameEnums.LevelStars != text) GameEnums.LevelStars = text;
-        Log.Info("gameenums levelstars::" + text);
-    }
+    public void AssignLevelStars() => StarReveal.Keep(levelStarsString, starsCount);
 
     public void ScoreUpdateCallBack(int newValue)
     {

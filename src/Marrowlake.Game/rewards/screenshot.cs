@@ -3,7 +3,7 @@ using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Input;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
-using Marrowlake.Game.Remote;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Rewards;
 
@@ -30,7 +30,7 @@ public sealed class screenshot : Component
     {
         if (!Input.GetKeyDown(Key.Space) && !TakeAShot) return;
         TakeAShot = false;
-        ScreenCapture.CaptureScreenshot(Path.Combine(RemoteHooks.DataFolderPath(), FileName(App.Current.Time.realtimeSinceStartup)), SuperSize);
+        ScreenCapture.CaptureScreenshot(Path.Combine(GameDataFolder.Path(), FileName(App.Current.Time.realtimeSinceStartup)), SuperSize);
     }
 
     /// <summary>"shot_" followed by the seconds since start and ".png".</summary>

@@ -18,8 +18,8 @@ public static class ChestBoxScene
     public static void Build()
     {
         // The sound manager and the advert service live across scenes; whichever scene comes first makes them.
-        SoundManagerPart.Build();
-        AdServicePart.Build();
+        SoundManagerObject.Build();
+        AdServiceObject.Build();
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, -10);

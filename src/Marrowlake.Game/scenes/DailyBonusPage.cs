@@ -70,7 +70,7 @@ public static class DailyBonusPage
             int dayIndex = i;
             var collect = TextButton(CollectButtonName(i + 1), tile, 0, -160, "btn_green", "Collect", 200, 84);
             collect.GetComponent<Button>()!.onClick.AddPersistentListener(controller, c => c.ButtonClaimClick(dayIndex));
-            PlatformParts.BindDailyReward(collect, i + 1);
+            AnalyticsAndReminders.BindDailyReward(collect, i + 1);
             var collectLabel = collect.transform.GetChild(0).gameObject;
             // Room for the longest word of "Collect" (German, Romanian, Slovak) inside the button's face.
             RectTransform.Of(collectLabel).SetSize(184, 54);

@@ -16,7 +16,7 @@ public static class FishUpgradeScene
     [GameScene(Name)]
     public static void Build()
     {
-        SoundManagerPart.Build();
+        SoundManagerObject.Build();
         var parts = FishUpgradePage.Build(PageOrder, shown: true, stageOrigin: Vector3.Zero);
         var exit = parts.PageObject.AddComponent<FishSceneBack>(b => b.menuSceneName = MenuScene);
         var back = parts.BackButton.GetComponent<Button>()!;

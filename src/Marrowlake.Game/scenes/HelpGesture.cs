@@ -26,7 +26,7 @@ public readonly record struct HelpGesture(string? PinId, Vector2 From, Vector2? 
             var pin = file.Pins.FirstOrDefault(p => p.Id == id);
             if (pin is null) continue;
             var from = new Vector2(pin.X, pin.Y);
-            if (step.Drag is null || pin.Kind is not ("drag" or "freeDrag")) return new HelpGesture(id, from, null);
+            if (step.Drag is null || pin.Kind is not (PinKind.Drag or PinKind.FreeDrag)) return new HelpGesture(id, from, null);
             return new HelpGesture(id, from, DragEnd(pin, step));
         }
         if (file.Pins.Count == 0) return default;
@@ -37,14 +37,14 @@ public readonly record struct HelpGesture(string? PinId, Vector2 From, Vector2? 
     /// <summary>Where the handle ends when the solution drags it, held to the pin's own limits.</summary>
     private static Vector2 DragEnd(PinSpec pin, SolutionStep step)
     {
-        if (pin.Kind == "freeDrag")
+        if (pin.Kind == PinKind.FreeDrag)
         {
             float x = Math.Clamp(step.X ?? pin.X, MathF.Min(pin.MinX ?? pin.X, pin.MaxX ?? pin.X), MathF.Max(pin.MinX ?? pin.X, pin.MaxX ?? pin.X));
             float y = Math.Clamp(step.Y ?? pin.Y, MathF.Min(pin.MinY ?? pin.Y, pin.MaxY ?? pin.Y), MathF.Max(pin.MinY ?? pin.Y, pin.MaxY ?? pin.Y));
             return new Vector2(x, y);
         }
         float lo = MathF.Min(pin.Min ?? 0, pin.Max ?? 0), hi = MathF.Max(pin.Min ?? 0, pin.Max ?? 0);
-        bool alongY = pin.Axis == "y";
+        bool alongY = pin.Axis == DragAxis.Y;
         float to = Math.Clamp(step.To ?? (alongY ? step.Y : step.X) ?? hi, lo, hi);
         return alongY ? new Vector2(pin.X, to) : new Vector2(to, pin.Y);
     }

@@ -26,7 +26,7 @@ public static class LateCompletePanel
         var panel = Fill(CoinsMove.PanelName, root);
         var screen = root.AddComponent<LevelCompleteAfter50Levels>();
 
-        screen.totalCoinsText = CompleteParts.CoinCounter(panel, 330, 750);
+        screen.totalCoinsText = CompleteScreenPieces.CoinCounter(panel, 330, 750);
         var board = Box("Board", panel, 0, 170, 880, 880);
         Sliced(board, "panel", 64).raycastTarget = false;
         var title = Box("TitlePlate", panel, 0, 600, 640, 140);
@@ -35,7 +35,7 @@ public static class LateCompletePanel
         LevelCompleteScene.Word(Label(Box("LevelCompleteText", panel, 0, 460, 820, 110), "Level Complete!", 80, Color.Hex("#FFC83D")), WordIDs.LevelCompleteID);
 
         var stars = Box("StarsRow", panel, 0, 230, 720, 260);
-        screen.stars = CompleteParts.StarRow(stars);
+        screen.stars = CompleteScreenPieces.StarRow(stars);
         Box(CoinsMove.SpawnName, panel, 0, 230, 10, 10);
 
         var next = LevelCompleteScene.WordButton("NextBtn", panel, 0, -130, "btn_green", "Next", WordIDs.NextID, screen,
@@ -43,8 +43,8 @@ public static class LateCompletePanel
         next.SetActive(false);
         screen.nextBtn = next;
 
-        screen.coinsObj = CompleteParts.CoinFlight(panel);
-        screen.lc_confettiParticles = CompleteParts.Confetti(panel);
+        screen.coinsObj = CompleteScreenPieces.CoinFlight(panel);
+        screen.lc_confettiParticles = CompleteScreenPieces.Confetti(panel);
         root.SetActive(false);
         return root;
     }

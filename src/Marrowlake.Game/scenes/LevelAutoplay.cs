@@ -256,10 +256,10 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
     private static Vector2 DragTarget(string pinId, SolutionStep s, Vector2 from)
     {
         if (s.X is { } x && s.Y is { } y) return new Vector2(x, y);
-        return s.To is { } to ? (AxisOf(pinId) == "y" ? new Vector2(from.X, to) : new Vector2(to, from.Y)) : from;
+        return s.To is { } to ? (AxisOf(pinId) == DragAxis.Y ? new Vector2(from.X, to) : new Vector2(to, from.Y)) : from;
     }
 
-    private static string? AxisOf(string pinId)
+    private static DragAxis? AxisOf(string pinId)
     {
         var level = GameManager.instance?.myLevelObj?.GetComponent<LevelFromFile>();
         return level?.Level?.Pins.FirstOrDefault(p => p.Id == pinId)?.Axis;

@@ -44,8 +44,8 @@ public static partial class LevelCompleteScene
     [GameScene(Name)]
     public static void Build()
     {
-        SoundManagerPart.Build();
-        AdServicePart.Build();
+        SoundManagerObject.Build();
+        AdServiceObject.Build();
 
         var lc = BuildScreen(out var page, out var panel);
         BuildWorld(lc);
@@ -149,7 +149,7 @@ public static partial class LevelCompleteScene
 
     private static void BuildCompletePanel(LevelComplete lc, GameObject panel)
     {
-        lc.totalCoinsText = CompleteParts.CoinCounter(panel, 330, 750);
+        lc.totalCoinsText = CompleteScreenPieces.CoinCounter(panel, 330, 750);
 
         var title = Box("TitlePlate", panel, 0, 630, 620, 130);
         var plate = Sliced(title, "panel_title", 36);
@@ -159,7 +159,7 @@ public static partial class LevelCompleteScene
         Word(Label(Box("LevelCompleteText", panel, 0, 505, 900, 110), "Level Complete!", 84, Color.Hex("#FFC83D")), WordIDs.LevelCompleteID);
 
         var starsRow = Box("StarsRow", panel, 0, 330, 720, 260);
-        lc.stars = CompleteParts.StarRow(starsRow);
+        lc.stars = CompleteScreenPieces.StarRow(starsRow);
         var hinted = Word(Label(Box("SolvedWithHintText", panel, 0, 185, 800, 64), "", 46, Color.Hex("#F8F4E3")), WordIDs.SolvedWithHintID);
         hinted.enabled = false;
         hinted.gameObject.AddComponent<Level.Hints.ShownWhenHinted>(s => s.label = hinted);
@@ -169,14 +169,14 @@ public static partial class LevelCompleteScene
         BuildComingSoon(lc, panel);
 
         var row = Box("ButtonsRow", panel, 0, -520, 1000, 180);
-        lc.retryBtn = CompleteParts.Hidden(RoundButton("RetryBtn", row, -330, 0, "btn_round_blue", "icon_retry", lc, static t => t.RetryBtnClicked(), 150));
-        lc.nextBtn = CompleteParts.Hidden(WordButton("NextBtn", row, 0, 0, "btn_green", "Next", WordIDs.NextID, lc, static t => t.NextBtnClicked(), 420));
-        lc.ShareBtn = CompleteParts.Hidden(RoundButton("ShareBtn", row, 330, 0, "btn_round_orange", "icon_share", lc, static t => t.ShareBtnClicked(), 150));
-        lc.openChestBtn = CompleteParts.Hidden(WordButton("OpenChestBtn", row, 0, 0, "btn_orange", "Open Chest", WordIDs.OpenChestID, lc, static t => t.OpenChestBtnClicked(), 460));
-        lc.thankyouBtn = CompleteParts.Hidden(WordButton("ThankyouBtn", row, 0, 0, "btn_green", "OK", WordIDs.OkID, lc, static t => t.ThankyouBtnClicked(), 420));
+        lc.retryBtn = CompleteScreenPieces.Hidden(RoundButton("RetryBtn", row, -330, 0, "btn_round_blue", "icon_retry", lc, static t => t.RetryBtnClicked(), 150));
+        lc.nextBtn = CompleteScreenPieces.Hidden(WordButton("NextBtn", row, 0, 0, "btn_green", "Next", WordIDs.NextID, lc, static t => t.NextBtnClicked(), 420));
+        lc.ShareBtn = CompleteScreenPieces.Hidden(RoundButton("ShareBtn", row, 330, 0, "btn_round_orange", "icon_share", lc, static t => t.ShareBtnClicked(), 150));
+        lc.openChestBtn = CompleteScreenPieces.Hidden(WordButton("OpenChestBtn", row, 0, 0, "btn_orange", "Open Chest", WordIDs.OpenChestID, lc, static t => t.OpenChestBtnClicked(), 460));
+        lc.thankyouBtn = CompleteScreenPieces.Hidden(WordButton("ThankyouBtn", row, 0, 0, "btn_green", "OK", WordIDs.OkID, lc, static t => t.ThankyouBtnClicked(), 420));
 
-        lc.coinsObj = CompleteParts.CoinFlight(panel);
-        lc.lc_confettiParticles = CompleteParts.Confetti(panel);
+        lc.coinsObj = CompleteScreenPieces.CoinFlight(panel);
+        lc.lc_confettiParticles = CompleteScreenPieces.Confetti(panel);
     }
 
     /// <summary>The boss window (the black figure shows through it and fills with colour), its percentage and the bar with its marks.</summary>

@@ -50,8 +50,8 @@ public sealed class LevelFromFile : Component
             r.steamP = LevelEffects.SteamPool(gameObject, 8);
         });
         var spawner = gameObject.AddComponent<SpawnWater>();
-        var lava = l.Liquids.Where(q => q.Kind == "lava").ToList();
-        var gas = l.Liquids.Where(q => q.Kind == "gas").ToList();
+        var lava = l.Liquids.Where(q => q.Kind == LiquidKind.Lava).ToList();
+        var gas = l.Liquids.Where(q => q.Kind == LiquidKind.Gas).ToList();
         spawner.lavaSpawnerPrefab = SpawnerSequence("LavaSpawner", lava);
         spawner.lavaSpawnPos = lava.Select(SpawnPoint).ToList();
         spawner.lavaDropCount = lava.Select(q => q.Count).ToList();
@@ -65,10 +65,10 @@ public sealed class LevelFromFile : Component
         for (int i = 0; i < l.Liquids.Count; i++)
         {
             var q = l.Liquids[i];
-            if (q.Kind is "lava" or "gas") continue;
+            if (q.Kind is LiquidKind.Lava or LiquidKind.Gas) continue;
             var poured = LevelPieces.Liquid(root, q, i);
             Liquids.Add(poured);
-            if (q.Kind == "water") data.myLevelWaterParticles.Add(poured);
+            if (q.Kind == LiquidKind.Water) data.myLevelWaterParticles.Add(poured);
         }
 
         var wheels = new Dictionary<string, GameObject>(StringComparer.Ordinal);
@@ -107,7 +107,7 @@ public sealed class LevelFromFile : Component
         rightTurn.SetParent(ride, true);
         foreach (var p in l.Pins)
         {
-            if (p.Kind != "swing") continue;
+            if (p.Kind != PinKind.Swing) continue;
             Pins[p.Id].AddComponent<SwingStrike>(s =>
             {
                 s.length = p.Length;

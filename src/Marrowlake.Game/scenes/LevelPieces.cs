@@ -27,30 +27,6 @@ public static class LevelPieces
     public const float PinShaftThickness = 22f / 32f;
     public const float PinHandleRadius = 27f / 32f;
 
-    public static string ParticleTagOf(string kind) => kind switch
-    {
-        "water" => "Metaball_liquid",
-        "lava" => "Metaball_lava",
-        "toxic" => "Player",
-        _ => "Metaball_gas",
-    };
-
-    public static LiquidKind LiquidKindOf(string kind) => kind switch
-    {
-        "lava" => LiquidKind.Lava,
-        "gas" => LiquidKind.Gas,
-        "toxic" => LiquidKind.Toxic,
-        _ => LiquidKind.Water,
-    };
-
-    public static Color LiquidColorOf(string kind) => kind switch
-    {
-        "lava" => Color.Hex("#FF6A00"),
-        "gas" => Color.Hex("#E6EEF2B0"),
-        "toxic" => Color.Hex("#8BD63A"),
-        _ => Color.Hex("#4FC3F7"),
-    };
-
     private static GameObject Piece(string name, Transform parent, float x, float y, float angle = 0)
     {
         var go = new GameObject(name, parent);
@@ -63,7 +39,7 @@ public static class LevelPieces
     {
         var go = Piece("Wall" + index, parent, 0, 0);
         var pts = w.Points.Select(p => new Vector2(p[0], p[1])).ToList();
-        bool glass = w.Material == "glass";
+        bool glass = w.Material == WallMaterial.Glass;
         var r = go.AddComponent<WallRenderer>();
         r.glass = glass;
         r.seed = index;
@@ -79,7 +55,7 @@ public static class LevelPieces
     /// </summary>
     public static GameObject Pin(Transform parent, PinSpec p)
     {
-        string name = p.Kind switch { "drag" => "DragPin", "freeDrag" => "DragPin_New", _ => "Pin_" + p.Id };
+        string name = p.Kind switch { PinKind.Drag => "DragPin", PinKind.FreeDrag => "DragPin_New", PinKind.Tap or PinKind.Swing => "Pin_" + p.Id };
         var go = Piece(name, parent, p.X, p.Y, p.Angle);
         var shaft = new GameObject("Shaft", go.transform);
         var sr = shaft.AddComponent<SpriteRenderer>();
@@ -90,7 +66,7 @@ public static class LevelPieces
         sr.sortingOrder = LevelLayers.Pins;
         var handle = LevelArt.AddSprite(go, "Handle", PinMarks.HandleArtOf(p.Kind), LevelLayers.Pins + 1);
         // A grip's ribs lie across the way it slides, whichever way the pin itself points.
-        if (p.Kind == "drag") handle.transform.localRotationZ = (p.Axis == "y" ? 90f : 0f) - p.Angle;
+        if (p.Kind == PinKind.Drag) handle.transform.localRotationZ = (p.Axis == DragAxis.Y ? 90f : 0f) - p.Angle;
         PinMarks.Add(parent, p);
 
         var box = go.AddComponent<BoxCollider2D>();
@@ -98,7 +74,7 @@ public static class LevelPieces
         box.offset = new Vector2(-p.Length / 2f, 0);
         go.AddComponent<CircleCollider2D>().radius = PinHandleRadius;
 
-        if (p.Kind == "freeDrag")
+        if (p.Kind == PinKind.FreeDrag)
         {
             go.AddComponent<DragPinNew>(d =>
             {
@@ -116,9 +92,9 @@ public static class LevelPieces
             {
                 d.pinMoveSpeed = p.Speed;
                 d.timeToStopPin = p.StopTime;
-                d.isPinDragRotate = p.Kind == "swing";
-                d.isDragPin = p.Kind == "drag";
-                d.isYAxis = p.Axis == "y";
+                d.isPinDragRotate = p.Kind == PinKind.Swing;
+                d.isDragPin = p.Kind == PinKind.Drag;
+                d.isYAxis = p.Axis == DragAxis.Y;
                 d.minDragVal = p.Min ?? 0;
                 d.maxDragVal = p.Max ?? 0;
             });
@@ -129,7 +105,7 @@ public static class LevelPieces
     public static GameObject Liquid(Transform parent, LiquidSpec q, int index)
     {
         var at = q.Region is { } r ? (r.X, r.Y, 0f) : (q.Stream!.X, q.Stream.Y, q.Stream.Angle - 90f);
-        var go = Piece($"{Capital(q.Kind)}Liquid{index}", parent, at.Item1, at.Item2, at.Item3);
+        var go = Piece($"{LevelLiquids.Of(q.Kind).Name}Liquid{index}", parent, at.Item1, at.Item2, at.Item3);
         Emitter(go, q);
         if (q.Stream is { } stream) Pipe(go, stream.Width);
         return go;
@@ -170,7 +146,7 @@ public static class LevelPieces
     public static GameObject LiquidSpawner(string name, LiquidSpec q)
     {
         var root = new GameObject(name);
-        var nozzle = new GameObject(Capital(q.Kind) + "Emitter", root.transform);
+        var nozzle = new GameObject(LevelLiquids.Of(q.Kind).Name + "Emitter", root.transform);
         if (q.Stream is { } s) nozzle.transform.localRotationZ = s.Angle - 90f;
         Emitter(nozzle, q);
         if (q.Stream is { } stream) Pipe(nozzle, stream.Width);
@@ -180,9 +156,7 @@ public static class LevelPieces
     private static void Emitter(GameObject go, LiquidSpec q)
     {
         var e = go.AddComponent<LiquidEmitter>();
-        e.kind = LiquidKindOf(q.Kind);
-        e.particleTag = ParticleTagOf(q.Kind);
-        e.fillColor = LiquidColorOf(q.Kind);
+        Pours(e, q.Kind);
         e.defaultCount = q.Count;
         if (q.Region is { } region)
         {
@@ -200,6 +174,14 @@ public static class LevelPieces
         if (e.kind == LiquidKind.Gas) e.particleLifetime = GasLifetime;
         if (q.Hardened) go.AddComponent<HardenOnStart>();
         AddLook(go, e);
+    }
+
+    private static void Pours(LiquidEmitter e, LiquidKind kind)
+    {
+        var liquid = LevelLiquids.Of(kind);
+        e.kind = liquid.Kind;
+        e.particleTag = liquid.ParticleTag;
+        e.fillColor = liquid.Fill;
     }
 
     /// <summary>Seconds a gas particle lives.</summary>
@@ -224,7 +206,7 @@ public static class LevelPieces
 
     public static GameObject Rock(Transform parent, RockSpec s, int index, GameObject? wheel)
     {
-        string art = s.Size switch { "large" => "rock_2", "round" => "rock_3", _ => "rock_1" };
+        string art = s.Size switch { RockSize.Small => "rock_1", RockSize.Large => "rock_2", RockSize.Round => "rock_3" };
         var go = Piece("Rock" + index, parent, s.X, s.Y);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = LevelArt.Sprite(art);
@@ -234,7 +216,7 @@ public static class LevelPieces
         // Heavy enough to sink through a pool and land hard on what lies below.
         rb.mass = 8f;
         rb.angularDrag = 0.5f;
-        if (s.Size == "round") go.AddComponent<CircleCollider2D>().radius = size.X * 0.45f;
+        if (s.Size == RockSize.Round) go.AddComponent<CircleCollider2D>().radius = size.X * 0.45f;
         else go.AddComponent<PolygonCollider2D>().SetPath(RoundedBox(size.X * 0.9f, size.Y * 0.85f));
         go.AddComponent<Rock>(r =>
         {
@@ -339,13 +321,13 @@ public static class LevelPieces
 
     public static GameObject Enemy(Transform parent, EnemySpec e, int index, GameObject? leftTurn, GameObject? rightTurn)
     {
-        var go = Piece(e.Kind == "boss" ? "Boss" + index : "Enemy" + index, parent, e.X, e.Y);
+        var go = Piece(e.Kind == EnemyKind.Boss ? "Boss" + index : "Enemy" + index, parent, e.X, e.Y);
         go.transform.localScale = new Vector3(e.Size, e.Size, 1);
         var (walk1, walk2, scale) = e.Kind switch
         {
-            "boss" => (BossArt(e.Boss ?? 1), BossArt(e.Boss ?? 1) + "_blink", 0.55f),
-            "piranha" => ("enemy_piranha_swim1", "enemy_piranha_swim2", 1f),
-            _ => ("enemy_crab_walk1", "enemy_crab_walk2", 1f),
+            EnemyKind.Boss => (BossArt(e.Boss ?? 1), BossArt(e.Boss ?? 1) + "_blink", 0.55f),
+            EnemyKind.Piranha => ("enemy_piranha_swim1", "enemy_piranha_swim2", 1f),
+            EnemyKind.Crab => ("enemy_crab_walk1", "enemy_crab_walk2", 1f),
         };
         var body = LevelArt.AddSprite(go, "Body", walk1, LevelLayers.Creatures);
         body.transform.localScale = new Vector3(scale, scale, 1);
@@ -356,8 +338,8 @@ public static class LevelPieces
         rb.bodyType = RigidbodyType2D.Kinematic;
 
         var anim = go.AddComponent<Animator>();
-        float frame = e.Kind == "boss" ? 0.4f : 0.15f;
-        var second = e.Kind == "boss" ? LevelArt.Sprite(walk1) : LevelArt.Sprite(walk2);
+        float frame = e.Kind == EnemyKind.Boss ? 0.4f : 0.15f;
+        var second = e.Kind == EnemyKind.Boss ? LevelArt.Sprite(walk1) : LevelArt.Sprite(walk2);
         var clip = new AnimationClip("walk", frame * 2).FlipBook("Body", frame, body.sprite!, second);
         anim.AddState("walk", clip);
         anim.AddState(ChangeAnim.SwimState, clip);
@@ -371,8 +353,8 @@ public static class LevelPieces
             c.enemyRightTrigger = rightTurn;
             c.speed = e.Speed;
             c.enemySize = e.Size;
-            c.moveRight = e.Direction == "right";
-            c.moveLeft = e.Direction == "left";
+            c.moveRight = e.Direction == WalkDirection.Right;
+            c.moveLeft = e.Direction == WalkDirection.Left;
         });
         return go;
     }
@@ -399,9 +381,7 @@ public static class LevelPieces
         var nozzle = LevelArt.AddSprite(go, "Nozzle", "hose_nozzle", LevelLayers.Props, new Vector2(0.5f, 0.14f));
         nozzle.transform.localPosition = new Vector3(0, -3.0f, 0);
         var e = go.AddComponent<LiquidEmitter>();
-        e.kind = LiquidKindOf(h.Kind);
-        e.particleTag = ParticleTagOf(h.Kind);
-        e.fillColor = LiquidColorOf(h.Kind);
+        Pours(e, h.Kind);
         e.defaultCount = h.Count;
         e.shape = EmitterShape.Stream;
         e.releaseOnStart = false;
@@ -425,13 +405,7 @@ public static class LevelPieces
             p.noOfParticles = g.Count;
             p.particleForce = new Vector3(g.ForceX, g.ForceY, 0);
             p.PARTICLE_LIFETIME = Math.Max(1, (int)MathF.Round(g.Lifetime));
-            p.particlesState = g.State switch
-            {
-                "gas" => DynamicParticleState.Gas,
-                "lava" => DynamicParticleState.Lava,
-                "none" => DynamicParticleState.None,
-                _ => DynamicParticleState.Water,
-            };
+            p.particlesState = g.State;
             p.particlesParent = parent.gameObject;
         });
         return go;
@@ -491,7 +465,6 @@ public static class LevelPieces
         return [new(-x + c, -y), new(x - c, -y), new(x, -y + c), new(x, y - c), new(x - c, y), new(-x + c, y), new(-x, y - c), new(-x, -y + c)];
     }
 
-    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 }
 
 /// <summary>Turns the liquid its emitter poured at the start into hardened rock (frozen lava that spreads its hardness).</summary>

@@ -26,8 +26,8 @@ public static partial class LevelScene
     public static void Build(string sceneName)
     {
         // The sound manager and the advert service live across scenes; the first scene of a run makes them.
-        SoundManagerPart.Build();
-        AdServicePart.Build();
+        SoundManagerObject.Build();
+        AdServiceObject.Build();
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, -10);
@@ -59,7 +59,7 @@ public static partial class LevelScene
             g.bombExplodeParticles = LevelEffects.Burst(EffectKind.Explosion, 1.3f);
         });
         var ui = BuildPlayArea(gm);
-        HintPart.Build(gm);
+        LevelHintObjects.Build(gm);
         BuildPages(gm, ui, boss);
         gm.levelCompleteAfter50LevelsObj = LateCompletePanel.Build();
         gm.fishUpgradeObj = FishUpgradePage.Build(FishPageOrder, shown: false).PageObject;
@@ -155,9 +155,6 @@ public static partial class LevelScene
         head.color = HelpGesture.PathColor;
         head.sortingOrder = LevelLayers.HelpHand - 1;
     }
-
-    /// <summary>The handle of the pin the level's solution touches first.</summary>
-    public static Vector2 FirstPinOf(LevelFile file) => HelpGesture.Of(file).From;
 
     /// <summary>
     /// The wave that sinks away to uncover the level at the start and rises to cover it at the end. Each

@@ -31,9 +31,9 @@ public static class LoadingScene
         cam.transform.position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>(c => c.backgroundColor = SceneUi.DeepSea);
 
-        SoundManagerPart.Build();
+        SoundManagerObject.Build();
         ShellUi.ApplyStoredSoundSwitch();
-        AdServicePart.Build();
+        AdServiceObject.Build();
 
         if (Live.Is(ORLOConfigs.instance))
         {
@@ -47,7 +47,7 @@ public static class LoadingScene
         var configs = popups.GetComponent<ORLOConfigs>()!;
         AddLoadingSequence(configs.loadingPage!);
         FirstRunPages.Fill(configs);
-        PlatformParts.Build(popups);
+        AnalyticsAndReminders.Build(popups);
     }
 
     /// <summary>The five loading lines: the language's loading word growing its dots.</summary>

@@ -16,12 +16,12 @@ public static class PinMarks
     public static readonly Color MarkColor = Color.Hex("#F8F4E3").WithAlpha(0.55f);
     public static readonly Color GrooveColor = Color.Hex("#0B3D5C").WithAlpha(0.45f);
 
-    public static string HandleArtOf(string kind) => kind switch
+    public static string HandleArtOf(PinKind kind) => kind switch
     {
-        "swing" => "pin_hinge",
-        "drag" => "pin_grip",
-        "freeDrag" => "pin_grip_free",
-        _ => "pin_ring",
+        PinKind.Tap => "pin_ring",
+        PinKind.Swing => "pin_hinge",
+        PinKind.Drag => "pin_grip",
+        PinKind.FreeDrag => "pin_grip_free",
     };
 
     /// <summary>Degrees a swing pin turns in one slide: its speed for as long as the slide lasts.</summary>
@@ -45,7 +45,7 @@ public static class PinMarks
     public static (Vector2 From, Vector2 To) Track(PinSpec p)
     {
         float lo = p.Min ?? 0, hi = p.Max ?? 0;
-        return p.Axis == "y" ? (new Vector2(p.X, lo), new Vector2(p.X, hi)) : (new Vector2(lo, p.Y), new Vector2(hi, p.Y));
+        return p.Axis == DragAxis.Y ? (new Vector2(p.X, lo), new Vector2(p.X, hi)) : (new Vector2(lo, p.Y), new Vector2(hi, p.Y));
     }
 
     /// <summary>The frame a free pin's handle stays in, widened by the handle so the grip fits inside it.</summary>
@@ -60,13 +60,13 @@ public static class PinMarks
     /// <summary>Adds the pin's range mark to the level, beside (not under) the pin so it stays put.</summary>
     public static GameObject? Add(Transform level, PinSpec p)
     {
-        switch (p.Kind)
+        return p.Kind switch
         {
-            case "swing": return Arc(level, p);
-            case "drag": return DragTrack(level, p);
-            case "freeDrag": return Frame(level, p);
-            default: return null;
-        }
+            PinKind.Tap => null,
+            PinKind.Swing => Arc(level, p),
+            PinKind.Drag => DragTrack(level, p),
+            PinKind.FreeDrag => Frame(level, p),
+        };
     }
 
     private static GameObject Arc(Transform level, PinSpec p)

@@ -26,23 +26,23 @@ public sealed partial class ChangeLanguages
     public static ChangeLanguages BuildPanel(Transform parent, bool active = false)
     {
         var app = Engine.Hosting.App.Current;
-        var ui = new UiParts(UiParts.GameArt(app));
+        var ui = new PopupUiBuilder(PopupUiBuilder.GameArt(app));
         using var _ = app.BeginConstruction();
 
-        var root = UiParts.Fill(parent.gameObject, PanelName, active);
+        var root = PopupUiBuilder.Fill(parent.gameObject, PanelName, active);
         // The backdrop catches presses so nothing behind the panel reacts.
-        UiParts.Plain(root, UiParts.Dim);
-        var panel = UiParts.Box(root, "Panel", 0, 0, 1020, 1600);
+        PopupUiBuilder.Plain(root, PopupUiBuilder.Dim);
+        var panel = PopupUiBuilder.Box(root, "Panel", 0, 0, 1020, 1600);
         ui.PanelImage(panel);
 
-        var plate = UiParts.Box(panel, "TitlePlate", 0, 760, 640, 124);
+        var plate = PopupUiBuilder.Box(panel, "TitlePlate", 0, 760, 640, 124);
         ui.Art(plate, "panel_title", 480, 104, SliceInsets.Uniform(36));
-        var title = UiParts.Label(plate, "Title", "", 0, 4, 560, 96, 58);
+        var title = PopupUiBuilder.Label(plate, "Title", "", 0, 4, 560, 96, 58);
         title.gameObject.AddComponent<LocalizedText>(t => t.wordID = WordIDs.SelectLanguageID);
 
         var changer = root.AddComponent<ChangeLanguages>();
         var close = ui.RoundButton(root, CloseButtonName, "red", "icon_close", 452, 740, 112);
-        UiParts.Bind(close, changer, static t => t.CloseBtnClicked());
+        PopupUiBuilder.Bind(close, changer, static t => t.CloseBtnClicked());
 
         var normal = GameArt.Library.SpriteOfSize("btn_blue", 360, 128);
         var selected = GameArt.Library.SpriteOfSize("btn_green", 360, 128);
@@ -54,7 +54,7 @@ public sealed partial class ChangeLanguages
         {
             var info = list[i];
             float x = (i % Columns - 1) * ColumnStep, y = FirstRowY - i / Columns * RowStep;
-            var go = UiParts.Box(panel, ButtonName(i), x, y, ButtonWidth, ButtonHeight);
+            var go = PopupUiBuilder.Box(panel, ButtonName(i), x, y, ButtonWidth, ButtonHeight);
             go.AddComponent<Image>(img =>
             {
                 img.sprite = normal;
@@ -62,7 +62,7 @@ public sealed partial class ChangeLanguages
                 img.slice = new SliceInsets(48, 40, 48, 48);
             });
             var language = info.Language.ToString();
-            var button = UiParts.Bind(go, changer, c => c.OnButtonClick(language));
+            var button = PopupUiBuilder.Bind(go, changer, c => c.OnButtonClick(language));
             int number = i;
             go.AddComponent<LangButtonCount>(c => { c.languageButtonCount = number; c.languageNumber = number; });
             changer.allLanguageButtons.Add(button);
@@ -70,11 +70,11 @@ public sealed partial class ChangeLanguages
             // The language's English name is the button's own text; its name in itself helps the reader of that
             // language find it whatever language the game shows now.
             bool twoLines = info.NativeName != info.Language.ToString();
-            var english = UiParts.Label(go, "Label", info.Language.ToString(), 0, twoLines ? 20 : 4, ButtonWidth - 44, twoLines ? 58 : 84, twoLines ? 42 : 48);
+            var english = PopupUiBuilder.Label(go, "Label", info.Language.ToString(), 0, twoLines ? 20 : 4, ButtonWidth - 44, twoLines ? 58 : 84, twoLines ? 42 : 48);
             english.language = "en";
             if (twoLines)
             {
-                var native = UiParts.Label(go, "NativeName", info.NativeName, 0, -28, ButtonWidth - 44, 44, 32, UiParts.Coin);
+                var native = PopupUiBuilder.Label(go, "NativeName", info.NativeName, 0, -28, ButtonWidth - 44, 44, 32, PopupUiBuilder.Coin);
                 native.language = info.Code;
                 native.outlineWidth = 2;
             }

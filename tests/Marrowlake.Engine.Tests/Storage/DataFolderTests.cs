@@ -1,17 +1,21 @@
+using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Storage;
 
 namespace Marrowlake.Engine.Tests.Storage;
 
 public sealed class DataFolderTests
 {
+    // The folder is named by the app that asks, never by the engine.
+    private static readonly AppIdentity App = new("Pinfish", "pinfish", "org.example.pinfish");
+
     [Theory]
-    [InlineData("/xdg", "/home/ann", "/xdg/marrowlake")]
-    [InlineData("", "/home/ann", "/home/ann/.local/share/marrowlake")]
-    [InlineData(null, "/home/ann", "/home/ann/.local/share/marrowlake")]
-    [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/marrowlake")]   // a relative XDG_DATA_HOME is ignored
+    [InlineData("/xdg", "/home/ann", "/xdg/pinfish")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/pinfish")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/pinfish")]
+    [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/pinfish")]   // a relative XDG_DATA_HOME is ignored
     public void The_folder_follows_the_desktop_rules(string? xdg, string home, string expected)
     {
-        var folder = DataFolder.Resolve(null, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
+        var folder = DataFolder.Resolve(App, null, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
         Assert.Equal(expected, folder.Path);
         Assert.False(folder.IsOverride);
     }
@@ -20,8 +24,8 @@ public sealed class DataFolderTests
     public void The_command_line_folder_wins_and_a_relative_one_is_made_absolute()
     {
         var env = (string name) => name == "XDG_DATA_HOME" ? "/xdg" : "/home/ann";
-        Assert.Equal("/tmp/elsewhere", DataFolder.Resolve("/tmp/elsewhere", env).Path);
-        var rel = DataFolder.Resolve("saves", env);
+        Assert.Equal("/tmp/elsewhere", DataFolder.Resolve(App, "/tmp/elsewhere", env).Path);
+        var rel = DataFolder.Resolve(App, "saves", env);
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), rel.Path);
         Assert.True(rel.IsOverride);
     }
@@ -29,7 +33,7 @@ public sealed class DataFolderTests
     [Fact]
     public void No_home_at_all_is_a_clear_error()
     {
-        var ex = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(null, _ => null));
+        var ex = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(App, null, _ => null));
         Assert.Contains("--data-dir", ex.Message);
     }
 

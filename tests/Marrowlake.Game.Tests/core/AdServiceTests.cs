@@ -18,7 +18,7 @@ public sealed class AdServiceTests : IDisposable
     private AdService Start(Action? before = null)
     {
         before?.Invoke();
-        AdServicePart.Build();
+        AdServiceObject.Build();
         _w.Host.Step();
         return AdService.instance!;
     }
@@ -130,7 +130,7 @@ public sealed class AdServiceTests : IDisposable
     public void A_failed_load_lets_the_next_caller_ask_again()
     {
         using var off = new CoreWorld(advertsOn: false);
-        AdServicePart.Build();
+        AdServiceObject.Build();
         off.Host.Step();
         var ads = AdService.instance!;
         Assert.True(ads.isInterstitialRequested);

@@ -26,7 +26,7 @@ internal sealed class CoreWorld : IDisposable
 
     public SoundManager BuildSound()
     {
-        SoundManagerPart.Build();
+        SoundManagerObject.Build();
         return Sound;
     }
 

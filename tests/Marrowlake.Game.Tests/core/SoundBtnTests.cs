@@ -87,7 +87,7 @@ public sealed class SoundBtnTests : IDisposable
     public void Sound_switched_off_in_one_scene_stays_off_in_the_next_even_one_without_a_button()
     {
         _w.Scene("Menu", () => Build());
-        _w.Scene("Level", () => Scenes.SoundManagerPart.Build());
+        _w.Scene("Level", () => Scenes.SoundManagerObject.Build());
         _w.Host.LoadScene("Menu");
         SoundBtn.myScript!.SoundBtnAct();
 

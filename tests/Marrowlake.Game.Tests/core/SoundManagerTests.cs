@@ -16,7 +16,7 @@ public sealed class SoundManagerTests : IDisposable
     public void Every_slot_has_its_own_synthesised_sound_and_the_music_slots_loop()
     {
         var m = _w.BuildSound();
-        var slots = SoundManagerPart.Slots.Select(s => (s.Slot, Source: (AudioSource?)typeof(SoundManager).GetField(s.Slot)!.GetValue(m))).ToList();
+        var slots = SoundManagerObject.Slots.Select(s => (s.Slot, Source: (AudioSource?)typeof(SoundManager).GetField(s.Slot)!.GetValue(m))).ToList();
 
         Assert.Equal(20, slots.Count);
         Assert.All(slots, s => Assert.NotNull(s.Source?.clip));
@@ -51,7 +51,7 @@ public sealed class SoundManagerTests : IDisposable
     public void Stop_all_leaves_the_fish_swimming_and_the_boss_music()
     {
         var m = _w.BuildSound();
-        foreach (var (slot, _) in SoundManagerPart.Slots)
+        foreach (var (slot, _) in SoundManagerObject.Slots)
             m.PlaySound((AudioSource?)typeof(SoundManager).GetField(slot)!.GetValue(m));
         Assert.Equal(20, _w.Audio.NowPlaying.Count);
 
@@ -62,8 +62,8 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void The_first_manager_outlives_scene_loads_and_once_it_is_removed_no_copy_takes_over()
     {
-        _w.Scene("A", () => SoundManagerPart.Build());
-        _w.Scene("B", () => SoundManagerPart.Build());
+        _w.Scene("A", () => SoundManagerObject.Build());
+        _w.Scene("B", () => SoundManagerObject.Build());
         _w.Host.LoadScene("A");
         var first = _w.Sound;
         first.PlaySound(first.Sound_Menu);
@@ -73,15 +73,15 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Same(first, SoundManager.instance);
         Assert.True(Live.Is(first));
         Assert.Contains("[info] Object Destroyed", _w.Host.Log.Lines);
-        Assert.Single(_w.Host.App.AllObjects, o => o.name == SoundManagerPart.Name);
+        Assert.Single(_w.Host.App.AllObjects, o => o.name == SoundManagerObject.Name);
         Assert.True(first.Sound_Menu!.isPlaying);
 
-        EngineObject.Destroy(GameObject.Find(SoundManagerPart.Name));
+        EngineObject.Destroy(GameObject.Find(SoundManagerObject.Name));
         SceneManager.LoadScene("A");
         _w.Host.Step(2);
         Assert.True(SoundManager.Is_Created);
         Assert.False(SoundManager.IsLive);
-        Assert.DoesNotContain(_w.Host.App.AllObjects, o => o.name == SoundManagerPart.Name);
+        Assert.DoesNotContain(_w.Host.App.AllObjects, o => o.name == SoundManagerObject.Name);
         SoundManager.PlayButtonSoundIfLive();
         Assert.Equal(0, _w.Audio.PlayCount(SoundBank.Click));
     }

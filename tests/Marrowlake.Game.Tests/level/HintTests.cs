@@ -67,7 +67,7 @@ public sealed class HintTests
         using (world)
         {
             TapPin(world, "lava");
-            world.Host.Press(HintPart.ButtonName);
+            world.Host.Press(LevelHintObjects.ButtonName);
             var hand = hint.hand!;
             Assert.Equal("water", hand.Gesture!.Pin);
             Assert.Equal(HintGestureKind.Tap, hand.Gesture.Kind);
@@ -86,12 +86,12 @@ public sealed class HintTests
         using (world)
         {
             TapPin(world, "water");
-            world.Host.Press(HintPart.ButtonName);
+            world.Host.Press(LevelHintObjects.ButtonName);
             Assert.True(hint.LastAdvice!.WrongStart);
             Assert.True(hint.wrongStartPanel!.activeSelf);
             Assert.False(hint.hand!.Showing);
 
-            world.Host.Press(HintPart.RetryName);
+            world.Host.Press(LevelHintObjects.RetryName);
             world.Host.AdvanceUntil(() => EngineObject.FindObjectOfType<LevelHint>() is { } again && again != hint && again.hand!.Showing, 10, "the first move on the retry");
             var shown = EngineObject.FindObjectOfType<LevelHint>()!.hand!.Gesture!;
             Assert.Equal("lava", shown.Pin);
@@ -99,19 +99,32 @@ public sealed class HintTests
         }
     }
 
+    public static TheoryData<int, HintGestureKind, int> FirstMoves => new()
+    {
+        { 1, HintGestureKind.Tap, 0 },
+        { 3, HintGestureKind.Drag, HintHand.DotCount },
+        { 4, HintGestureKind.Swing, HintHand.DotCount },
+        { 6, HintGestureKind.Drag, HintHand.DotCount },
+        { FirstLevelOpeningWithTheHose(), HintGestureKind.Hose, HintHand.DotCount },
+    };
+
+    // Levels are rebuilt now and then; any level whose solution aims the hose first shows the hose gesture.
+    private static int FirstLevelOpeningWithTheHose() => Enumerable.Range(1, 50).First(level =>
+    {
+        var file = LevelFileReader.FileNameOf(level);
+        var data = LevelLibrary.Get(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), level);
+        return data?.Solution.First(s => s.Wait is null).Hold is not null;
+    });
+
     [Theory]
-    [InlineData(1, HintGestureKind.Tap, 0)]
-    [InlineData(3, HintGestureKind.Drag, HintHand.DotCount)]
-    [InlineData(4, HintGestureKind.Swing, HintHand.DotCount)]
-    [InlineData(6, HintGestureKind.Drag, HintHand.DotCount)]
-    [InlineData(23, HintGestureKind.Hose, HintHand.DotCount)]
+    [MemberData(nameof(FirstMoves))]
     public void The_first_hint_of_a_level_acts_out_its_first_move(int level, HintGestureKind kind, int dots)
     {
         var file = LevelFileReader.FileNameOf(level);
         using var world = new LevelSceneWorld(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), strict: false);
         world.Choose(level);
         world.Host.AdvanceUntil(() => Timer.isTimerStart, 10, "the intro's end");
-        world.Host.Press(HintPart.ButtonName);
+        world.Host.Press(LevelHintObjects.ButtonName);
         world.Host.Step(10);
         var hand = EngineObject.FindObjectOfType<HintHand>()!;
         Assert.Equal(kind, hand.Gesture!.Kind);
@@ -135,7 +148,7 @@ public sealed class HintTests
         LevelSelectionController.levelSelected = true;
         w.Game.LoadScene(SceneCatalogue.SceneOf(3)!);
         w.Host.Step(2);
-        if (hinted) w.Host.Press(HintPart.ButtonName);
+        if (hinted) w.Host.Press(LevelHintObjects.ButtonName);
         GameManager.instance!.isLevelComplete = true;
         w.Host.AdvanceUntil(() => w.Host.App.Scenes.ActiveSceneName == CompleteWorld.LevelCompleteSceneName, 8, "the complete scene");
         Timer.timer = 9f;
@@ -155,7 +168,7 @@ public sealed class HintButtonTests
     {
         using var world = new LevelSceneWorld();
         world.Choose(1);
-        var button = LevelSceneWorld.Named(HintPart.ButtonName);
+        var button = LevelSceneWorld.Named(LevelHintObjects.ButtonName);
         var image = button.GetComponent<Engine.UI.Image>()!;
         world.Host.Advance(9.9);
         Assert.Equal(LevelHint.FaintAlpha, image.color.a, 3);
@@ -174,6 +187,6 @@ public sealed class HintButtonTests
         // A second try of the same level is no first try: the button is bright from the start.
         world.Choose(1);
         world.Host.Step(2);
-        Assert.Equal(1f, LevelSceneWorld.Named(HintPart.ButtonName).GetComponent<Engine.UI.Image>()!.color.a, 3);
+        Assert.Equal(1f, LevelSceneWorld.Named(LevelHintObjects.ButtonName).GetComponent<Engine.UI.Image>()!.color.a, 3);
     }
 }

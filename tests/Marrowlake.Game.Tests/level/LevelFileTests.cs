@@ -64,7 +64,64 @@ public sealed class LevelFileTests
         { "\"waterLevel\": 20", "\"waterLevel\": 20, \"field\": { \"height\": 19 }", "field.height", "from 20 to 48" },
         { "\"waterLevel\": 20", "\"waterLevel\": 20, \"field\": { \"heigth\": 30 }", "field.heigth", "unknown field 'heigth'" },
         { "\"x\": 0, \"y\": -6", "\"x\": 0, \"y\": -16", "fish", "(x −16.75 to 16.75, y −10 to 10)" },
+        { "\"levelScore\": 40", "\"levelScore\": null", "levelScore", "may not be null" },
+        { "\"fish\": { \"x\": 0, \"y\": -6 }", "\"fish\": [0, -6]", "fish", "expected an object" },
+        { "\"solution\": [", "\"solution\": { \"steps\": [] }, \"sinks\": [", "solution", "expected a list" },
     };
+
+    /// <summary>Each kind of the format with a word it does not have, and where the file says it.</summary>
+    public static TheoryData<string, string, string, string, int> WrongWords() => new()
+    {
+        // what changes, the field named, the problem, its line
+        { "\"theme\": \"reef\"", "\"theme\": \"Reef\"", "theme", "'Reef' is not one of shallows, kelp, reef, cave, wreck, trench, vents, swamp, ice, lair", 2 },
+        { "\"kind\": \"tap\"", "\"kind\": 0", "pins[0].kind", "expected one of tap, swing, drag, freeDrag, in quotes", 5 },
+        { "\"length\": 10", "\"length\": 10, \"axis\": \"z\"", "pins[0].axis", "'z' is not one of x, y", 5 },
+        { "{ \"points\"", "{ \"material\": \"wood\", \"points\"", "walls[0].material", "'wood' is not one of stone, glass", 4 },
+        { "\"kind\": \"water\"", "\"kind\": \"oil\"", "liquids[0].kind", "'oil' is not one of water, gas, lava, toxic", 6 },
+        { "\"waterLevel\": 20", "\"waterLevel\": 20, \"rocks\": [{ \"x\": 0, \"y\": 0, \"size\": \"huge\" }]", "rocks[0].size", "'huge' is not one of small, large, round", 2 },
+        { "\"waterLevel\": 20", "\"waterLevel\": 20, \"enemies\": [{ \"kind\": \"shark\", \"x\": 0, \"y\": 0 }]", "enemies[0].kind", "'shark' is not one of crab, piranha, boss", 2 },
+        { "\"waterLevel\": 20", "\"waterLevel\": 20, \"enemies\": [{ \"kind\": \"crab\", \"x\": 0, \"y\": 0, \"direction\": \"up\" }]", "enemies[0].direction", "'up' is not one of left, right, none", 2 },
+        { "\"waterLevel\": 20", "\"waterLevel\": 20, \"hoses\": [{ \"x\": 0, \"y\": 0, \"kind\": \"mud\" }]", "hoses[0].kind", "'mud' is not one of water, gas, lava, toxic", 2 },
+        { "\"waterLevel\": 20", "\"waterLevel\": 20, \"generators\": [{ \"x\": 0, \"y\": 0, \"count\": 5, \"state\": \"steam\" }]", "generators[0].state", "'steam' is not one of water, gas, lava, none", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongWords))]
+    public void A_word_the_format_does_not_have_is_one_problem_with_the_words_it_has_and_its_line(string find, string replace, string field, string problem, int line)
+    {
+        var json = TestLevels.Json(1);
+        Assert.Contains(find, json);
+        var ex = Assert.Throws<LevelFileException>(() => LevelFileReader.Parse("level_01.json", json.Replace(find, replace)));
+        Assert.Equal($"level_01.json: {field}: {problem} (line {line})", Assert.Single(ex.Problems).ToString());
+    }
+
+    [Fact]
+    public void Every_fault_of_a_file_is_told_at_once_each_on_its_own_line()
+    {
+        var json = TestLevels.Json(1)
+            .Replace("\"kind\": \"tap\"", "\"kind\": \"tapp\"")
+            .Replace("\"count\": 40", "\"count\": 4.5")
+            .Replace("\"waterLevel\": 20", "\"waterLevel\": 20, \"colour\": \"red\"");
+        var ex = Assert.Throws<LevelFileException>(() => LevelFileReader.Parse("level_01.json", json));
+        Assert.Equal(
+            [
+                "level_01.json: colour: unknown field 'colour' (line 2)",
+                "level_01.json: pins[0].kind: 'tapp' is not one of tap, swing, drag, freeDrag (line 5)",
+                "level_01.json: liquids[0].count: expected a whole number (line 6)",
+            ],
+            ex.Problems.Select(p => p.ToString()));
+        Assert.Equal(string.Join(Environment.NewLine, ex.Problems), ex.Message);
+    }
+
+    [Theory]
+    [InlineData("\"length\": 10", "\"length\": -2", "level_01.json: pins[0].length: must be a number above 0 (line 5)")]
+    [InlineData("\"tap\": \"gate\"", "\"tap\": \"door\"", "level_01.json: solution[0].tap: no pin has the id 'door' (line 7)")]
+    [InlineData("\"x\": 0, \"y\": -6", "\"x\": 0, \"y\": -16", "level_01.json: fish: (0, -16) lies outside the play field (x −16.75 to 16.75, y −10 to 10) (line 3)")]
+    public void A_value_that_reads_but_makes_no_sense_is_told_with_its_line(string find, string replace, string message)
+    {
+        var ex = Assert.Throws<LevelFileException>(() => LevelFileReader.Parse("level_01.json", TestLevels.Json(1).Replace(find, replace)));
+        Assert.Equal(message, ex.Problems[0].ToString());
+    }
 
     [Theory]
     [InlineData(30, -14.5f, true)]

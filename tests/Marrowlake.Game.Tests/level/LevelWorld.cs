@@ -24,7 +24,7 @@ public sealed class LevelWorld : IDisposable
         if (sound)
         {
             Audio = AudioOutput.Install(Host.App, new RecordingAudioBackend());
-            SoundManagerPart.Build();
+            SoundManagerObject.Build();
         }
         var camObj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         camObj.transform.position = new Vector3(0, 0, -10);

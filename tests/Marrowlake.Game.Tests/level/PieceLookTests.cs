@@ -38,8 +38,8 @@ public class PieceLookTests
     {
         var file = new LevelFile
         {
-            Level = 1, Theme = "shallows", LevelScore = 10, Fish = new FishSpec { X = 0, Y = 0 },
-            Pins = [new PinSpec { Id = "p", Kind = "drag", X = 0, Y = 2, Length = 4, Axis = "x", Min = -3, Max = 5 }],
+            Level = 1, Theme = LevelTheme.Shallows, LevelScore = 10, Fish = new FishSpec { X = 0, Y = 0 },
+            Pins = [new PinSpec { Id = "p", Kind = PinKind.Drag, X = 0, Y = 2, Length = 4, Axis = DragAxis.X, Min = -3, Max = 5 }],
             Solution = [new SolutionStep { Drag = "p", To = 40 }],
         };
         Assert.Equal(new Vector2(5, 2), HelpGesture.Of(file).To);
@@ -48,17 +48,17 @@ public class PieceLookTests
     [Fact]
     public void Range_marks_follow_the_pins_limits()
     {
-        var swing = new PinSpec { Id = "s", Kind = "swing", X = 2, Y = 1, Angle = 0, Length = 5, Speed = -200, StopTime = 0.45f };
+        var swing = new PinSpec { Id = "s", Kind = PinKind.Swing, X = 2, Y = 1, Angle = 0, Length = 5, Speed = -200, StopTime = 0.45f };
         var arc = PinMarks.SwingArc(swing);
         // The tip starts behind the handle and ends a quarter turn on, at the shaft's reach.
         Assert.Equal(-90f, PinMarks.SwingDegrees(swing), 3);
         Assert.True(Vector2.Distance(arc[0], new Vector2(2 - 4.7f, 1)) < 1e-3f);
         Assert.True(Vector2.Distance(arc[^1], new Vector2(2, 1 + 4.7f)) < 1e-3f);
 
-        var drag = new PinSpec { Id = "d", Kind = "drag", X = 4, Y = -3, Length = 4, Axis = "y", Min = -6, Max = 1 };
+        var drag = new PinSpec { Id = "d", Kind = PinKind.Drag, X = 4, Y = -3, Length = 4, Axis = DragAxis.Y, Min = -6, Max = 1 };
         Assert.Equal((new Vector2(4, -6), new Vector2(4, 1)), PinMarks.Track(drag));
 
-        var free = new PinSpec { Id = "f", Kind = "freeDrag", X = 14.5f, Y = -2.5f, Length = 9, MinX = 3, MaxX = 14.5f, MinY = -2.5f, MaxY = -1.2f };
+        var free = new PinSpec { Id = "f", Kind = PinKind.FreeDrag, X = 14.5f, Y = -2.5f, Length = 9, MinX = 3, MaxX = 14.5f, MinY = -2.5f, MaxY = -1.2f };
         var frame = PinMarks.FreeFrame(free);
         float r = LevelPieces.PinHandleRadius + 0.2f;
         Assert.Equal(3 - r, frame.xMin, 3);

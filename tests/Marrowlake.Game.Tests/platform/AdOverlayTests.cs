@@ -16,8 +16,8 @@ public sealed class AdOverlayTests : IDisposable
 
     public AdOverlayTests()
     {
-        _w.Scene("One", () => AdServicePart.Build());
-        _w.Scene("Two", () => AdServicePart.Build());
+        _w.Scene("One", () => AdServiceObject.Build());
+        _w.Scene("Two", () => AdServiceObject.Build());
         _w.Host.LoadScene("One");
         _w.Host.Step();
     }
@@ -34,7 +34,7 @@ public sealed class AdOverlayTests : IDisposable
         SceneManager.LoadScene("Two");
         _w.Host.Advance(SimulatedAdNetwork.DefaultLoadSeconds);
 
-        Assert.Single(_w.Host.App.AllObjects, o => o.name == AdServicePart.Name);
+        Assert.Single(_w.Host.App.AllObjects, o => o.name == AdServiceObject.Name);
         Assert.Single(_w.Host.Log.Lines, l => l.Contains("ads: network started"));
         Assert.Single(_w.Host.Log.Lines, l => l.Contains("BannerAdLoadedEvent"));
         Assert.DoesNotContain(_w.Host.Log.Lines, l => l.Contains(RemoteSettings.Current.AdvertAppKey));

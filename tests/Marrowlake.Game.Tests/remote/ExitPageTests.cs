@@ -30,6 +30,7 @@ public sealed class ExitPageTests : IDisposable
         Assert.Equal(_w.Sample("puzzle.xml"), _w.SavedText(SavedCopies.CategoryFile));
 
         e.Game2Clicked();
+        _w.Run(0.5);                   // the first click has died away, so the second is heard
         e.RateOurGameBtnClicked();
         Assert.Equal(new[]
         {

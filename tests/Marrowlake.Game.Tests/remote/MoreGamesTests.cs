@@ -85,6 +85,7 @@ public sealed class MoreGamesTests : IDisposable
         mg.CloseBtn();                 // the complete screen is not live: the next icon shows
         Assert.False(mg.moreGamesObj.activeSelf);
         Assert.Equal(3, ShownIcon(mg));
+        _w.Run(0.5);                   // the first click has died away, so the second is heard
 
         mg.DisableRandomMGIcon();      // play starts; later the complete screen opens the panel
         var complete = new GameObject("LevelComplete");

@@ -23,12 +23,13 @@ public sealed class PageActionTests : IDisposable
     {
         _w.Network.IsReachable = false;
         var c = _w.Configs;
+        int requested = _w.Requested;
         c.RunActions(Pagetype.menu, 0, 0);
         c.RunActions(Pagetype.levelselection, 9, 0);
         c.RunActions(Pagetype.playarea, 0, 0);
         _w.Run(5);
         Assert.True(c.loadingPage!.activeSelf);
-        Assert.Equal((0, 0, 0), (_w.Presented, _w.Requested, c.levelCompleteCount));
+        Assert.Equal((0, 0, 0), (_w.Presented, _w.Requested - requested, c.levelCompleteCount));
         Assert.False(c.menuAdPopup!.activeSelf);
     }
 
@@ -82,10 +83,11 @@ public sealed class PageActionTests : IDisposable
     {
         var c = _w.Configs;
         c.showAds = 0;
+        int requested = _w.Requested;
         c.RunActions(Pagetype.playarea, 1, 0);
         c.RunActions(Pagetype.levelcomplete, 1, 0);
         c.RunActions(Pagetype.none, 1, 0);
-        Assert.Equal((1, 0), (_w.Requested, _w.Presented));
+        Assert.Equal((1, 0), (_w.Requested - requested, _w.Presented));
         Assert.True(c.loadingPage!.activeSelf);
     }
 

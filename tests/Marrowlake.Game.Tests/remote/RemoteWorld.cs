@@ -4,7 +4,11 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Time;
+using Marrowlake.Engine.Audio;
+using Marrowlake.Engine.Services.Ads;
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Remote;
+using Marrowlake.Game.Scenes;
 using Marrowlake.Testing;
 using SkiaSharp;
 
@@ -36,7 +40,6 @@ public sealed class RemoteWorld : IDisposable
         app.SetService<IProcessLauncher>(Launcher);
         app.SetService<INetworkReachability>(Network);
         app.SetService<IDeviceFacts>(Device);
-        app.SetService(Hooks);
         app.SetService(new RemoteSettings
         {
             ConfigAddress = Server.Url(ConfigPath),
@@ -47,9 +50,15 @@ public sealed class RemoteWorld : IDisposable
         Network.IsReachable = online;
         app.SetService(Engine.Storage.DataFolder.At(DataFolder));
         PlayerPrefs.UseTemporaryStore(app);
-        Hooks.PresentInterstitial = () => Presented++;
-        Hooks.RequestInterstitial = () => Requested++;
-        Hooks.PlayButtonSound = () => ButtonSounds++;
+        // The click and the advert service these pages call, as the game places them; the network serves
+        // nothing, so what counts is what the pages ask of the service, not what an advert does.
+        Sound = AudioOutput.Install(app, new RecordingAudioBackend());
+        SimulatedAdNetwork.Install(app, advertsOn: false);
+        using (app.BeginConstruction())
+        {
+            SoundManagerObject.Build();
+            new GameObject("AdService").AddComponent<AdService>();
+        }
         // The player has accepted the agreement already, so the start has no prompt to wait for.
         PlayerPrefs.SetString("useragreement", "true");
         for (int i = 0; i < PictureNames.Length; i++) Server.Serve("promo/" + PictureNames[i], Png(4, 2, i), "image/png");
@@ -67,12 +76,14 @@ public sealed class RemoteWorld : IDisposable
     public RecordingLauncher Launcher { get; } = new();
     public FixedNetworkReachability Network { get; } = new(true);
     public FixedDeviceFacts Device { get; } = new() { VersionName = "1.0.0", SystemMemoryMB = 8192 };
-    public RemoteHooks Hooks { get; } = new();
+    public RecordingAudioBackend Sound { get; }
     public string DataFolder { get; }
     private bool OwnsDataFolder { get; }
-    public int Presented { get; private set; }
-    public int Requested { get; private set; }
-    public int ButtonSounds { get; private set; }
+    /// <summary>Times a page asked the advert service to show an interstitial, and to load one.</summary>
+    public int Presented => AdService.instance!.presentInterstitialCalls;
+    public int Requested => AdService.instance!.requestInterstitialCalls;
+    /// <summary>Clicks played.</summary>
+    public int ButtonSounds => Sound.PlayCount(SoundManager.instance!.Sound_Button!.clip!.name);
     /// <summary>The level selection's retry flag, which the page actions read.</summary>
     public bool Retry { get => Marrowlake.Game.Results.LevelSelectionController.isRetryLevel; set => Marrowlake.Game.Results.LevelSelectionController.isRetryLevel = value; }
 

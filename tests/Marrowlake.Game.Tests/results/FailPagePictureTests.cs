@@ -38,7 +38,7 @@ public sealed class FailPagePictureTests : IDisposable
     {
         GameEnums.TotalCoins = 1250;
         _w.BuildSound();
-        AdServicePart.Build();
+        AdServiceObject.Build();
         var page = LevelFailPage.Build();
         page.Root.SetActive(true);
         _w.Host.AdvanceUntil(() => _w.Ads.BannerShowing && _w.Ads.IsRewardedVideoAvailable, 5, "the banner and a video");

@@ -122,7 +122,7 @@ public sealed class LevelCompleteTests : IDisposable
         ORLOConfigs.isLowMemoryRam = lowMemory;
         _w.Record(pages: [0, 0, 1, 0, 0, 0], adsActive: 1);
         _w.Progress(levels: level);
-        Scenes.AdServicePart.Build();
+        Scenes.AdServiceObject.Build();
         AdService.instance!.StartAdService();
         _w.Win(level, 9);
         var network = SimulatedAdNetwork.Current;

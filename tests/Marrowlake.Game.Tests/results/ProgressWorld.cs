@@ -23,7 +23,7 @@ internal sealed class ProgressWorld : IDisposable
                 var scene = name;
                 Game.App.Scenes.Register(scene, () => Loaded.Add(scene));
             }
-        SoundManagerPart.Build();
+        SoundManagerObject.Build();
         // A player past the daily bonus's first week: these tests look at the pages, not at the bonus over them.
         Engine.Storage.PlayerPrefs.SetInt(PrefKeys.DBWeek, 1);
         Host.Step();

@@ -21,7 +21,7 @@ public sealed class DailyBonusTests : IDisposable
     public DailyBonusTests()
     {
         _game.App.SetService<IDeviceFacts>(_clock);
-        SoundManagerPart.Build();
+        SoundManagerObject.Build();
         _selection = LevelSelectionPage.Build();
         _game.Host.Step();
     }

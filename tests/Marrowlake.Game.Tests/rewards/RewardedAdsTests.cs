@@ -22,7 +22,7 @@ public sealed class RewardedAdsTests : IDisposable
     {
         _w.LevelScenes();
         _w.BuildSound();
-        AdServicePart.Build();
+        AdServiceObject.Build();
         _w.Host.Step();
         GameEnums.TotalCoins = 10;
     }

@@ -1,3 +1,5 @@
+using Marrowlake.Engine.Liquids;
+
 namespace Marrowlake.Game.Level.Files;
 
 // One level as its file describes it. Positions are world units with the origin at the middle of the play
@@ -9,8 +11,8 @@ public sealed class LevelFile
 {
     /// <summary>The level's number, 1 to 50; it must match the file's name (level_07.json is level 7).</summary>
     public required int Level { get; init; }
-    /// <summary>The look of the scene behind the level (one of <see cref="LevelThemes"/>).</summary>
-    public required string Theme { get; init; }
+    /// <summary>The look of the scene behind the level.</summary>
+    public required LevelTheme Theme { get; init; }
     /// <summary>The coins the level is worth.</summary>
     public required int LevelScore { get; init; }
     /// <summary>Water particles that must reach the fish to win.</summary>
@@ -86,8 +88,7 @@ public sealed class FishSpec
 /// <summary>A solid polygon: a wall, a floor, a container side. At least three points, not crossing itself.</summary>
 public sealed class WallSpec
 {
-    /// <summary>"stone" or "glass".</summary>
-    public string Material { get; init; } = "stone";
+    public WallMaterial Material { get; init; } = WallMaterial.Stone;
     public required List<float[]> Points { get; init; }
 }
 
@@ -99,9 +100,7 @@ public sealed class PinSpec
 {
     /// <summary>Name the solution and the fish use for it.</summary>
     public required string Id { get; init; }
-    /// <summary>"tap" (slides out when tapped, back in on the next tap), "swing" (turns about its handle),
-    /// "drag" (follows the finger along one axis) or "freeDrag" (follows the finger within a rectangle).</summary>
-    public required string Kind { get; init; }
+    public required PinKind Kind { get; init; }
     public required float X { get; init; }
     public required float Y { get; init; }
     public float Angle { get; init; }
@@ -110,8 +109,8 @@ public sealed class PinSpec
     public float Speed { get; init; } = 20f;
     /// <summary>Tap and swinging pins: how long one slide or swing lasts, seconds.</summary>
     public float StopTime { get; init; } = 0.5f;
-    /// <summary>Drag pins: "x" or "y", in the level's space.</summary>
-    public string? Axis { get; init; }
+    /// <summary>Drag pins: the axis they slide along.</summary>
+    public DragAxis? Axis { get; init; }
     /// <summary>Drag pins: the limits of the dragged coordinate.</summary>
     public float? Min { get; init; }
     public float? Max { get; init; }
@@ -125,8 +124,8 @@ public sealed class PinSpec
 /// <summary>A liquid: a pool there from the start (<see cref="Region"/>) or a stream from a nozzle (<see cref="Stream"/>).</summary>
 public sealed class LiquidSpec
 {
-    /// <summary>"water", "lava", "gas" or "toxic" (toxic particles carry the tag "Player": fatal to the fish, turned to rock by water).</summary>
-    public required string Kind { get; init; }
+    /// <summary>Toxic particles carry the tag "Player": fatal to the fish, turned to rock by water.</summary>
+    public required LiquidKind Kind { get; init; }
     /// <summary>How many particles.</summary>
     public required int Count { get; init; }
     public RegionSpec? Region { get; init; }
@@ -160,8 +159,7 @@ public sealed class RockSpec
 {
     public required float X { get; init; }
     public required float Y { get; init; }
-    /// <summary>"small", "large" or "round".</summary>
-    public string Size { get; init; } = "small";
+    public RockSize Size { get; init; } = RockSize.Small;
     /// <summary>The id of the wheel this rock sets turning when it lands on a button.</summary>
     public string? Wheel { get; init; }
 }
@@ -216,16 +214,14 @@ public sealed class WheelSpec
 /// <summary>A creature that patrols between its turning triggers and dies in lava, on bombs or on spikes.</summary>
 public sealed class EnemySpec
 {
-    /// <summary>"crab", "piranha" or "boss".</summary>
-    public required string Kind { get; init; }
+    public required EnemyKind Kind { get; init; }
     /// <summary>Which of the ten bosses (boss enemies only).</summary>
     public int? Boss { get; init; }
     public required float X { get; init; }
     public required float Y { get; init; }
     public float Speed { get; init; } = LevelFileDefaults.EnemySpeed;
     public float Size { get; init; } = 1f;
-    /// <summary>"left", "right" or "none": the way it walks at the start.</summary>
-    public string Direction { get; init; } = "right";
+    public WalkDirection Direction { get; init; } = WalkDirection.Right;
     /// <summary>x of its left and right turning triggers ("EnemyLeftTrigger", "EnemyRightTrigger").</summary>
     public float? PatrolLeft { get; init; }
     public float? PatrolRight { get; init; }
@@ -242,8 +238,8 @@ public sealed class HoseSpec
 {
     public required float X { get; init; }
     public required float Y { get; init; }
-    /// <summary>The liquid it gives: "water", "lava", "gas" or "toxic".</summary>
-    public string Kind { get; init; } = "water";
+    /// <summary>The liquid it gives.</summary>
+    public LiquidKind Kind { get; init; } = LiquidKind.Water;
     /// <summary>Particles released by each press.</summary>
     public int Count { get; init; } = 200;
 }
@@ -253,8 +249,8 @@ public sealed class GeneratorSpec
 {
     public required float X { get; init; }
     public required float Y { get; init; }
-    /// <summary>"water", "gas", "lava" or "none".</summary>
-    public required string State { get; init; }
+    /// <summary>What its particles are, as the solver's dynamic particle states name them.</summary>
+    public required DynamicParticleState State { get; init; }
     public required int Count { get; init; }
     public float ForceX { get; init; }
     public float ForceY { get; init; }
@@ -299,13 +295,6 @@ public sealed class SolutionStep
 /// <summary>The art themes: the background behind a level.</summary>
 public static class LevelThemes
 {
-    public static readonly IReadOnlyList<string> Names =
-        ["shallows", "kelp", "reef", "cave", "wreck", "trench", "vents", "swamp", "ice", "lair"];
-
     /// <summary>The background art of a theme ("bg_scene_01" to "bg_scene_10").</summary>
-    public static string BackgroundOf(string theme)
-    {
-        int i = Names.ToList().IndexOf(theme);
-        return $"bg_scene_{Math.Max(0, i) + 1:00}";
-    }
+    public static string BackgroundOf(LevelTheme theme) => $"bg_scene_{(int)theme + 1:00}";
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Marrowlake.Engine.Liquids;
 using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Level.Files;
@@ -37,14 +38,6 @@ internal sealed class LevelFileChecks
     /// <summary>Speeds (units or degrees per second), forces and times beyond anything a level needs.</summary>
     public const float MaxSpeed = 2000f, MaxForce = 10_000f, MaxSeconds = 120f, MaxSize = 40f;
 
-    public static readonly string[] PinKinds = ["tap", "swing", "drag", "freeDrag"];
-    public static readonly string[] LiquidKinds = ["water", "lava", "gas", "toxic"];
-    public static readonly string[] WallMaterials = ["stone", "glass"];
-    public static readonly string[] RockSizes = ["small", "large", "round"];
-    public static readonly string[] EnemyKinds = ["crab", "piranha", "boss"];
-    public static readonly string[] Directions = ["left", "right", "none"];
-    public static readonly string[] GeneratorStates = ["water", "gas", "lava", "none"];
-
     private readonly string _file;
     private PlayField _field;
     private readonly List<LevelFileProblem> _problems = new();
@@ -70,7 +63,6 @@ internal sealed class LevelFileChecks
         if (l.Level is < 1 or > GameLevels.Count) Add("level", $"must be from 1 to {GameLevels.Count}, not {l.Level}");
         else if (LevelFileReader.LevelNumberOf(_file) is { } named && named != l.Level)
             Add("level", $"is {l.Level} but the file is named for level {named}");
-        OneOf("theme", l.Theme, LevelThemes.Names);
         if (l.LevelScore < 0) Add("levelScore", "may not be negative");
         if (l.WaterLevel < 1) Add("waterLevel", "must be at least 1");
         if (l.LavaLevel < 0) Add("lavaLevel", "may not be negative");
@@ -105,7 +97,6 @@ internal sealed class LevelFileChecks
             var r = l.Rocks[i];
             string f = $"rocks[{i}]";
             InField(f, r.X, r.Y);
-            OneOf(f + ".size", r.Size, RockSizes);
             if (r.Wheel is not null && !wheels.ContainsKey(r.Wheel)) Add(f + ".wheel", $"no wheel has the id '{r.Wheel}'");
         }
         for (int i = 0; i < l.Woodboxes.Count; i++)
@@ -139,7 +130,6 @@ internal sealed class LevelFileChecks
         {
             var h = l.Hoses[i];
             InField($"hoses[{i}]", h.X, h.Y);
-            OneOf($"hoses[{i}].kind", h.Kind, LiquidKinds);
             if (h.Count is < 1 or > 3000) Add($"hoses[{i}].count", "must be from 1 to 3000");
         }
         for (int i = 0; i < l.Generators.Count; i++)
@@ -147,7 +137,6 @@ internal sealed class LevelFileChecks
             var g = l.Generators[i];
             string f = $"generators[{i}]";
             InField(f, g.X, g.Y);
-            OneOf(f + ".state", g.State, GeneratorStates);
             if (g.Count is < 1 or > 3000) Add(f + ".count", "must be from 1 to 3000");
             Within(f + ".forceX", g.ForceX, MaxForce);
             Within(f + ".forceY", g.ForceY, MaxForce);
@@ -229,7 +218,7 @@ internal sealed class LevelFileChecks
         if (fish.RidesPin is { } id)
         {
             if (!pins.TryGetValue(id, out var pin)) Add("fish.ridesPin", $"no pin has the id '{id}'");
-            else if (pin.Kind is not ("drag" or "freeDrag")) Add("fish.ridesPin", $"pin '{id}' is a {pin.Kind} pin; the fish can only ride a drag pin");
+            else if (pin.Kind is not (PinKind.Drag or PinKind.FreeDrag)) Add("fish.ridesPin", $"pin '{id}' is a {Word(pin.Kind)} pin; the fish can only ride a drag pin");
             if (!l.IsDragPinLevel) Add("isDragPinLevel", "must be true when the fish rides a pin");
         }
         else if (l.IsDragPinLevel) Add("fish.ridesPin", "names no pin, but isDragPinLevel is true");
@@ -237,7 +226,6 @@ internal sealed class LevelFileChecks
 
     private void CheckPin(string f, PinSpec p)
     {
-        OneOf(f + ".kind", p.Kind, PinKinds);
         InField(f, p.X, p.Y);
         Finite(f + ".angle", p.Angle);
         if (Positive(f + ".length", p.Length, 2 * MaxSize) && float.IsFinite(p.Angle) && float.IsFinite(p.X) && float.IsFinite(p.Y))
@@ -246,7 +234,7 @@ internal sealed class LevelFileChecks
             float a = p.Angle * MathF.PI / 180f;
             InField(f + ".length", p.X - MathF.Cos(a) * p.Length, p.Y - MathF.Sin(a) * p.Length, "the end of the shaft");
         }
-        bool oneAxis = p.Kind == "drag", free = p.Kind == "freeDrag", slides = p.Kind is "tap" or "swing";
+        bool oneAxis = p.Kind == PinKind.Drag, free = p.Kind == PinKind.FreeDrag, slides = p.Kind is PinKind.Tap or PinKind.Swing;
         if (slides)
         {
             if (!float.IsFinite(p.Speed) || p.Speed == 0 || MathF.Abs(p.Speed) > MaxSpeed) Add(f + ".speed", $"must be a number other than 0, at most {Num(MaxSpeed)} either way");
@@ -254,13 +242,13 @@ internal sealed class LevelFileChecks
         }
         if (oneAxis)
         {
-            if (p.Axis is not ("x" or "y")) Add(f + ".axis", "must be \"x\" or \"y\" for a drag pin");
+            if (p.Axis is null) Add(f + ".axis", "must be \"x\" or \"y\" for a drag pin");
             if (p.Min is not { } min || p.Max is not { } max) Add(f, "a drag pin needs both min and max");
             else if (!float.IsFinite(min) || !float.IsFinite(max) || min >= max) Add(f + ".min", "must be a number below max");
             else
             {
-                float at = p.Axis == "y" ? p.Y : p.X;
-                float half = p.Axis == "y" ? _field.HalfHeight : _field.HalfWidth;
+                float at = p.Axis == DragAxis.Y ? p.Y : p.X;
+                float half = p.Axis == DragAxis.Y ? _field.HalfHeight : _field.HalfWidth;
                 if (at < min || at > max) Add(f, $"starts at {Num(at)}, outside its limits {Num(min)} to {Num(max)}");
                 else if (min < -half - 1e-4f || max > half + 1e-4f) Add(f + ".min", $"the limits {Num(min)} to {Num(max)} reach outside the play field");
             }
@@ -285,7 +273,6 @@ internal sealed class LevelFileChecks
 
     private void CheckWall(string f, WallSpec w)
     {
-        OneOf(f + ".material", w.Material, WallMaterials);
         if (w.Points.Count < 3) { Add(f + ".points", "needs at least three points"); return; }
         var pts = new List<Vector2>();
         for (int i = 0; i < w.Points.Count; i++)
@@ -317,7 +304,6 @@ internal sealed class LevelFileChecks
 
     private void CheckLiquid(string f, LiquidSpec q)
     {
-        OneOf(f + ".kind", q.Kind, LiquidKinds);
         if (q.Count is < 1 or > 3000) Add(f + ".count", "must be from 1 to 3000");
         if ((q.Region is null) == (q.Stream is null)) Add(f, "needs exactly one of region and stream");
         if (q.Region is { } r)
@@ -332,21 +318,19 @@ internal sealed class LevelFileChecks
             Positive(f + ".stream.speed", s.Speed, MaxSpeed);
             if (!float.IsFinite(s.Width) || s.Width < 0.5f || s.Width > 6f) Add(f + ".stream.width", "must be from 0.5 to 6 units");
         }
-        if (q.Hardened && q.Kind != "lava") Add(f + ".hardened", "only lava starts hardened");
+        if (q.Hardened && q.Kind != LiquidKind.Lava) Add(f + ".hardened", "only lava starts hardened");
     }
 
     private void CheckEnemy(string f, EnemySpec e, Dictionary<string, PinSpec> pins)
     {
-        OneOf(f + ".kind", e.Kind, EnemyKinds);
         InField(f, e.X, e.Y);
-        if (e.Kind == "boss")
+        if (e.Kind == EnemyKind.Boss)
         {
             if (e.Boss is not (>= 1 and <= 10)) Add(f + ".boss", "a boss enemy needs boss 1 to 10");
         }
         else if (e.Boss is not null) Add(f + ".boss", "only boss enemies take a boss number");
         if (!float.IsFinite(e.Speed) || e.Speed < 0 || e.Speed > MaxSpeed) Add(f + ".speed", $"must be from 0 to {Num(MaxSpeed)}");
         Positive(f + ".size", e.Size, 10f);
-        OneOf(f + ".direction", e.Direction, Directions);
         if (e.PatrolLeft is { } pl && (!float.IsFinite(pl) || pl >= e.X || pl < -_field.HalfWidth)) Add(f + ".patrolLeft", "must lie left of the enemy, inside the play field");
         if (e.PatrolRight is { } pr && (!float.IsFinite(pr) || pr <= e.X || pr > _field.HalfWidth)) Add(f + ".patrolRight", "must lie right of the enemy, inside the play field");
         PatrolEndPin(f + ".patrolLeftPin", e.PatrolLeftPin, e.PatrolLeft is not null, "patrolLeft", pins);
@@ -362,7 +346,7 @@ internal sealed class LevelFileChecks
     {
         if (id is null) return;
         if (!pins.TryGetValue(id, out var pin)) Add(f, $"no pin has the id '{id}'");
-        else if (pin.Kind is not ("tap" or "swing" or "drag")) Add(f, $"pin '{id}' is a {pin.Kind} pin; a patrol end rides a tap, swing or drag pin");
+        else if (pin.Kind is not (PinKind.Tap or PinKind.Swing or PinKind.Drag)) Add(f, $"pin '{id}' is a {Word(pin.Kind)} pin; a patrol end rides a tap, swing or drag pin");
         else if (!hasEnd) Add(f, $"names pin '{id}' but the enemy has no {endField} for it to carry");
     }
 
@@ -383,26 +367,26 @@ internal sealed class LevelFileChecks
             else if (s.Tap is { } tap)
             {
                 if (!pins.TryGetValue(tap, out var pin)) Add(f + ".tap", $"no pin has the id '{tap}'");
-                else if (pin.Kind is not ("tap" or "swing")) Add(f + ".tap", $"pin '{tap}' is a {pin.Kind} pin; drag it instead");
+                else if (pin.Kind is not (PinKind.Tap or PinKind.Swing)) Add(f + ".tap", $"pin '{tap}' is a {Word(pin.Kind)} pin; drag it instead");
                 NoneOf(f, s, to: true, xy: true, seconds: true);
             }
             else if (s.Drag is { } drag)
             {
                 NoneOf(f, s, to: false, xy: false, seconds: true);
                 if (!pins.TryGetValue(drag, out var pin)) { Add(f + ".drag", $"no pin has the id '{drag}'"); continue; }
-                if (pin.Kind == "drag")
+                if (pin.Kind == PinKind.Drag)
                 {
                     if (s.X is not null || s.Y is not null) Add(f + ".x", "a one-axis drag takes \"to\", not x and y");
                     if (s.To is not { } to || !float.IsFinite(to)) Add(f + ".to", "give the coordinate to drag the pin to");
                     else if (pin.Min is { } min && pin.Max is { } max && (to < min || to > max))
                         Add(f + ".to", $"{Num(to)} lies outside the pin's limits {Num(min)} to {Num(max)}");
                 }
-                else if (pin.Kind == "freeDrag")
+                else if (pin.Kind == PinKind.FreeDrag)
                 {
                     if (s.To is not null) Add(f + ".to", "a free drag takes x and y, not \"to\"");
                     if (s.X is not { } x || s.Y is not { } y || !float.IsFinite(x) || !float.IsFinite(y)) Add(f + ".x", "give the point (x and y) to drag the pin to");
                 }
-                else Add(f + ".drag", $"pin '{drag}' is a {pin.Kind} pin; tap it instead");
+                else Add(f + ".drag", $"pin '{drag}' is a {Word(pin.Kind)} pin; tap it instead");
             }
             else if (s.Hold is { } hold)
             {
@@ -458,11 +442,7 @@ internal sealed class LevelFileChecks
         if (!float.IsFinite(v)) Add(f, "must be a finite number");
     }
 
-    private void OneOf(string f, string? value, IReadOnlyList<string> allowed)
-    {
-        if (value is null || !allowed.Contains(value))
-            Add(f, $"'{value}' is not one of {string.Join(", ", allowed)}");
-    }
+    private static string Word(PinKind kind) => LevelWords<PinKind>.NameOf(kind);
 
     private static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 

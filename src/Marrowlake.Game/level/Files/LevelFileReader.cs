@@ -1,13 +1,14 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 
 namespace Marrowlake.Game.Level.Files;
 
-/// <summary>What is wrong with a level file: which file, which field, what the problem is.</summary>
-public sealed record LevelFileProblem(string File, string Field, string Problem)
+/// <summary>What is wrong with a level file: which file, which field, what the problem is, and on which line.</summary>
+public sealed record LevelFileProblem(string File, string Field, string Problem, int? Line = null)
 {
-    public override string ToString() => $"{File}: {Field}: {Problem}";
+    public override string ToString() => Line is { } line ? $"{File}: {Field}: {Problem} (line {line})" : $"{File}: {Field}: {Problem}";
 }
 
 /// <summary>A level file that cannot be played. The message names the file, the field and the problem, one per line.</summary>
@@ -24,6 +25,8 @@ public sealed class LevelFileException(IReadOnlyList<LevelFileProblem> problems)
 /// </summary>
 public static partial class LevelFileReader
 {
+    // The shape check (LevelFileShape) has refused every unknown, repeated, missing or ill-typed field before
+    // these options read the file; they stay as strict so that nothing slips past if the two ever disagree.
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -35,6 +38,8 @@ public static partial class LevelFileReader
         AllowTrailingCommas = false,
         NumberHandling = JsonNumberHandling.Strict,
         MaxDepth = 16,
+        Converters = { new LevelWordConverters() },
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     };
 
     /// <summary>Level files above this size are refused before parsing.</summary>
@@ -44,6 +49,8 @@ public static partial class LevelFileReader
     public static LevelFile Parse(string fileName, string json)
     {
         if (json.Length > MaxFileBytes) throw Fail(fileName, "(file)", $"is larger than {MaxFileBytes / 1024} KB");
+        var shape = LevelFileShape.Check(fileName, json, Options);
+        if (shape.Problems.Count > 0) throw new LevelFileException(shape.Problems);
         LevelFile? level;
         try
         {
@@ -51,12 +58,27 @@ public static partial class LevelFileReader
         }
         catch (JsonException ex)
         {
-            throw Fail(fileName, FieldOf(ex.Path), Describe(ex));
+            // Not reached while the shape check knows every rule of the reader; told in our words all the same.
+            string field = FieldOf(ex.Path);
+            throw new LevelFileException([new LevelFileProblem(fileName, field, "cannot be read", LineOf(shape, field) ?? (int?)(ex.LineNumber + 1))]);
         }
         if (level is null) throw Fail(fileName, "(file)", "holds null instead of a level");
         var problems = LevelFileChecks.Check(fileName, level);
-        if (problems.Count > 0) throw new LevelFileException(problems);
+        if (problems.Count > 0) throw new LevelFileException(problems.Select(p => p with { Line = LineOf(shape, p.Field) }).ToList());
         return level;
+    }
+
+    /// <summary>The line of a field, or of the nearest field that holds it ("pins[1].min" without its own line: that of "pins[1]").</summary>
+    private static int? LineOf(LevelFileShape shape, string field)
+    {
+        for (string f = field; f.Length > 0 && f != "(file)";)
+        {
+            if (shape.Lines.TryGetValue(f, out int line)) return line;
+            int cut = Math.Max(f.LastIndexOf('.'), f.LastIndexOf('['));
+            if (cut <= 0) break;
+            f = f[..cut];
+        }
+        return null;
     }
 
     /// <summary>Like <see cref="Parse"/>, returning the problem instead of throwing.</summary>
@@ -94,47 +116,5 @@ public static partial class LevelFileReader
     {
         if (string.IsNullOrEmpty(path) || path == "$") return "(file)";
         return path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
-    }
-
-    private static string Describe(JsonException ex)
-    {
-        string message = ex.Message;
-        string where = ex.LineNumber is { } line ? $" (line {line + 1})" : "";
-        if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
-        {
-            var name = QuotedName(message);
-            return $"unknown field '{name}'{where}";
-        }
-        if (message.StartsWith("Duplicate property", StringComparison.Ordinal))
-            return $"given twice{where}";
-        if (message.Contains("missing required properties", StringComparison.Ordinal))
-        {
-            int at = message.IndexOf("including:", StringComparison.Ordinal);
-            var names = at >= 0 ? message[(at + "including:".Length)..].Trim().TrimEnd('.') : "?";
-            return $"missing required field {names}{where}";
-        }
-        if (message.Contains("could not be converted to System.Int32", StringComparison.Ordinal))
-            return $"expected a whole number{where}";
-        if (message.Contains("could not be converted to System.Single", StringComparison.Ordinal)
-            || message.Contains("could not be converted to System.Nullable`1[System.Single]", StringComparison.Ordinal))
-            return $"expected a number{where}";
-        if (message.Contains("could not be converted to System.Boolean", StringComparison.Ordinal))
-            return $"expected true or false{where}";
-        if (message.Contains("could not be converted to System.String", StringComparison.Ordinal))
-            return $"expected a text in quotes{where}";
-        if (message.Contains("null", StringComparison.OrdinalIgnoreCase) && message.Contains("non-nullable", StringComparison.OrdinalIgnoreCase))
-            return $"may not be null{where}";
-        if (message.Contains("could not be converted to", StringComparison.Ordinal))
-            return $"has the wrong kind of value{where}";
-        // A syntax error: keep the reader's own words, without its repeated path and position.
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return $"is not valid JSON: {(cut > 0 ? message[..cut] : message)}{where}";
-    }
-
-    private static string QuotedName(string message)
-    {
-        int a = message.IndexOf('\'');
-        int b = a >= 0 ? message.IndexOf('\'', a + 1) : -1;
-        return a >= 0 && b > a ? message[(a + 1)..b] : "?";
     }
 }

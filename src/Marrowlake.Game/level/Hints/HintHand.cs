@@ -75,7 +75,7 @@ public sealed class HintHand : Component
         {
             var pinFile = file.Pins.FirstOrDefault(p => p.Id == tap);
             var at = Handle(tap);
-            if (pinFile?.Kind == "swing")
+            if (pinFile?.Kind == PinKind.Swing)
             {
                 // The far end of the shaft sweeps round the handle: the arc it draws.
                 float start = (pinFile.Angle + 180f) * MathF.PI / 180f, sweep = pinFile.Speed * pinFile.StopTime * MathF.PI / 180f;
@@ -90,7 +90,7 @@ public sealed class HintHand : Component
             var from = Handle(drag);
             var pinFile = file.Pins.FirstOrDefault(p => p.Id == drag);
             var to = step.X is { } x && step.Y is { } y ? new Vector2(x, y)
-                : step.To is { } v ? (pinFile?.Axis == "y" ? new Vector2(from.X, v) : new Vector2(v, from.Y)) : from;
+                : step.To is { } v ? (pinFile?.Axis == DragAxis.Y ? new Vector2(from.X, v) : new Vector2(v, from.Y)) : from;
             return new HintGesture(HintGestureKind.Drag, from, to, Line(from, to), advice.WaitFirst, drag);
         }
         var hold = step.Hold is { Length: 2 } h ? new Vector2(h[0], h[1]) : Vector2.Zero;
@@ -206,7 +206,7 @@ public sealed class KeyPrompt : Component
             var first = file.Solution.FirstOrDefault(s => s.Tap is not null || s.Drag is not null);
             var id = first?.Tap ?? first?.Drag;
             var pin = id is not null && level.Pins.TryGetValue(id, out var p) ? p : null;
-            bool vertical = first?.Drag is { } d && file.Pins.FirstOrDefault(q => q.Id == d)?.Axis == "y";
+            bool vertical = first?.Drag is { } d && file.Pins.FirstOrDefault(q => q.Id == d)?.Axis == DragAxis.Y;
             return (first?.Drag is not null ? HintGestureKind.Drag : HintGestureKind.Tap, pin, hand.transform.position, vertical);
         }
         return (null, null, default, false);

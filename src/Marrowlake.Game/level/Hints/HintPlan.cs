@@ -4,13 +4,18 @@ using Marrowlake.Game.Level.Files;
 namespace Marrowlake.Game.Level.Hints;
 
 /// <summary>One thing the player did to the level: tapped a pin, let go of a dragged pin, or held a hose.</summary>
-public sealed record PlayerMove(string Kind, string? Pin = null, Vector2 At = default)
+public sealed record PlayerMove(PlayerMoveKind Kind, string? Pin = null, Vector2 At = default)
 {
-    public const string TapKind = "tap", DragKind = "drag", HoldKind = "hold";
+    public static PlayerMove Tapped(string pin) => new(PlayerMoveKind.Tap, pin);
+    public static PlayerMove Dragged(string pin, Vector2 to) => new(PlayerMoveKind.Drag, pin, to);
+    public static PlayerMove Held(Vector2 at) => new(PlayerMoveKind.Hold, null, at);
+}
 
-    public static PlayerMove Tapped(string pin) => new(TapKind, pin);
-    public static PlayerMove Dragged(string pin, Vector2 to) => new(DragKind, pin, to);
-    public static PlayerMove Held(Vector2 at) => new(HoldKind, null, at);
+public enum PlayerMoveKind
+{
+    Tap,
+    Drag,
+    Hold,
 }
 
 /// <summary>What a hint shows: the next move of the solution (after a wait of so many seconds), or that the moves so far lead elsewhere.</summary>
@@ -48,7 +53,7 @@ public static class HintPlan
             var step = planned[i].Step;
             if (Matches(step, played[i], isYAxis)) continue;
             // A drag let go short of its place: the same drag, finished.
-            if (i == played.Count - 1 && step.Drag is { } pin && played[i] is { Kind: PlayerMove.DragKind } d && d.Pin == pin)
+            if (i == played.Count - 1 && step.Drag is { } pin && played[i] is { Kind: PlayerMoveKind.Drag } d && d.Pin == pin)
                 return new HintAdvice(false, step, 0);
             return HintAdvice.Wrong;
         }
@@ -64,7 +69,7 @@ public static class HintPlan
         var list = new List<PlayerMove>();
         foreach (var m in moves)
         {
-            if (m.Kind == PlayerMove.DragKind && list.Count > 0 && list[^1] is { Kind: PlayerMove.DragKind } last && last.Pin == m.Pin) list[^1] = m;
+            if (m.Kind == PlayerMoveKind.Drag && list.Count > 0 && list[^1] is { Kind: PlayerMoveKind.Drag } last && last.Pin == m.Pin) list[^1] = m;
             else list.Add(m);
         }
         return list;
@@ -72,9 +77,9 @@ public static class HintPlan
 
     private static bool Matches(SolutionStep step, PlayerMove move, Func<string, bool>? isYAxis)
     {
-        if (step.Tap is { } tap) return move.Kind == PlayerMove.TapKind && move.Pin == tap;
-        if (step.Hold is not null) return move.Kind == PlayerMove.HoldKind;
-        if (step.Drag is not { } pin || move.Kind != PlayerMove.DragKind || move.Pin != pin) return false;
+        if (step.Tap is { } tap) return move.Kind == PlayerMoveKind.Tap && move.Pin == tap;
+        if (step.Hold is not null) return move.Kind == PlayerMoveKind.Hold;
+        if (step.Drag is not { } pin || move.Kind != PlayerMoveKind.Drag || move.Pin != pin) return false;
         if (step.To is { } to) return MathF.Abs((isYAxis?.Invoke(pin) == true ? move.At.Y : move.At.X) - to) <= DragTolerance;
         return step.X is { } x && step.Y is { } y && Vector2.Distance(move.At, new Vector2(x, y)) <= DragTolerance;
     }

@@ -3,20 +3,6 @@ using System.Numerics;
 namespace Marrowlake.Engine.Hosting;
 
 /// <summary>
-/// The game's entry point, found by the executable in the game assembly (one public class with a parameterless
-/// constructor). <see cref="Boot"/> runs once, after the app and its drawing are set up and before the first
-/// frame: it registers scenes and services. The host then loads <see cref="FirstScene"/>, unless the command
-/// line named a scene.
-/// </summary>
-public interface IGameBoot
-{
-    void Boot(App app, LaunchOptions options);
-
-    /// <summary>The scene to start in (the splash, or the level scene when <see cref="LaunchOptions.Level"/> is set).</summary>
-    string FirstScene(LaunchOptions options);
-}
-
-/// <summary>
 /// Set as an app service to drive the pointer from code instead of the mouse (the autoplay of a level's
 /// solution): each frame the host asks it where the finger is and whether it is down, and feeds that through
 /// the same input path as the mouse. Positions are window pixels, origin bottom left.

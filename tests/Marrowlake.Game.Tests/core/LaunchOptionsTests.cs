@@ -1,6 +1,6 @@
-using Marrowlake.Engine.Hosting;
+using Marrowlake.Game.Core;
 
-namespace Marrowlake.Engine.Tests.Hosting;
+namespace Marrowlake.Game.Tests.Core;
 
 public sealed class LaunchOptionsTests
 {

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Marrowlake.Audio;
+namespace Marrowlake.Desktop;
 
 /// <summary>
 /// Opening the sound device on a machine without one makes the audio libraries talk: raylib warns twice, and

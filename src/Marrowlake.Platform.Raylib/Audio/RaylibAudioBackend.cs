@@ -2,7 +2,7 @@ using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Services;
 using Raylib_cs;
 
-namespace Marrowlake.Audio;
+namespace Marrowlake.Desktop;
 
 /// <summary>
 /// Sound through the speakers with raylib's audio device. Effects play as raylib sounds (one alias per

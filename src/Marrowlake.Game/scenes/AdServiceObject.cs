@@ -13,7 +13,7 @@ namespace Marrowlake.Game.Scenes;
 /// adverts, kept across scene loads. Every scene that needs adverts calls <see cref="Build"/>; after the
 /// first call of a run it hands back the object that already exists.
 /// </summary>
-public static class AdServicePart
+public static class AdServiceObject
 {
     public const string Name = "AdService";
     public const int OverlaySortingOrder = 30000;

@@ -12,7 +12,7 @@ namespace Marrowlake.Game.Scenes;
 /// made once per run by the first-run scene. The events are bound to the controls that send them: the menu
 /// advert, the complete screen's advert and each day's Collect on the daily bonus (a won level reports itself).
 /// </summary>
-public static class PlatformParts
+public static class AnalyticsAndReminders
 {
     public const string AnalyticsName = "FirebaseManager";
     /// <summary>The scheduler's object; the dummy scene removes it by this name.</summary>

@@ -1,18 +1,21 @@
 using System.Globalization;
 using System.Text;
 
-namespace Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Hosting;
+using Marrowlake.Engine.Storage;
 
-/// <summary>What the game was started with. The executable parses the command line into this; the game reads it.</summary>
+namespace Marrowlake.Game.Core;
+
+/// <summary>What the game was started with: its command line, which the executable parses into this and the game reads.</summary>
 public sealed record LaunchOptions
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = WindowPlacement.DefaultWidth;
+    public const int DefaultHeight = WindowPlacement.DefaultHeight;
 
-    /// <summary>The folder given with --data-dir, or null for the usual place (pass it to <see cref="Storage.DataFolder.Resolve"/>).</summary>
+    /// <summary>The folder given with --data-dir, or null for the usual place (pass it to <see cref="DataFolder.Resolve"/>).</summary>
     public string? DataDir { get; init; }
     /// <summary>
-    /// Where progress, settings and saved files live, as <see cref="Storage.DataFolder"/> finds it: --data-dir, else
+    /// Where progress, settings and saved files live, as <see cref="DataFolder"/> finds it: --data-dir, else
     /// $XDG_DATA_HOME/marrowlake, else ~/.local/share/marrowlake. Null when the environment names no home at all.
     /// </summary>
     public string? DataDirectory { get; init; } = DefaultDataDirectory(Environment.GetEnvironmentVariable);
@@ -50,8 +53,8 @@ public sealed record LaunchOptions
 
     public static string? DefaultDataDirectory(Func<string, string?> env)
     {
-        try { return Storage.DataFolder.Resolve(null, env).Path; }
-        catch (Storage.DataFolderException) { return null; }
+        try { return DataFolder.Resolve(GameIdentity.Marrowlake, null, env).Path; }
+        catch (DataFolderException) { return null; }
     }
 
     public const string Usage = """
@@ -200,8 +203,8 @@ public static class LaunchOptionsParser
     {
         full = "";
         if (string.IsNullOrWhiteSpace(s) || s.Any(char.IsControl)) { why = "give a folder"; return false; }
-        try { full = Storage.DataFolder.At(s).Path; }
-        catch (Storage.DataFolderException ex) { why = ex.Message; return false; }
+        try { full = DataFolder.At(s).Path; }
+        catch (DataFolderException ex) { why = ex.Message; return false; }
         if (File.Exists(full)) { why = "that is a file, not a folder"; return false; }
         why = "";
         return true;

@@ -9,7 +9,7 @@ using Color = Marrowlake.Engine.Rendering.Color;
 using BlendMode = Marrowlake.Engine.Rendering.BlendMode;
 using TextureFilter = Marrowlake.Engine.Rendering.TextureFilter;
 
-namespace Marrowlake;
+namespace Marrowlake.Desktop;
 
 /// <summary>
 /// The window's drawing through raylib's batched OpenGL 3.3 layer. Everything is drawn as triangles through
@@ -17,7 +17,7 @@ namespace Marrowlake;
 /// only ones in play. Render targets are framebuffers whose pictures are stored bottom-up by OpenGL: their
 /// textures are sampled with v flipped and read back with rows flipped, so callers never see it.
 /// </summary>
-internal sealed unsafe class RaylibBackend : IRenderBackend
+public sealed unsafe class RaylibBackend : IRenderBackend
 {
     // OpenGL blend factors and equations.
     private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlDstColor = 0x0306, GlFuncAdd = 0x8006;

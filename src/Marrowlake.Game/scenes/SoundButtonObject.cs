@@ -9,7 +9,7 @@ namespace Marrowlake.Game.Scenes;
 /// The sound switch as settings pages place it: a round button whose icon shows the state. All scenes use
 /// the same preference key, so the switch means the same everywhere.
 /// </summary>
-public static class SoundButtonPart
+public static class SoundButtonObject
 {
     public const string Name = "SoundBtn";
 

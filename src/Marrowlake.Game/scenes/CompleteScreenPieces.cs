@@ -11,7 +11,7 @@ using UIText = Marrowlake.Engine.UI.Text;
 namespace Marrowlake.Game.Scenes;
 
 /// <summary>Pieces both complete screens are made of: the coin burst, the confetti, the coin counter and the stars.</summary>
-public static class CompleteParts
+public static class CompleteScreenPieces
 {
     public const int FlightCoins = 10;
     public const float CoinSize = 72f;
@@ -91,22 +91,4 @@ public static class CompleteParts
         button.SetActive(false);
         return button;
     }
-}
-
-/// <summary>The developer's screenshot key, one object for the whole run, whatever scene the run starts in.</summary>
-public static class ScreenshotPart
-{
-    public const string Name = "Screenshot";
-
-    /// <summary>Makes the object unless the run has one already.</summary>
-    public static void Ensure()
-    {
-        if (Live.Is(screenshot.instance)) return;
-        var go = new GameObject(Name);
-        go.AddComponent<screenshot>();
-        EngineObject.DontDestroyOnLoad(go);
-    }
-
-    /// <summary>Makes sure of the object after every scene load of <paramref name="app"/>.</summary>
-    public static void Install(App app) => app.Scenes.SceneLoaded += static _ => Ensure();
 }

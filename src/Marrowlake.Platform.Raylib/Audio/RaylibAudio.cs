@@ -1,7 +1,7 @@
 using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Hosting;
 
-namespace Marrowlake.Audio;
+namespace Marrowlake.Desktop;
 
 /// <summary>Wires sound into the game's app: the speakers when there are any, silence otherwise.</summary>
 public static class RaylibAudio

@@ -10,7 +10,7 @@ namespace Marrowlake.Game.Scenes;
 /// The "SoundManager" object as every scene places it: one child per slot, each with its synthesised clip,
 /// volume and looping. A scene that holds it builds it every time; only the first copy of a run stays.
 /// </summary>
-public static class SoundManagerPart
+public static class SoundManagerObject
 {
     public const string Name = "SoundManager";
 

@@ -8,7 +8,7 @@ using System.Runtime.CompilerServices;
 namespace Marrowlake.Game.Remote;
 
 /// <summary>Small builders for the popups' boxes, pictures, labels and buttons, in reference pixels.</summary>
-internal sealed class UiParts
+internal sealed class PopupUiBuilder
 {
     public static readonly Color Panel = Color.Hex("#13294B");
     public static readonly Color PanelText = Color.Hex("#F8F4E3");
@@ -20,13 +20,13 @@ internal sealed class UiParts
     private readonly ArtLibrary _art;
     private readonly Dictionary<(string, int, int), Sprite> _sprites = new();
 
-    public UiParts(ArtLibrary art) => _art = art;
+    public PopupUiBuilder(ArtLibrary art) => _art = art;
 
     /// <summary>The game's art library of the running app (created from the game's own SVG files on first use).</summary>
     public static ArtLibrary GameArt(App app)
     {
         var art = app.GetService<ArtLibrary>();
-        if (art is null) app.SetService(art = ArtLibrary.FromAssembly(typeof(UiParts).Assembly));
+        if (art is null) app.SetService(art = ArtLibrary.FromAssembly(typeof(PopupUiBuilder).Assembly));
         return art;
     }
 

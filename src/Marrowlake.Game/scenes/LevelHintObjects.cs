@@ -11,7 +11,7 @@ using UIText = Marrowlake.Engine.UI.Text;
 namespace Marrowlake.Game.Scenes;
 
 /// <summary>The hint of a level scene: its button in the level's bar, the ghost hand in the world and the "not this way" page.</summary>
-public static class HintPart
+public static class LevelHintObjects
 {
     public const string ButtonName = "HintBtn";
     public const string WrongStartName = "HintWrongStartPanel";

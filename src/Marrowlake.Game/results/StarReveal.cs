@@ -1,0 +1,34 @@
+using Marrowlake.Engine.Scenes;
+using Marrowlake.Engine.Services;
+using Marrowlake.Game.Core;
+
+namespace Marrowlake.Game.Results;
+
+/// <summary>The stars of a won level as both complete screens show and keep them.</summary>
+internal static class StarReveal
+{
+    /// <summary>Seconds between one star and the next.</summary>
+    public const float Gap = 0.3f;
+
+    /// <summary>
+    /// Pops the first <paramref name="won"/> stars of the row in, one after another; <paramref name="lastIn"/>
+    /// runs as the last one shows, before the pause that follows it.
+    /// </summary>
+    public static IEnumerable<object?> Play(List<GameObject?> stars, int won, Action? lastIn = null)
+    {
+        for (int i = 0; i < won; i++)
+        {
+            LevelComplete.PopStar(LevelComplete.At(stars, i));
+            if (i == won - 1) lastIn?.Invoke();
+            yield return new WaitForSeconds(Gap);
+        }
+    }
+
+    /// <summary>Stores the stars just won for the current level over the star text as it stood, unless the store holds them already.</summary>
+    public static void Keep(string starsBefore, int stars)
+    {
+        var text = StarText.WithStars(starsBefore, GameEnums.currentLevelNumber, stars);
+        if (GameEnums.LevelStars != text) GameEnums.LevelStars = text;
+        Log.Info("gameenums levelstars::" + text);
+    }
+}

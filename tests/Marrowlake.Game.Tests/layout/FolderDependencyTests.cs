@@ -1,0 +1,81 @@
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+
+namespace Marrowlake.Game.Tests.Layout;
+
+/// <summary>
+/// The game's folders stand in layers, each meant to use only those below it: core at the bottom, the scene
+/// builders at the top. A use the other way round (a back edge) closes a cycle between folders. Those that are
+/// left are listed here, to be taken away one by one; a new one fails, and so does one that is gone but still
+/// listed, so the list only ever shrinks. The README's "How it is made" draws the same graph.
+/// </summary>
+public sealed partial class FolderDependencyTests
+{
+    /// <summary>Bottom to top.</summary>
+    public static readonly string[] Layers = ["core", "platform", "level", "remote", "shell", "results", "collection", "rewards", "scenes"];
+
+    /// <summary>The back edges still in the code, each with what uses the higher folder.</summary>
+    private static readonly (string From, string To)[] KnownBackEdges =
+    [
+        ("core", "level"),          // AdService's page checks, KeyFocus's pins and hoses
+        ("core", "remote"),         // AdService reads the configuration record
+        ("core", "collection"),     // AdService's fish-page check
+        ("core", "rewards"),        // AdService pays rewarded videos
+        ("level", "remote"),        // GameManager reads the configuration record
+        ("level", "results"),       // GameManager opens the fail page and loads the complete screen
+        ("level", "scenes"),        // the hint and the retry nudge build their pieces
+        ("remote", "shell"),        // page actions
+        ("remote", "results"),      // page actions, the promotion's complete-screen panel
+        ("remote", "collection"),   // page actions
+        ("remote", "rewards"),      // page actions
+        ("shell", "results"),       // the newest level to play
+        ("results", "rewards"),     // the complete screen's rate and share prompts
+    ];
+
+    [Fact]
+    public void No_folder_of_the_game_takes_a_new_use_of_a_folder_above_it()
+    {
+        var rank = Layers.Select((f, i) => (f, i)).ToDictionary(p => p.f, p => p.i);
+        var edges = FolderEdges();
+        Assert.True(edges.Keys.SelectMany(e => new[] { e.From, e.To }).All(rank.ContainsKey),
+            "a folder is missing from the layers: " + string.Join(", ", edges.Keys.SelectMany(e => new[] { e.From, e.To }).Distinct().Where(f => !rank.ContainsKey(f))));
+
+        var back = edges.Where(e => rank[e.Key.From] < rank[e.Key.To]).ToDictionary(e => e.Key, e => e.Value);
+        var added = back.Keys.Except(KnownBackEdges).Select(e => $"{e.From} → {e.To} ({string.Join(", ", back[e])})").ToList();
+        var gone = KnownBackEdges.Except(back.Keys).Select(e => $"{e.From} → {e.To}").ToList();
+        Assert.True(added.Count == 0, "new uses of a higher folder, which close a cycle: " + string.Join("; ", added));
+        Assert.True(gone.Count == 0, "no longer used; take them off the list: " + string.Join("; ", gone));
+    }
+
+    /// <summary>Which folder uses which, with the files that do, from the namespaces the sources name.</summary>
+    private static Dictionary<(string From, string To), SortedSet<string>> FolderEdges([CallerFilePath] string here = "")
+    {
+        string game = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Marrowlake.Game"));
+        var files = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
+            .Select(p => (Folder: Path.GetRelativePath(game, p).Split(Path.DirectorySeparatorChar)[0], Path: p))
+            .Where(f => f.Folder is not ("bin" or "obj" or "content") && f.Folder != Path.GetFileName(f.Path))
+            .Select(f => (f.Folder, f.Path, Text: LineComment().Replace(File.ReadAllText(f.Path), "")))
+            .ToList();
+        // Each namespace belongs to the folder that declares it ("Integration" to platform/).
+        var folderOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in files)
+            if (NamespaceDeclaration().Match(f.Text) is { Success: true } m) folderOf.TryAdd(m.Groups[1].Value, f.Folder);
+        var used = new Regex(@"Marrowlake\.Game\.(\w+)|(?<![\w.])(" + string.Join("|", folderOf.Keys) + @")\.[A-Z]");
+        var edges = new Dictionary<(string, string), SortedSet<string>>();
+        foreach (var f in files)
+            foreach (Match m in used.Matches(f.Text))
+            {
+                string name = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
+                if (!folderOf.TryGetValue(name, out var to) || to == f.Folder) continue;
+                if (!edges.TryGetValue((f.Folder, to), out var set)) edges[(f.Folder, to)] = set = new(StringComparer.Ordinal);
+                set.Add(Path.GetFileName(f.Path));
+            }
+        return edges;
+    }
+
+    [GeneratedRegex(@"^namespace\s+Marrowlake\.Game\.(\w+)", RegexOptions.Multiline)]
+    private static partial Regex NamespaceDeclaration();
+
+    [GeneratedRegex(@"//[^\n]*")]
+    private static partial Regex LineComment();
+}
