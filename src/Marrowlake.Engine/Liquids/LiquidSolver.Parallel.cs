@@ -35,7 +35,7 @@ public sealed partial class LiquidSolver
     /// liquid of a few hundred particles stays on the game's own thread. Tests make it small to cut a modest
     /// liquid into many chunks.
     /// </summary>
-    internal int ChunkParticles { get; set; } = 2048;
+    internal int ChunkParticles { get; set; } = 1024;
 
     private ContactChunk[] _chunks = [];
     private int _chunkCount;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Marrowlake.Engine.Liquids;
 
 /// <summary>
@@ -43,8 +45,8 @@ internal static class LiquidWorkers
             int sleeping = helpers - _wake.CurrentCount;
             if (sleeping > 0) _wake.Release(sleeping);
             Work();
-            var spin = new SpinWait();
-            while (Volatile.Read(ref _done) < chunks) spin.SpinOnce();
+            // The last chunks are a few microseconds away: wait for them busy (a sleep would cost a millisecond).
+            while (Volatile.Read(ref _done) < chunks) Thread.SpinWait(10);
             _body = null;
             if (_fault is { } fault) throw new AggregateException("a liquid step chunk failed", fault);
         }
@@ -66,16 +68,16 @@ internal static class LiquidWorkers
         while (true)
         {
             _wake.Wait();
-            Work();
-            // The step's next phase follows within microseconds: stay awake for it rather than sleep and be woken.
-            int job = Volatile.Read(ref _job);
-            var spin = new SpinWait();
-            for (int i = 0; i < 2000 && Volatile.Read(ref _job) == job; i++)
+            // The step's next phase follows within a millisecond: stay awake for it (busy, not yielding, which on a
+            // crowded machine can hand the core away for a whole time slice) rather than sleep and be woken.
+            while (true)
             {
-                if (i < 1000) Thread.SpinWait(20);
-                else spin.SpinOnce(-1);
+                Work();
+                int job = Volatile.Read(ref _job);
+                long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 500;
+                while (Volatile.Read(ref _job) == job && Stopwatch.GetTimestamp() < until) Thread.SpinWait(10);
+                if (Volatile.Read(ref _job) == job) break;
             }
-            if (Volatile.Read(ref _job) != job) Work();
         }
     }
 
