@@ -128,6 +128,7 @@ public sealed class ExitPage : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        if (ClosesOnBackKey.CloseOpenPage()) return;
         isInExitPage = true;
         if (!Platform.Network.IsReachable)
         {
