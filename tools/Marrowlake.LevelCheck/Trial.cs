@@ -316,7 +316,7 @@ public static class Trial
         public static float FastestLiquid()
         {
             var liquids = PhysicsWorld2D.Current.Liquids;
-            var field = LevelFromFile.FieldInPlay();
+            var field = ShownLevel.FieldInPlay();
             float fastest = 0;
             for (int i = 0; i < liquids.ParticleCount; i++)
             {

@@ -23,7 +23,6 @@ public sealed partial class FolderDependencyTests
         ("core", "rewards"),        // AdService pays rewarded videos
         ("level", "remote"),        // GameManager reads the configuration record
         ("level", "results"),       // GameManager opens the fail page and loads the complete screen
-        ("level", "scenes"),        // the hint and the retry nudge build their pieces
         ("remote", "shell"),        // page actions
         ("remote", "results"),      // page actions, the promotion's complete-screen panel
         ("remote", "collection"),   // page actions
