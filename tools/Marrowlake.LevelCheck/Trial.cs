@@ -74,7 +74,7 @@ public sealed record TrialResult(TrialEnd End, double LevelSeconds, double Simul
     public long TimerTicks { get; init; }
 
     /// <summary>Stars as the complete screen gives them, from the same clock and the game's own rule.</summary>
-    public int Stars => End == TrialEnd.Won ? LevelComplete.StarsFor(TimerTicks) : 0;
+    public int Stars => End == TrialEnd.Won ? WinRules.StarsFor(TimerTicks) : 0;
 }
 
 /// <summary>How long a trial may run.</summary>

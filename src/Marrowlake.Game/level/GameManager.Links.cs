@@ -2,7 +2,6 @@ using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Level;
 
@@ -73,10 +72,8 @@ public sealed partial class GameManager
     /// <summary>The complete screen's figures, when that screen is live behind the fish screen.</summary>
     private static void HideCompleteScreen()
     {
-        var screen = LevelComplete.instance;
-        if (!Live.Is(screen)) return;
-        foreach (var part in new[] { screen!.levelcompleteSpriteObj, screen.levelCompleteUI, screen.levelcompleteBg, screen.lc_confettiParticles })
-            if (Live.Is(part)) part!.SetActive(false);
+        foreach (var c in EngineObject.FindObjectsOfType<Component>(includeInactive: true))
+            if (c is IUnderFishScreen screen) screen.HideUnderFishScreen();
     }
 
     /// <summary>The button just pressed takes no more touches (its image stops catching the pointer).</summary>

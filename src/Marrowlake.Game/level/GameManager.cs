@@ -7,7 +7,6 @@ using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Remote;
-using Marrowlake.Game.Results;
 using UIText = Marrowlake.Engine.UI.Text;
 
 namespace Marrowlake.Game.Level;
@@ -121,12 +120,12 @@ public sealed partial class GameManager : Component
     {
         instance = this;
 
-        if (!LevelSelectionController.levelSelected || isLvlSkippedInIngame)
+        if (!LevelChoice.levelSelected || isLvlSkippedInIngame)
         {
             isLvlSkippedInIngame = false;
             GameEnums.currentLevelNumber = GameEnums.LevelsUnlocked;
             // The newest level, after a skip: whatever replay led here is over.
-            LevelSelectionController.ForgetReplay();
+            LevelChoice.ForgetReplay();
         }
         int level = GameEnums.currentLevelNumber;
         WinRecord.BeginAttempt();
@@ -170,7 +169,7 @@ public sealed partial class GameManager : Component
         PlaySound(bossMusic ? Sounds.BossMusic : Sounds.Menu);
 
         skipbtn = GameObject.Find(SkipButtonName);
-        if (skipbtn is not null && (level == SceneCatalogue.LastLevel || LevelSelectionController.isRepeatingLevelAfter50Levels || LevelSelectionController.isRetryLevel))
+        if (skipbtn is not null && (level == SceneCatalogue.LastLevel || LevelChoice.isRepeatingLevelAfter50Levels || LevelChoice.isRetryLevel))
             skipbtn.SetActive(false);
 
         // The first-run popups belong to the menu and must never cover a level.
@@ -306,7 +305,7 @@ public sealed partial class GameManager : Component
         Timer.isTimerStart = false;
         LevelWon = true;
         Integration.FireBaseCustomEvents.LevelWon(GameEnums.currentLevelNumber);
-        bool retried = LevelComplete.TakeLevelReset(GameEnums.currentLevelNumber);
+        bool retried = WinRules.TakeLevelReset(GameEnums.currentLevelNumber);
         // The win is decided: everything it earns is stored now, whole, before any screen shows it.
         WinRecord.Store(Timer.TimerTicks, myLevelScore, awardsKey: !retried);
         if (!retried) SpawnKey(2);
@@ -321,9 +320,9 @@ public sealed partial class GameManager : Component
         SetShown(myfish, false);
         SetShown(playareaUI, false);
 
-        if (LevelSelectionController.isRepeatingLevelAfter50Levels && GameEnums.LevelsUnlocked == SceneCatalogue.LastLevel)
+        if (LevelChoice.isRepeatingLevelAfter50Levels && GameEnums.LevelsUnlocked == SceneCatalogue.LastLevel)
         {
-            LevelSelectionController.isRepeatingLevelAfter50Levels = false;
+            LevelChoice.isRepeatingLevelAfter50Levels = false;
             SetShown(levelCompleteAfter50LevelsObj, true);
         }
         else SceneManager.LoadScene(LevelCompleteScene);

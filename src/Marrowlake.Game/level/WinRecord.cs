@@ -2,7 +2,6 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Level;
 
@@ -56,9 +55,9 @@ public static class WinRecord
         if (AttemptSlot.Value.Length == 0) BeginAttempt();
         string attempt = AttemptSlot.Value;
         // A win after a hint keeps at most two stars: three still mean the player found the way alone.
-        int stars = Hints.LevelHint.CapStars(LevelComplete.StarsFor(timerTicks), level);
-        bool fromSelection = LevelSelectionController.isLevelUnlockedAlready;
-        bool repeatingAfter50 = LevelSelectionController.isRepeatingLevelAfter50Levels;
+        int stars = Hints.LevelHint.CapStars(WinRules.StarsFor(timerTicks), level);
+        bool fromSelection = LevelChoice.isLevelUnlockedAlready;
+        bool repeatingAfter50 = LevelChoice.isRepeatingLevelAfter50Levels;
         StoredWin? win = null;
 
         PlayerPrefs.Store.Update(read =>
@@ -80,7 +79,7 @@ public static class WinRecord
             bool unlocks = false;
             if (!lateGame && level != SceneCatalogue.LastLevel)
             {
-                if (LevelComplete.IsBossLevel(level)) { if (!fromSelection) progressAfter = 0f; }
+                if (WinRules.IsBossLevel(level)) { if (!fromSelection) progressAfter = 0f; }
                 else if (level >= levels) progressAfter = MathF.Min(1f, progress + 0.25f);
                 unlocks = level >= levels;
             }

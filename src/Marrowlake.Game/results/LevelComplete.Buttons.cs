@@ -201,7 +201,7 @@ public sealed partial class LevelComplete
     public void RetryBtnClicked()
     {
         isLevelReset = true;
-        LevelRetried = GameEnums.currentLevelNumber;
+        WinRules.LevelRetried = GameEnums.currentLevelNumber;
         SoundManager.PlayButtonSoundIfLive();
         ShowSharedLoadingPage();
         Invoke(nameof(PlaySoundNow), 1f);

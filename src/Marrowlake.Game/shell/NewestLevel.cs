@@ -36,6 +36,6 @@ internal static class NewestLevel
         int level = GameEnums.LevelsUnlocked;
         if (SceneCatalogue.SceneOf(level) is null) return;
         GameEnums.currentLevelNumber = level;
-        Results.LevelSelectionController.ForgetReplay();
+        LevelChoice.ForgetReplay();
     }
 }

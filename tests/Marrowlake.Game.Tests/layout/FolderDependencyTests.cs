@@ -22,12 +22,10 @@ public sealed partial class FolderDependencyTests
         ("core", "collection"),     // AdService's fish-page check
         ("core", "rewards"),        // AdService pays rewarded videos
         ("level", "remote"),        // GameManager reads the configuration record
-        ("level", "results"),       // GameManager opens the fail page and loads the complete screen
         ("remote", "shell"),        // page actions
         ("remote", "results"),      // page actions, the promotion's complete-screen panel
         ("remote", "collection"),   // page actions
         ("remote", "rewards"),      // page actions
-        ("shell", "results"),       // the newest level to play
         ("results", "rewards"),     // the complete screen's rate and share prompts
     ];
 
