@@ -360,7 +360,7 @@ public sealed partial class FishUpgrade : Component
             Log.Warn($"no level scene for level {GameEnums.LevelsUnlocked}; staying on the fish page");
             return;
         }
-        Shell.NewestLevel.MakeCurrent();
+        NewestLevel.MakeCurrent();
         SceneManager.LoadScene(scene);
     }
 

@@ -72,8 +72,7 @@ public sealed partial class GameManager
     /// <summary>The complete screen's figures, when that screen is live behind the fish screen.</summary>
     private static void HideCompleteScreen()
     {
-        foreach (var c in EngineObject.FindObjectsOfType<Component>(includeInactive: true))
-            if (c is IUnderFishScreen screen) screen.HideUnderFishScreen();
+        Answering<IUnderFishScreen>.Each(static s => s.HideUnderFishScreen());
     }
 
     /// <summary>The button just pressed takes no more touches (its image stops catching the pointer).</summary>

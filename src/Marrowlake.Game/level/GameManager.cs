@@ -137,8 +137,7 @@ public sealed partial class GameManager : Component
             // The loading cover still goes, so the player keeps the play controls (and the skip) over the empty field.
             Log.Error($"level scene '{SceneManager.ActiveSceneName}' holds no level {level}");
             SetLevelNumberText("Level " + level);
-            var cover = ORLOConfigs.instance;
-            if (Live.Is(cover)) cover!.DisableLoadingPage();
+            Answering<ISharedPages>.Each(static p => p.DisableLoadingPage());
             ShowKeys();
             return;
         }
@@ -150,8 +149,7 @@ public sealed partial class GameManager : Component
         SetLevelNumberText("Level " + level);
         myLevelScore = myLevelData?.levelScore ?? 0;
 
-        var configs = ORLOConfigs.instance;
-        if (Live.Is(configs)) configs!.DisableLoadingPage();
+        Answering<ISharedPages>.Each(static p => p.DisableLoadingPage());
         PlaySound(Sounds.WaterComing);
         PlaySound(Sounds.LavaBubble);
 
@@ -173,11 +171,7 @@ public sealed partial class GameManager : Component
             skipbtn.SetActive(false);
 
         // The first-run popups belong to the menu and must never cover a level.
-        if (Live.Is(configs))
-        {
-            Destroy(configs!.welcomeBonusPopup);
-            Destroy(configs.updateGamePopup);
-        }
+        Answering<ISharedPages>.Each(static p => p.DropFirstRunPopups());
 
         var record = StoreXmlValues.instance;
         if (Live.Is(record) && record!.adsActive == 1) RequestInterstitial();
@@ -484,8 +478,7 @@ public sealed partial class GameManager : Component
     public void Setings_MoreGames()
     {
         PlaySound(Sounds.Button);
-        var configs = ORLOConfigs.instance;
-        if (Live.Is(configs)) configs!.ShowMoreGames();
+        Answering<ISharedPages>.Each(static p => p.ShowMoreGames());
     }
 
     public void Setings_HomeBtn()
@@ -546,7 +539,6 @@ public sealed partial class GameManager : Component
 
     private static void ShowSharedLoadingPage()
     {
-        var configs = ORLOConfigs.instance;
-        if (Live.Is(configs)) configs!.ShowloadingPage();
+        Answering<ISharedPages>.Each(static p => p.ShowloadingPage());
     }
 }

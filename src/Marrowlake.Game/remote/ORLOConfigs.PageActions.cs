@@ -16,7 +16,7 @@ namespace Marrowlake.Game.Remote;
 /// The acting half of the remote configuration controller: page actions (interstitials, the menu
 /// advert), the first-run and update prompts, and the small services many screens call.
 /// </summary>
-public sealed partial class ORLOConfigs
+public sealed partial class ORLOConfigs : ISharedPages
 {
     private static readonly StaticSlot<string> WelcomeBonusKey = new(PrefKeys.WelcomeBonus);
     private static readonly StaticSlot<string> UserAgreementKey = new(PrefKeys.UserAgreement);
@@ -172,6 +172,18 @@ public sealed partial class ORLOConfigs
         if (Live.Is(loadingPage)) loadingPage!.SetActive(false);
     }
 
+    // The level scene asks every controller it finds; only the live one answers.
+    void ISharedPages.ShowloadingPage() { if (instance == this) ShowloadingPage(); }
+    void ISharedPages.DisableLoadingPage() { if (instance == this) DisableLoadingPage(); }
+    void ISharedPages.ShowMoreGames() { if (instance == this) ShowMoreGames(); }
+
+    void ISharedPages.DropFirstRunPopups()
+    {
+        if (instance != this) return;
+        Destroy(welcomeBonusPopup);
+        Destroy(updateGamePopup);
+    }
+
     /// <summary>Adds coins to the player's total; the fish screen, when live, shows the new total.</summary>
     public static void AddCoinsInPages(int coins)
     {
@@ -207,7 +219,7 @@ public sealed partial class ORLOConfigs
     {
         var scene = SceneCatalogue.SceneOf(GameEnums.LevelsUnlocked);
         if (scene is null) return;
-        Shell.NewestLevel.MakeCurrent();
+        NewestLevel.MakeCurrent();
         SceneManager.LoadScene(scene);
     }
 }

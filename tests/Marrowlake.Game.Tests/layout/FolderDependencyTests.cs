@@ -17,12 +17,11 @@ public sealed partial class FolderDependencyTests
     /// <summary>The back edges still in the code, each with what uses the higher folder.</summary>
     private static readonly (string From, string To)[] KnownBackEdges =
     [
-        ("core", "level"),          // AdService's page checks, KeyFocus's pins and hoses
+        ("core", "level"),          // AdService's settings-page check
         ("core", "remote"),         // AdService reads the configuration record
         ("core", "collection"),     // AdService's fish-page check
         ("core", "rewards"),        // AdService pays rewarded videos
         ("level", "remote"),        // GameManager reads the configuration record
-        ("remote", "shell"),        // page actions
         ("remote", "results"),      // page actions, the promotion's complete-screen panel
         ("remote", "collection"),   // page actions
         ("remote", "rewards"),      // page actions

@@ -1,9 +1,8 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Level;
 
-namespace Marrowlake.Game.Shell;
+namespace Marrowlake.Game.Level;
 
 /// <summary>
 /// The way from the shell into play: the scene that holds the newest unlocked level, with that level made the
