@@ -28,7 +28,7 @@ namespace Marrowlake.Game.Collection;
 /// was already bought, coming to rest on it.
 /// </para>
 /// </summary>
-public sealed partial class FishUpgrade : Component
+public sealed partial class FishUpgrade : Component, IWantsNextInterstitial
 {
 
     /// <summary>The live page: the rewarded video refreshes the buy button through it, coin grants the coin text.</summary>
@@ -66,6 +66,9 @@ public sealed partial class FishUpgrade : Component
     public Sprite? greenBtnSpr;
     /// <summary>Set once this page has shown an interstitial; the advert service reads it when the advert closes.</summary>
     public bool isInUpgradePage;
+
+    bool IWantsNextInterstitial.WantsNextInterstitial => ScreenSlot<FishUpgrade>.Value == this && isInUpgradePage;
+
     /// <summary>The wait the last roulette step chose.</summary>
     public float delay;
     /// <summary>The level complete page, shown again by Back in the level complete scene.</summary>

@@ -18,7 +18,7 @@ namespace Marrowlake.Game.Level;
 /// operations the scene's buttons and the level's creatures call; and when the level is won it awards a
 /// key on even levels, raises the wave and hands over to the complete scene.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, IWantsNextInterstitial
 {
     private static readonly StaticSlot<bool> FromInGameSlot = new(false);
     private static readonly StaticSlot<int> CurrentLevelNumberSlot = new(0);
@@ -93,6 +93,8 @@ public sealed partial class GameManager : Component
     private int num;
     /// <summary>True while the level's settings page is open (the ad service reloads interstitials then).</summary>
     public bool isinSettingsPage;
+
+    bool IWantsNextInterstitial.WantsNextInterstitial => instance == this && isinSettingsPage;
 
     /// <summary>The skip button found at the level start.</summary>
     public GameObject? SkipButton => skipbtn;
