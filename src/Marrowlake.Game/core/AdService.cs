@@ -130,7 +130,7 @@ public sealed class AdService : Component
         Log.Info("AdService: interstitial ready");
         if (interstitialReadyCount != 1) return;
         // The very first advert of a run may greet the player, if the configuration asks for it.
-        if (Answering<IGreetsWithAdvert>.All().Any(static r => r.GreetsWithFirstAdvert)) PresentInterstitial();
+        if (AdvertSwitches.GreetsWithFirstAdvert) PresentInterstitial();
     }
 
     private void OnInterstitialClosed()

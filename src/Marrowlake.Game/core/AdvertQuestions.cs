@@ -18,8 +18,25 @@ public interface IPaysRewardedVideo
     void OnVideoCompleteSuccessEvent();
 }
 
-/// <summary>The configuration record, which may ask for the very first advert of a run to be shown at once.</summary>
-public interface IGreetsWithAdvert
+/// <summary>The configuration record's advert switches, as the live record answers them.</summary>
+public interface IAdvertSwitches
 {
+    /// <summary>Adverts are active at all.</summary>
+    bool AdvertsActive { get; }
+
+    /// <summary>The very first advert of a run is shown as soon as it is ready.</summary>
     bool GreetsWithFirstAdvert { get; }
+
+    /// <summary>A screen with page switch <paramref name="pageSwitch"/> may show its own interstitial.</summary>
+    bool AllowsInterstitial(int pageSwitch);
+}
+
+/// <summary>The live configuration record's switches; all off while there is none.</summary>
+public static class AdvertSwitches
+{
+    public static bool AdvertsActive => Answering<IAdvertSwitches>.All().Any(static r => r.AdvertsActive);
+
+    public static bool GreetsWithFirstAdvert => Answering<IAdvertSwitches>.All().Any(static r => r.GreetsWithFirstAdvert);
+
+    public static bool InterstitialAllowed(int pageSwitch) => Answering<IAdvertSwitches>.All().Any(r => r.AllowsInterstitial(pageSwitch));
 }

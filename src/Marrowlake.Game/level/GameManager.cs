@@ -6,7 +6,6 @@ using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Remote;
 using UIText = Marrowlake.Engine.UI.Text;
 
 namespace Marrowlake.Game.Level;
@@ -175,8 +174,7 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
         // The first-run popups belong to the menu and must never cover a level.
         Answering<ISharedPages>.Each(static p => p.DropFirstRunPopups());
 
-        var record = StoreXmlValues.instance;
-        if (Live.Is(record) && record!.adsActive == 1) RequestInterstitial();
+        if (AdvertSwitches.AdvertsActive) RequestInterstitial();
     }
 
     private void SpawnFish()
@@ -330,7 +328,7 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
         SetShown(myLevelObj, false);
         SetShown(playareaUI, false);
         SetShown(levelfailPanel, true);
-        if (StoreXmlValues.InterstitialAllowed(4)) PresentInterstitial();
+        if (AdvertSwitches.InterstitialAllowed(4)) PresentInterstitial();
     }
 
     /// <summary>Diagnostic shortcut to a win.</summary>
@@ -466,7 +464,7 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
     {
         PlaySound(Sounds.Button);
         isinSettingsPage = true;
-        if (StoreXmlValues.InterstitialAllowed(1)) PresentInterstitial();
+        if (AdvertSwitches.InterstitialAllowed(1)) PresentInterstitial();
         SetShown(setingsPage, true);
     }
 

@@ -17,7 +17,6 @@ public sealed partial class FolderDependencyTests
     /// <summary>The back edges still in the code, each with what uses the higher folder.</summary>
     private static readonly (string From, string To)[] KnownBackEdges =
     [
-        ("level", "remote"),        // GameManager reads the configuration record
         ("remote", "results"),      // page actions, the promotion's complete-screen panel
         ("remote", "collection"),   // page actions
         ("remote", "rewards"),      // page actions
