@@ -28,7 +28,7 @@ namespace Marrowlake.Game.Collection;
 /// was already bought, coming to rest on it.
 /// </para>
 /// </summary>
-public sealed partial class FishUpgrade : Component, IWantsNextInterstitial
+public sealed partial class FishUpgrade : Component, IWantsNextInterstitial, IShowsCoinTotal
 {
 
     /// <summary>The live page: the rewarded video refreshes the buy button through it, coin grants the coin text.</summary>
@@ -384,6 +384,11 @@ public sealed partial class FishUpgrade : Component, IWantsNextInterstitial
 
     /// <summary>The coin total, when the page shows one (coin grants from elsewhere call this).</summary>
     public void ShowCoins(int coins) => SetText(totalCoinsText, coins);
+
+    void IShowsCoinTotal.ShowCoinTotal(int total)
+    {
+        if (ScreenSlot<FishUpgrade>.Live == this) ShowCoins(total);
+    }
 
     private char Char(int i) => i >= 0 && i < tempChar.Length ? tempChar[i] : '0';
 

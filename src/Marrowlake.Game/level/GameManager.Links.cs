@@ -72,7 +72,7 @@ public sealed partial class GameManager
     /// <summary>The complete screen's figures, when that screen is live behind the fish screen.</summary>
     private static void HideCompleteScreen()
     {
-        Answering<IUnderFishScreen>.Each(static s => s.HideUnderFishScreen());
+        CompleteScreen.HideUnderFishScreen();
     }
 
     /// <summary>The button just pressed takes no more touches (its image stops catching the pointer).</summary>

@@ -6,9 +6,6 @@ using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Collection;
-using Marrowlake.Game.Results;
-using Marrowlake.Game.Rewards;
 
 namespace Marrowlake.Game.Remote;
 
@@ -61,7 +58,7 @@ public sealed partial class ORLOConfigs : ISharedPages
                 break;
             case Pagetype.levelselection:
                 levelCompleteCount++;
-                if (lvlNum > 5 || LevelSelectionController.isRetryLevel) ShowInterstitialAds();
+                if (lvlNum > 5 || LevelChoice.isRetryLevel) ShowInterstitialAds();
                 else if (adsFrequencyInLvls != 0 && levelCompleteCount % adsFrequencyInLvls == 0) ShowInterstitialAds();
                 break;
             case Pagetype.upgrade:
@@ -188,7 +185,7 @@ public sealed partial class ORLOConfigs : ISharedPages
     public static void AddCoinsInPages(int coins)
     {
         int total = GameEnums.AddCoins(coins);
-        ScreenSlot<FishUpgrade>.IfLive(f => f.ShowCoins(total));
+        Answering<IShowsCoinTotal>.Each(f => f.ShowCoinTotal(total));
     }
 
     public void ShowToast(string text) => Platform.Toasts.Show(text);

@@ -7,7 +7,6 @@ using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
-using Marrowlake.Game.Rewards;
 
 namespace Marrowlake.Game.Results;
 
