@@ -13,7 +13,9 @@ namespace Marrowlake.Bench;
 /// draws and the last batch handed over), the GPU's finish, the swap, the work (all of those) and the whole
 /// frame, which the loop holds to 60 fps. The budget is the work inside 16.7 ms, in play and in the level's
 /// first second. It publishes the game as a player installs it (ReadyToRun) and times that executable.
-/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVELS, e.g. 7 or 1,4,41-50 ...] [--tail S] [--out DIR] [--exe PATH]</code>
+/// With --look-passes each level runs twice, alternating, its liquids drawn with a pass for each look (rows "a")
+/// and in the one pass (rows "1"); the budget is judged on the one pass.
+/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVELS, e.g. 7 or 1,4,41-50 ...] [--tail S] [--out DIR] [--exe PATH] [--look-passes]</code>
 /// </summary>
 public static partial class FrameBench
 {
@@ -23,6 +25,7 @@ public static partial class FrameBench
     // A level's first second after the frame that builds it: nothing in it may pass the budget either.
     private const int FirstSecondFrames = 60;
     private const int FrameLimit = 60 * 120;
+    private const string LiquidPassesVariable = "MARROWLAKE_LIQUID_LOOK_PASSES";
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
 
     private sealed record LevelRun(int Level, string Outcome, Stats Sim, Stats Fixed, Stats Cpu, Stats Gpu, Stats Swap,
@@ -46,6 +49,8 @@ public static partial class FrameBench
     {
         double tail = 1.0;
         string? outDir = null, exe = null;
+        // Each level twice, alternating: drawing a pass for each liquid look (as before they shared one) and the one pass.
+        bool comparePasses = false;
         var wanted = new SortedSet<int>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -55,6 +60,7 @@ public static partial class FrameBench
                     tail = t; i++; break;
                 case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
                 case "--exe" when i + 1 < args.Length: exe = Path.GetFullPath(args[++i]); break;
+                case "--look-passes": comparePasses = true; break;
                 default:
                     if (!TryLevels(args[i], wanted))
                     {
@@ -91,11 +97,13 @@ public static partial class FrameBench
         var runs = new List<LevelRun>();
         string? renderer = null;
         foreach (int level in levels)
+        foreach (bool separate in comparePasses ? [true, false] : new[] { false })
         {
-            var run = RunLevel(exe, level, tail, outDir, ref renderer);
+            var run = RunLevel(exe, level, tail, outDir, separate, ref renderer);
             if (run is null) continue;
-            runs.Add(run);
-            Console.WriteLine($"  {level,5}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.Outcome}");
+            if (!separate) runs.Add(run);
+            string label = comparePasses ? (separate ? $"{level,3} a" : $"{level,3} 1") : $"{level,5}";
+            Console.WriteLine($"  {label}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.Outcome}");
         }
         if (!keep) TryDelete(outDir);
         if (built) TryDelete(Path.GetDirectoryName(exe)!);
@@ -126,7 +134,7 @@ public static partial class FrameBench
         return over.Count == 0 && unfinished.Count == 0 ? 0 : 1;
     }
 
-    private static LevelRun? RunLevel(string exe, int level, double tail, string outDir, ref string? renderer)
+    private static LevelRun? RunLevel(string exe, int level, double tail, string outDir, bool separatePasses, ref string? renderer)
     {
         string data = Path.Combine(outDir, $"data-{level:00}");
         string csv = Path.Combine(outDir, $"level-{level:00}.csv");
@@ -137,7 +145,7 @@ public static partial class FrameBench
         // xvfb-run -a picks a free display; with other programs starting servers too, a lost race is tried again.
         for (int attempt = 1; ; attempt++)
         {
-            var (code, stdout, stderr) = Launch(exe, level, tail, data, csv);
+            var (code, stdout, stderr) = Launch(exe, level, tail, data, csv, separatePasses);
             if (File.Exists(csv))
             {
                 renderer ??= RendererOf(stdout);
@@ -155,9 +163,10 @@ public static partial class FrameBench
         }
     }
 
-    private static (int Code, string Stdout, string Stderr) Launch(string exe, int level, double tail, string data, string csv)
+    private static (int Code, string Stdout, string Stderr) Launch(string exe, int level, double tail, string data, string csv, bool separatePasses)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (separatePasses) psi.Environment[LiquidPassesVariable] = "1";
         foreach (var a in new[]
                  {
                      "-a", "-s", "-screen 0 1280x1024x24", exe, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",

@@ -108,6 +108,7 @@ public static class MoveSearch
 
         // Hoses: aimed where the solution aims, at the fish, and the other way.
         var holds = level.Solution.Where(s => s.Hold is { Length: 2 }).ToList();
+        var field = PlayField.Of(level);
         for (int i = 0; i < level.Hoses.Count; i++)
         {
             var h = level.Hoses[i];
@@ -115,8 +116,9 @@ public static class MoveSearch
             var moves = new List<Move>();
             void Aim(float x, float y, float seconds, string why)
             {
-                x = Math.Clamp(x, -16.5f, 16.5f);
-                y = Math.Clamp(y, -9.8f, 9.8f);
+                // Aims stay a little inside the level's own field, however tall it is.
+                x = Math.Clamp(x, -field.HalfWidth + 0.25f, field.HalfWidth - 0.25f);
+                y = Math.Clamp(y, -field.HalfHeight + 0.2f, field.HalfHeight - 0.2f);
                 if (moves.Any(m => MathF.Abs(m.Step.Hold![0] - x) < 0.5f && MathF.Abs(m.Step.Hold[1] - y) < 0.5f)) return;
                 moves.Add(new Move(piece, $"{piece} at {why} ({N(x)}, {N(y)})", new SolutionStep { Hold = [x, y], Seconds = seconds }));
             }

@@ -9,7 +9,7 @@ public enum LiquidKind : byte
     Toxic = 3,
 }
 
-/// <summary>The pictures the liquids are drawn into, one density texture each.</summary>
+/// <summary>The looks the liquids are drawn with: each has its own colour, surface and texture in the one field.</summary>
 public enum LiquidLook : byte
 {
     Water = 0,

@@ -65,10 +65,11 @@ public sealed class LiquidLookStyle
 }
 
 /// <summary>
-/// Draws every liquid of the app as smooth bodies: per look, the particles are splatted as soft blobs into a
-/// half-resolution density picture (every channel added), the picture is blurred, and one threshold shader
-/// draws the surface with a darker rim, a glossy highlight where it faces the light, and each look's own
-/// surface. A moving particle's blob is smeared along its path, so a falling body and a stream stay whole
+/// Draws every liquid of the app as smooth bodies: the particles of every look are splatted as soft blobs into
+/// one half-resolution field of two layers (every channel added: density and colour in the first, which look
+/// in the second), the field is blurred once, and one surface pass draws each look where its density passes
+/// its level, with a darker rim, a glossy highlight where it faces the light, and the look's own texture
+/// (ripples, cracks and embers, rimmed bubbles, swirls, stone cracks; see <see cref="LiquidPatterns"/>). A moving particle's blob is smeared along its path, so a falling body and a stream stay whole
 /// though their particles draw apart as they fall. Water is clear blue and foams where it splashes, lava
 /// hot with drifting bright veins, bubbles and a halo (its emitter's changing colour makes it shimmer), the
 /// toxic liquid sickly green and murky, gas pale wisps, hardened particles dark rock. One renderer draws them
@@ -79,15 +80,17 @@ public sealed class LiquidRenderer : Renderer
     private static readonly LiquidLook[] LookOrder = { LiquidLook.Gas, LiquidLook.Water, LiquidLook.Toxic, LiquidLook.Lava, LiquidLook.Rock };
     private readonly LiquidLookStyle[] _styles = new LiquidLookStyle[5];
     private readonly Vertex2D[][] _verts = new Vertex2D[5][];
+    private readonly Vertex2D[][] _layerVerts = new Vertex2D[5][];
     private readonly int[] _quads = new int[5];
     private readonly float[] _glowShare = new float[5];
     // The areas of the half-size pictures one look's passes cover, and the bands they are found in.
     private readonly List<Rect> _areas = new();
-    private int[] _bandX0 = [], _bandX1 = [];
+    private bool[] _cells = [];
     private int[] _indices = [];
 
     private IRenderBackend? _gfx;
-    private ShaderHandle _splat, _blur, _plain, _molten, _soft;
+    private ShaderHandle _splat, _blur, _combined;
+    private readonly ShaderHandle[] _surfaces = new ShaderHandle[5];
     private RenderTargetHandle _density, _blurred;
     private (int W, int H) _size;
     private Texture2D? _blob;
@@ -95,7 +98,7 @@ public sealed class LiquidRenderer : Renderer
 
     public LiquidRenderer()
     {
-        for (int k = 0; k < 5; k++) _verts[k] = new Vertex2D[256];
+        for (int k = 0; k < 5; k++) { _verts[k] = new Vertex2D[256]; _layerVerts[k] = []; }
         _styles[(int)LiquidLook.Water] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#4FC3F7"), core = Color.Hex("#1F6F8B").WithAlpha(0.35f), opacity = 0.88f, rimShade = 0.5f, shine = 0.45f,
@@ -185,37 +188,43 @@ public sealed class LiquidRenderer : Renderer
         }
     }
 
-    protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld, Color tint)
+protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld, Color tint)
     {
         var solver = Solver;
         if (solver is null || solver.Count == 0) return;
         var gfx = ctx.Backend;
         Prepare(gfx);
-        if (!_splat.IsValid || !_plain.IsValid) return;
-        BuildMeshes(solver);
+        bool onePass = !SeparateLookPasses && _combined.IsValid;
+        if (!_splat.IsValid || (!onePass && !_surfaces[(int)LiquidLook.Water].IsValid)) return;
+        BuildMeshes(solver, onePass);
 
         int fw = gfx.TargetWidth, fh = gfx.TargetHeight;
         var half = (Math.Max(1, fw / 2), Math.Max(1, fh / 2));
-        EnsureTargets(gfx, half);
+        EnsureTargets(gfx, half, onePass);
         var output = gfx.CurrentRenderTarget;
         var toHalf = ctx.WorldToTarget * Matrix3x2.CreateScale(half.Item1 / (float)fw, half.Item2 / (float)fh);
         var blobTex = _blob!.GetHandle(gfx);
-        var texel = new Vector2(1f / half.Item1, 1f / half.Item2);
+        var texel = new Vector2(1f / _size.W, 1f / _size.H);
 
         float toFullX = fw / (float)half.Item1, toFullY = fh / (float)half.Item2;
         // The surface pass works out where in the world each texel is, so lava's veins and bubbles stay put
         // in the world (and the same at every window size), and how many texels make a unit (for the gloss).
         var toWorld = Matrix3x2.Invert(toHalf, out var inverse) ? inverse : Matrix3x2.Identity;
-        var worldX = new Vector3(toWorld.M11, toWorld.M21, toWorld.M31);
-        var worldY = new Vector3(toWorld.M12, toWorld.M22, toWorld.M32);
-        float texelsPerUnit = new Vector2(toHalf.M11, toHalf.M12).Length();
-        float time = (float)(gameObject.App.Time.time % 1000.0);
+        var world = new SurfaceFrame(
+            new Vector3(toWorld.M11, toWorld.M21, toWorld.M31), new Vector3(toWorld.M12, toWorld.M22, toWorld.M32),
+            new Vector2(toHalf.M11, toHalf.M12).Length(), (float)(gameObject.App.Time.time % 1000.0),
+            LiquidPatterns.Of(gameObject.App).On ? 1f : 0f, texel);
+        if (onePass)
+        {
+            DrawAllLooks(gfx, output, toHalf, half, blobTex, world, (toFullX, toFullY), tint);
+            return;
+        }
         foreach (var look in LookOrder)
         {
             int k = (int)look;
             int quads = _quads[k];
             if (quads == 0) continue;
-            if (FindAreas(k, toHalf, half) == 0) continue; // every blob of this look is off the target
+            if (FindAreas(k, k, toHalf, half, layered: false) == 0) continue; // every blob of this look is off the target
             var st = _styles[k];
 
             gfx.SetRenderTarget(_density);
@@ -224,21 +233,11 @@ public sealed class LiquidRenderer : Renderer
             gfx.SetShader(_splat);
             gfx.DrawMesh(blobTex, _verts[k].AsSpan(0, quads * 4), _indices.AsSpan(0, quads * 6), toHalf);
 
-            if (_blur.IsValid)
-            {
-                // Cleared first: the threshold's samples just outside the blurred area must read empty liquid.
-                gfx.SetRenderTarget(_blurred);
-                gfx.Clear(Color.clear);
-                gfx.SetBlendMode(BlendMode.Replace);
-                gfx.SetShader(_blur);
-                gfx.SetUniform(_blur, "texelSize", texel);
-                var density = gfx.GetRenderTargetTexture(_density);
-                foreach (var area in _areas) gfx.DrawQuad(density, area, area, Matrix3x2.Identity, Color.white);
-            }
+            Blur(gfx, texel);
 
             gfx.SetRenderTarget(output);
             gfx.SetBlendMode(BlendMode.Alpha);
-            var surface = ThresholdFor(look);
+            var surface = _surfaces[k].IsValid ? _surfaces[k] : _surfaces[(int)LiquidLook.Water];
             gfx.SetShader(surface);
             var core = st.core;
             gfx.SetUniform(surface, "baseColor", st.baseColor.ToVector4());
@@ -252,7 +251,6 @@ public sealed class LiquidRenderer : Renderer
             gfx.SetUniform(surface, "softness", st.softness);
             gfx.SetUniform(surface, "glow", st.glow * _glowShare[k]);
             gfx.SetUniform(surface, "shineAmount", st.shine);
-            gfx.SetUniform(surface, "texelSize", texel);
             gfx.SetUniform(surface, "gloss", st.gloss);
             gfx.SetUniform(surface, "glossBand", st.glossBand);
             gfx.SetUniform(surface, "flow", st.flow);
@@ -262,84 +260,210 @@ public sealed class LiquidRenderer : Renderer
             gfx.SetUniform(surface, "bubbleColor", st.bubbleColor.ToVector4());
             gfx.SetUniform(surface, "bubbleScale", st.bubbleScale);
             gfx.SetUniform(surface, "wisp", st.wisp);
-            gfx.SetUniform(surface, "time", time);
-            gfx.SetUniform(surface, "worldX", worldX);
-            gfx.SetUniform(surface, "worldY", worldY);
-            gfx.SetUniform(surface, "texelsPerUnit", texelsPerUnit);
-            var field = _blur.IsValid ? _blurred : _density;
-            var fieldTexture = gfx.GetRenderTargetTexture(field);
-            foreach (var area in _areas)
-                gfx.DrawQuad(fieldTexture, area, new Rect(area.x * toFullX, area.y * toFullY, area.width * toFullX, area.height * toFullY), Matrix3x2.Identity, tint);
+            world.Apply(gfx, surface);
+            DrawSurface(gfx, (toFullX, toFullY), tint);
         }
         gfx.SetShader(ShaderHandle.None);
         gfx.SetBlendMode(BlendMode.Alpha);
     }
 
+    /// <summary>Where the surface pass is in the world and in time: the same for every look of a frame.</summary>
+    private readonly record struct SurfaceFrame(Vector3 WorldX, Vector3 WorldY, float TexelsPerUnit, float Time, float Pattern, Vector2 Texel)
+    {
+        public void Apply(IRenderBackend gfx, ShaderHandle surface)
+        {
+            gfx.SetUniform(surface, "texelSize", Texel);
+            gfx.SetUniform(surface, "time", Time);
+            gfx.SetUniform(surface, "pattern", Pattern);
+            gfx.SetUniform(surface, "worldX", WorldX);
+            gfx.SetUniform(surface, "worldY", WorldY);
+            gfx.SetUniform(surface, "texelsPerUnit", TexelsPerUnit);
+        }
+    }
+
+    /// <summary>
+    /// Every look at once: all blobs splatted into the two layers of one field (see <see cref="LiquidShaders"/>),
+    /// one blur of both, and one surface pass that lays the looks over each other. Three target switches a frame
+    /// however many looks the level has, where a pass per look took three each.
+    /// </summary>
+    private void DrawAllLooks(IRenderBackend gfx, RenderTargetHandle output, Matrix3x2 toHalf, (int W, int H) half,
+        TextureHandle blobTex, SurfaceFrame world, (float X, float Y) toFull, Color tint)
+    {
+        if (FindAreas(0, LookOrder.Length - 1, toHalf, half, layered: true) == 0) return;
+        var toLayer = toHalf * Matrix3x2.CreateTranslation(0, LayerOffset(half));
+        gfx.SetRenderTarget(_density);
+        gfx.Clear(Color.clear);
+        gfx.SetBlendMode(BlendMode.AddAllChannels);
+        gfx.SetShader(_splat);
+        for (int k = 0; k < LookOrder.Length; k++)
+        {
+            int quads = _quads[k];
+            if (quads == 0) continue;
+            gfx.DrawMesh(blobTex, _verts[k].AsSpan(0, quads * 4), _indices.AsSpan(0, quads * 6), toHalf);
+            if (k != (int)LiquidLook.Rock) gfx.DrawMesh(blobTex, _layerVerts[k].AsSpan(0, quads * 4), _indices.AsSpan(0, quads * 6), toLayer);
+        }
+
+        Blur(gfx, world.Texel);
+
+        gfx.SetRenderTarget(output);
+        gfx.SetBlendMode(BlendMode.Alpha);
+        var surface = _combined;
+        gfx.SetShader(surface);
+        float emptyBelow = float.MaxValue;
+        for (int k = 0; k < LookOrder.Length; k++)
+        {
+            if (_quads[k] == 0) continue;
+            var st = _styles[k];
+            // The least density at which the look draws anything: its halo, or a soft look's fringe.
+            float from = st.softness > 0 ? MathF.Min(st.threshold * 0.15f, st.threshold - st.softness) : st.threshold * 0.15f;
+            emptyBelow = MathF.Min(emptyBelow, from);
+            string n = LiquidShaders.LookNames[k];
+            gfx.SetUniform(surface, n + "From", MathF.Max(from, 1e-4f));
+            gfx.SetUniform(surface, n + "Shape", new Vector4(st.threshold, st.edge, st.coreDepth, st.rimShade));
+            gfx.SetUniform(surface, n + "Light", new Vector4(st.opacity, st.softness, st.glow * _glowShare[k], st.shine));
+            gfx.SetUniform(surface, n + "Flow", new Vector4(st.gloss, st.glossBand, st.flow, st.flowScale));
+            gfx.SetUniform(surface, n + "Bubbles", new Vector4(st.bubbles, st.bubbleScale, st.wisp, st.colorMix));
+            gfx.SetUniform(surface, n + "Base", st.baseColor.ToVector4());
+            gfx.SetUniform(surface, n + "Core", st.core.ToVector4());
+            gfx.SetUniform(surface, n + "FlowColor", st.flowColor.ToVector4());
+            gfx.SetUniform(surface, n + "BubbleColor", st.bubbleColor.ToVector4());
+        }
+        // A look with no particles this frame is not worked out at all.
+        for (int k = 0; k < LookOrder.Length; k++)
+            if (_quads[k] == 0) gfx.SetUniform(surface, LiquidShaders.LookNames[k] + "From", 1e9f);
+        gfx.SetUniform(surface, "emptyBelow", MathF.Max(emptyBelow, 1e-4f));
+        gfx.SetUniform(surface, "layerOffsetUv", new Vector2(0, LayerOffset(half) * world.Texel.Y));
+        gfx.SetUniform(surface, "layerOffsetTexels", new Vector2(0, LayerOffset(half)));
+        world.Apply(gfx, surface);
+        // The areas' second half is the same areas in the second layer: the surface reads that layer itself.
+        _areas.RemoveRange(_areas.Count / 2, _areas.Count / 2);
+        DrawSurface(gfx, toFull, tint);
+        gfx.SetShader(ShaderHandle.None);
+        gfx.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void Blur(IRenderBackend gfx, Vector2 texel)
+    {
+        if (!_blur.IsValid) return;
+        // Cleared first: the threshold's samples just outside the blurred area must read empty liquid.
+        gfx.SetRenderTarget(_blurred);
+        gfx.Clear(Color.clear);
+        gfx.SetBlendMode(BlendMode.Replace);
+        gfx.SetShader(_blur);
+        gfx.SetUniform(_blur, "texelSize", texel);
+        var density = gfx.GetRenderTargetTexture(_density);
+        foreach (var area in _areas) gfx.DrawQuad(density, area, area, Matrix3x2.Identity, Color.white);
+    }
+
+    private void DrawSurface(IRenderBackend gfx, (float X, float Y) toFull, Color tint)
+    {
+        var field = _blur.IsValid ? _blurred : _density;
+        var fieldTexture = gfx.GetRenderTargetTexture(field);
+        foreach (var area in _areas)
+            gfx.DrawQuad(fieldTexture, area, new Rect(area.x * toFull.X, area.y * toFull.Y, area.width * toFull.X, area.height * toFull.Y), Matrix3x2.Identity, tint);
+    }
+
+    /// <summary>Texels from the field's first layer down to its second: the layer's height and a gap the blur and the surface's samples cannot cross.</summary>
+    private static int LayerOffset((int W, int H) half) => half.H + LayerGap;
+    private const int LayerGap = 8;
+
+    /// <summary>
+    /// Draws each look with its own splat, blur and surface pass, as the liquids were drawn before they shared
+    /// one: the tests hold the one pass to this picture, and the benchmarks time both side by side
+    /// (MARROWLAKE_LIQUID_LOOK_PASSES=1 draws the game's liquids this way, to measure it in the window).
+    /// </summary>
+    internal bool SeparateLookPasses { get; set; } = Environment.GetEnvironmentVariable("MARROWLAKE_LIQUID_LOOK_PASSES") == "1";
+
     /// <summary>Texels of the half-size pictures around a look's blobs that its blur and surface passes cover:
     /// the blur spreads the density one texel, the surface samples it smoothly (one more), and one for rounding.</summary>
     private const int AreaMargin = 3;
-    /// <summary>Rows of the half-size pictures in one band of <see cref="FindAreas"/>.</summary>
+    /// <summary>Rows of the half-size pictures in one band of <see cref="FindAreas"/>, and columns in one of its cells.</summary>
     private const int BandTexels = 16;
+    private const int ColumnTexels = 8;
 
     /// <summary>
-    /// Fills <see cref="_areas"/> with the parts of the half-size pictures a look's passes must cover: in bands of
-    /// rows, the span from its leftmost to its rightmost blob there, grown by the margin and cut to the picture
-    /// (bands with the same span are joined). The density is zero away from the blobs, so the passes could only
+    /// Fills <see cref="_areas"/> with the parts of the half-size pictures the looks' passes must cover: in bands of
+    /// rows, each run of cells that a blob, grown by the margin, touches there (so two pools side by side are two
+    /// areas, not the span from one to the other), cut to the picture; a run the same as the band above's joins it. The density is zero away from the blobs, so the passes could only
     /// draw nothing there: on a software rasteriser, full-screen passes for a pool and a stream of liquid cost
     /// most of a frame. Returns how many areas there are; none when no blob is on the picture.
     /// </summary>
-    private int FindAreas(int k, Matrix3x2 toHalf, (int W, int H) half)
+    private int FindAreas(int firstLook, int lastLook, Matrix3x2 toHalf, (int W, int H) half, bool layered)
     {
         _areas.Clear();
-        if (WholeTargetPasses) { _areas.Add(new Rect(0, 0, half.W, half.H)); return 1; }
-        int bands = (half.H + BandTexels - 1) / BandTexels;
-        if (_bandX0.Length < bands) { _bandX0 = new int[bands]; _bandX1 = new int[bands]; }
-        Array.Fill(_bandX0, int.MaxValue, 0, bands);
-        Array.Fill(_bandX1, int.MinValue, 0, bands);
-        var verts = _verts[k];
-        for (int q = 0, n = _quads[k]; q < n; q++)
+        if (WholeTargetPasses) { _areas.Add(new Rect(0, 0, half.W, half.H)); return Layered(layered, half); }
+        int bands = (half.H + BandTexels - 1) / BandTexels, columns = (half.W + ColumnTexels - 1) / ColumnTexels;
+        if (_cells.Length < bands * columns) _cells = new bool[bands * columns];
+        Array.Clear(_cells, 0, bands * columns);
+        for (int k = firstLook; k <= lastLook; k++)
         {
-            int o = q * 4;
-            var a = Vector2.Transform(verts[o].Position, toHalf);
-            var b = Vector2.Transform(verts[o + 1].Position, toHalf);
-            var c = Vector2.Transform(verts[o + 2].Position, toHalf);
-            var d = Vector2.Transform(verts[o + 3].Position, toHalf);
-            float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-            float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-            if (!float.IsFinite(minX + maxX + minY + maxY))
+            var verts = _verts[k];
+            for (int q = 0, n = _quads[k]; q < n; q++)
             {
-                _areas.Clear();
-                _areas.Add(new Rect(0, 0, half.W, half.H));
-                return 1;
-            }
-            int x0 = (int)Math.Clamp(MathF.Floor(minX) - AreaMargin, 0, half.W), x1 = (int)Math.Clamp(MathF.Ceiling(maxX) + AreaMargin, 0, half.W);
-            int y0 = (int)Math.Clamp(MathF.Floor(minY) - AreaMargin, 0, half.H), y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + AreaMargin, 0, half.H);
-            if (x1 <= x0 || y1 <= y0) continue;
-            for (int band = y0 / BandTexels, last = (y1 - 1) / BandTexels; band <= last; band++)
-            {
-                if (x0 < _bandX0[band]) _bandX0[band] = x0;
-                if (x1 > _bandX1[band]) _bandX1[band] = x1;
+                int o = q * 4;
+                var a = Vector2.Transform(verts[o].Position, toHalf);
+                var b = Vector2.Transform(verts[o + 1].Position, toHalf);
+                var c = Vector2.Transform(verts[o + 2].Position, toHalf);
+                var d = Vector2.Transform(verts[o + 3].Position, toHalf);
+                float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+                float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+                if (!float.IsFinite(minX + maxX + minY + maxY))
+                {
+                    _areas.Clear();
+                    _areas.Add(new Rect(0, 0, half.W, half.H));
+                    return Layered(layered, half);
+                }
+                int x0 = (int)Math.Clamp(MathF.Floor(minX) - AreaMargin, 0, half.W), x1 = (int)Math.Clamp(MathF.Ceiling(maxX) + AreaMargin, 0, half.W);
+                int y0 = (int)Math.Clamp(MathF.Floor(minY) - AreaMargin, 0, half.H), y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + AreaMargin, 0, half.H);
+                if (x1 <= x0 || y1 <= y0) continue;
+                for (int band = y0 / BandTexels, last = (y1 - 1) / BandTexels; band <= last; band++)
+                for (int col = x0 / ColumnTexels, lastCol = (x1 - 1) / ColumnTexels; col <= lastCol; col++)
+                    _cells[band * columns + col] = true;
             }
         }
+        // Each band's runs of touched cells are its areas; a run the band above had too grows down instead.
+        int aboveFrom = 0, aboveTo = 0;
         for (int band = 0; band < bands; band++)
         {
-            int x0 = _bandX0[band], x1 = _bandX1[band];
-            if (x1 <= x0) continue;
-            int y0 = band * BandTexels, y1 = Math.Min(half.H, y0 + BandTexels);
-            if (_areas.Count > 0 && _areas[^1] is var prev && (int)prev.x == x0 && (int)(prev.x + prev.width) == x1 && (int)(prev.y + prev.height) == y0)
-                _areas[^1] = new Rect(prev.x, prev.y, prev.width, y1 - prev.y);
-            else _areas.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+            int y0 = band * BandTexels, y1 = Math.Min(half.H, y0 + BandTexels), bandFrom = _areas.Count;
+            for (int col = 0; col < columns;)
+            {
+                if (!_cells[band * columns + col]) { col++; continue; }
+                int end = col;
+                while (end < columns && _cells[band * columns + end]) end++;
+                int x0 = col * ColumnTexels, x1 = Math.Min(half.W, end * ColumnTexels);
+                col = end;
+                int grown = -1;
+                for (int i = aboveFrom; i < aboveTo; i++)
+                {
+                    var r = _areas[i];
+                    if ((int)r.x == x0 && (int)(r.x + r.width) == x1 && (int)(r.y + r.height) == y0) { grown = i; break; }
+                }
+                if (grown >= 0)
+                {
+                    // Moved to the end, so it is among this band's areas for the band below.
+                    var r = _areas[grown];
+                    _areas.RemoveAt(grown);
+                    aboveTo--;
+                    bandFrom--;
+                    _areas.Add(new Rect(r.x, r.y, r.width, y1 - r.y));
+                }
+                else _areas.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+            }
+            aboveFrom = bandFrom;
+            aboveTo = _areas.Count;
         }
-        return _areas.Count;
+        return Layered(layered, half);
     }
 
-    /// <summary>The surface shader of a look (one that failed to build falls back to the plain surface).</summary>
-    private ShaderHandle ThresholdFor(LiquidLook look) => look switch
+    /// <summary>With a layered field, the same areas again in its second layer (after those of the first).</summary>
+    private int Layered(bool layered, (int W, int H) half)
     {
-        LiquidLook.Lava or LiquidLook.Toxic when _molten.IsValid => _molten,
-        LiquidLook.Gas when _soft.IsValid => _soft,
-        _ => _plain,
-    };
+        if (!layered) return _areas.Count;
+        int n = _areas.Count, offset = LayerOffset(half);
+        for (int i = 0; i < n; i++) _areas.Add(new Rect(_areas[i].x, _areas[i].y + offset, _areas[i].width, _areas[i].height));
+        return _areas.Count;
+    }
 
     private void Prepare(IRenderBackend gfx)
     {
@@ -347,25 +471,28 @@ public sealed class LiquidRenderer : Renderer
         _gfx = gfx;
         _splat = gfx.CreateShader(LiquidShaders.Splat);
         _blur = gfx.CreateShader(LiquidShaders.Blur);
-        _plain = gfx.CreateShader(LiquidShaders.ThresholdPlain);
-        _molten = gfx.CreateShader(LiquidShaders.ThresholdMolten);
-        _soft = gfx.CreateShader(LiquidShaders.ThresholdSoft);
+        // A look whose surface fails to build is drawn with water's.
+        for (int k = 0; k < _surfaces.Length; k++) _surfaces[k] = gfx.CreateShader(LiquidShaders.SurfaceOf((LiquidLook)k));
+        // Should the one pass not build, each look is drawn with a pass of its own.
+        _combined = gfx.CreateShader(LiquidShaders.Combined);
         _density = _blurred = default;
         _size = default;
         _blob ??= MakeBlob(64);
     }
 
-    private void EnsureTargets(IRenderBackend gfx, (int W, int H) half)
+    /// <summary>The field and its blurred copy at half the picture's size; with <paramref name="layered"/>, two layers tall.</summary>
+    private void EnsureTargets(IRenderBackend gfx, (int W, int H) half, bool layered)
     {
-        if (_size == half && !_density.IsScreen) return;
+        (int W, int H) size = layered ? (half.W, LayerOffset(half) + half.H) : half;
+        if (_size == size && !_density.IsScreen) return;
         if (!_density.IsScreen) gfx.DestroyRenderTarget(_density);
         if (!_blurred.IsScreen) gfx.DestroyRenderTarget(_blurred);
-        _density = gfx.CreateRenderTarget(half.W, half.H, RenderTargetFormat.Rgba16F);
-        _blurred = gfx.CreateRenderTarget(half.W, half.H, RenderTargetFormat.Rgba16F);
-        _size = half;
+        _density = gfx.CreateRenderTarget(size.W, size.H, RenderTargetFormat.Rgba16F);
+        _blurred = gfx.CreateRenderTarget(size.W, size.H, RenderTargetFormat.Rgba16F);
+        _size = size;
     }
 
-    private void BuildMeshes(LiquidSolver s)
+    private void BuildMeshes(LiquidSolver s, bool layered)
     {
         Array.Clear(_quads);
         Span<int> glowing = stackalloc int[5], shown = stackalloc int[5];
@@ -453,6 +580,7 @@ public sealed class LiquidRenderer : Renderer
             verts[o + 11] = new Vertex2D(head + n, new Vector2(0.5f, 1), col);
             _quads[k] = q + 3;
         }
+        if (layered) BuildLayerMeshes();
         int most = 0;
         for (int k = 0; k < 5; k++)
         {
@@ -472,6 +600,33 @@ public sealed class LiquidRenderer : Renderer
             }
         }
     }
+
+    /// <summary>
+    /// The blobs again for the field's second layer: the same shapes and weights, their colour saying which look
+    /// they are (water red, lava green, the toxic liquid blue, gas none: only its weight). Rock is left out of it.
+    /// </summary>
+    private void BuildLayerMeshes()
+    {
+        for (int k = 0; k < 5; k++)
+        {
+            if (k == (int)LiquidLook.Rock) continue;
+            int n = _quads[k] * 4;
+            if (_layerVerts[k].Length < n) _layerVerts[k] = new Vertex2D[_verts[k].Length];
+            var from = _verts[k];
+            var into = _layerVerts[k];
+            var mark = LayerMark[k];
+            for (int v = 0; v < n; v++)
+            {
+                var x = from[v];
+                into[v] = new Vertex2D(x.Position, x.Uv, new Color32(mark.r, mark.g, mark.b, x.Color.a));
+            }
+        }
+    }
+
+    private static readonly Color32[] LayerMark =
+    [
+        new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255), new(0, 0, 0, 255), new(0, 0, 0, 0),
+    ];
 
     /// <summary>How much more density a particle with no neighbours adds.</summary>
     private const float LoneBoost = 0.35f;
@@ -498,13 +653,17 @@ public sealed class LiquidRenderer : Renderer
         if (_gfx is null) return;
         if (!_density.IsScreen) _gfx.DestroyRenderTarget(_density);
         if (!_blurred.IsScreen) _gfx.DestroyRenderTarget(_blurred);
-        foreach (var sh in new[] { _splat, _blur, _plain, _molten, _soft }) if (sh.IsValid) _gfx.DestroyShader(sh);
+        if (_splat.IsValid) _gfx.DestroyShader(_splat);
+        if (_blur.IsValid) _gfx.DestroyShader(_blur);
+        if (_combined.IsValid) _gfx.DestroyShader(_combined);
+        foreach (var sh in _surfaces) if (sh.IsValid) _gfx.DestroyShader(sh);
         // The blob's backend copy goes with the renderer too: every level brings a renderer of its own, and a
         // copy left behind at each load would pile up for as long as the game runs.
         _blob?.Dispose();
         _blob = null;
         _density = _blurred = default;
-        _splat = _blur = _plain = _molten = _soft = default;
+        _splat = _blur = _combined = default;
+        Array.Clear(_surfaces);
         _gfx = null;
     }
 }

@@ -334,7 +334,7 @@ public sealed class KeyFocus : AppSystem, IKeyFinger
         int w = _app.Screen.Width, h = _app.Screen.Height;
         if (go.GetComponent<Button>() is { } button)
         {
-            if (!button.enabled || !button.interactable || ui is null) return null;
+            if (!button.enabled || !button.interactable || ui is null || go.GetComponent<OutOfFocusRing>() is not null) return null;
             var rt = go.GetComponent<RectTransform>();
             var canvas = go.GetComponentInParent<Canvas>();
             if (rt is null || canvas is null) return null;

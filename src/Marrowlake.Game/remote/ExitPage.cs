@@ -130,6 +130,7 @@ public sealed class ExitPage : Component, IWantsNextInterstitial
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        if (ClosesOnBackKey.CloseOpenPage()) return;
         isInExitPage = true;
         if (!Platform.Network.IsReachable)
         {

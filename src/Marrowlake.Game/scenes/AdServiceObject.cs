@@ -61,6 +61,7 @@ public static class AdServiceObject
         banner.transform.localPosition = new Vector3(0, 960, 0);
         banner.AddComponent<Image>(i => i.color = SceneUi.PanelText);
         banner.AddComponent<Button>().onClick.AddPersistentListener(overlay, static t => t.BannerClicked());
+        banner.AddComponent<OutOfFocusRing>();
         var badge = SceneUi.Box("AdBadge", banner, -470, -BannerHeight / 2, 96, 64);
         badge.AddComponent<Image>(i => i.color = SceneUi.Coin);
         SceneUi.Label(SceneUi.Box("AdBadgeText", badge, 0, 0, 90, 56), "Ad", 40, SceneUi.Panel, outline: false);

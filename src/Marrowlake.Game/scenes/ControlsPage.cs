@@ -2,6 +2,7 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.UI;
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Shell;
 using UIText = Marrowlake.Engine.UI.Text;
 
@@ -11,7 +12,7 @@ namespace Marrowlake.Game.Scenes;
 /// The settings' "Controls" page: what the mouse, the keyboard and a gamepad do, one line each. Both settings
 /// pages open it from a round button of their own.
 /// </summary>
-public sealed class ControlsPage : Component
+public sealed class ControlsPage : Component, IClosesOnBackKey
 {
     public const string PageName = "ControlsPage";
     public const string OpenButtonName = "ControlsBtn";
@@ -30,6 +31,8 @@ public sealed class ControlsPage : Component
         gameObject.SetActive(false);
     }
 
+    public void CloseOnBackKey() => CloseBtnClicked();
+
     /// <summary>Builds the page (hidden) under <paramref name="parent"/> and a round button at (x, y) of <paramref name="buttonParent"/> that opens it.</summary>
     public static GameObject Build(GameObject parent, GameObject buttonParent, float x, float y, float buttonSize)
     {
@@ -40,6 +43,7 @@ public sealed class ControlsPage : Component
         SceneUi.Sliced(panel, "panel", 64);
         ShellUi.TitlePlate(panel, WordIDs.ControlsID, 580, 620);
         var controls = page.AddComponent<ControlsPage>();
+        page.AddComponent<ClosesOnBackKey>();
         SceneUi.RoundButton(CloseButtonName, panel, 410, 520, "btn_round_red", "icon_close", controls, static t => t.CloseBtnClicked(), 112);
         for (int i = 0; i < Lines.Length; i++)
         {

@@ -108,18 +108,20 @@ public static partial class LevelScene
         // Settings: the same page as the menu's, one row per switch with its word beside it, and Home below.
         var settings = Fill(SettingsPageName, canvas, active: false);
         Plain(Fill("Shade", settings), new Color(0.02f, 0.06f, 0.12f, 0.72f));
-        var panel = Box("Panel", settings, 0, 0, 860, 1100);
+        var panel = Box("Panel", settings, 0, 0, 860, 1300);
         Sliced(panel, "panel", 64);
-        ShellUi.TitlePlate(panel, WordIDs.SettingsID, 550, 620);
-        var sound = SoundButtonObject.Build(panel, -250, 300, 170).gameObject;
-        SettingsRow(panel, "SoundLabel", WordIDs.SoundID, 300);
-        var language = RoundButton(LanguageButtonName, panel, -250, 80, "btn_round_green", "icon_language", 170);
-        SettingsRow(panel, "LanguageLabel", WordIDs.LanguageID, 80);
-        RoundButton("MoreGamesBtn", panel, -250, -140, "btn_round_orange", "icon_more_games", gm, static t => t.Setings_MoreGames(), 170);
-        SettingsRow(panel, "MoreGamesLabel", WordIDs.MoreGamesID, -140);
-        var home = TextButton("HomeBtn", panel, 0, -380, "btn_blue", "", gm, static t => t.Setings_HomeBtn(), 440, 130);
+        ShellUi.TitlePlate(panel, WordIDs.SettingsID, 650, 620);
+        var sound = SoundButtonObject.Build(panel, -250, 430, 170).gameObject;
+        SettingsRow(panel, "SoundLabel", WordIDs.SoundID, 430);
+        var language = RoundButton(LanguageButtonName, panel, -250, 240, "btn_round_green", "icon_language", 170);
+        SettingsRow(panel, "LanguageLabel", WordIDs.LanguageID, 240);
+        RoundButton("MoreGamesBtn", panel, -250, 50, "btn_round_orange", "icon_more_games", gm, static t => t.Setings_MoreGames(), 170);
+        SettingsRow(panel, "MoreGamesLabel", WordIDs.MoreGamesID, 50);
+        LiquidPatternsSwitch.Build(panel, -250, -140, 170);
+        SettingsRow(panel, "LiquidPatternsLabel", WordIDs.LiquidPatternsID, -140);
+        var home = TextButton("HomeBtn", panel, 0, -480, "btn_blue", "", gm, static t => t.Setings_HomeBtn(), 440, 130);
         Word(home.transform.Find("Label")!.gameObject.GetComponent<UIText>()!, WordIDs.HomeID);
-        RoundButton("CloseBtn", panel, 380, 550, "btn_round_red", "icon_close", gm, static t => t.Settings_CloseBtnClicked(), 120);
+        RoundButton("CloseBtn", panel, 380, 650, "btn_round_red", "icon_close", gm, static t => t.Settings_CloseBtnClicked(), 120);
         gm.setingsPage = settings;
         _ = sound;
 
@@ -127,7 +129,8 @@ public static partial class LevelScene
         var languages = ChangeLanguages.BuildPanel(settings.transform);
         var opener = language.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
         language.GetComponent<Button>()!.onClick.AddPersistentListener(opener, static t => t.OpenClicked());
-        ControlsPage.Build(settings, panel, -300, 340, 112);
+        ControlsPage.Build(settings, panel, -250, -320, 150);
+        SettingsRow(panel, "ControlsLabel", WordIDs.ControlsID, -320);
 
         // The fail page, shown when the level is lost: retry, or skip for a watched video.
         gm.levelfailPanel = LevelFailPage.Build(canvas.transform).Root;

@@ -115,27 +115,30 @@ public static class MenuScene
         var page = SceneUi.Stretch("SettingsPage", canvas);
         // The backdrop catches presses, so the pins behind the page stay put.
         SceneUi.Stretch("Backdrop", page).AddComponent<Image>(i => i.color = new Color(0.02f, 0.06f, 0.12f, 0.72f));
-        var panel = SceneUi.Box("SettingsPanel", page, 0, 0, 860, 980);
+        var panel = SceneUi.Box("SettingsPanel", page, 0, 0, 860, 1100);
         SceneUi.Sliced(panel, "panel", 64);
-        ShellUi.TitlePlate(panel, WordIDs.SettingsID, 490, 620);
-        close = SceneUi.RoundButton(SettingsCloseButton, panel, 380, 490, 120, "btn_round_red", "icon_close", out _);
+        ShellUi.TitlePlate(panel, WordIDs.SettingsID, 550, 620);
+        close = SceneUi.RoundButton(SettingsCloseButton, panel, 380, 550, 120, "btn_round_red", "icon_close", out _);
 
-        var sound = SoundButtonObject.Build(panel, -250, 240, 170);
-        Row(panel, "SoundLabel", WordIDs.SoundID, 240);
+        var sound = SoundButtonObject.Build(panel, -250, 370, 170);
+        Row(panel, "SoundLabel", WordIDs.SoundID, 370);
 
-        var language = SceneUi.RoundButton(LanguageButton, panel, -250, 20, 170, "btn_round_green", "icon_language", out _);
-        Row(panel, "LanguageLabel", WordIDs.LanguageID, 20);
+        var language = SceneUi.RoundButton(LanguageButton, panel, -250, 180, 170, "btn_round_green", "icon_language", out _);
+        Row(panel, "LanguageLabel", WordIDs.LanguageID, 180);
 
-        more = SceneUi.RoundButton(SettingsMoreGamesButton, panel, -250, -200, 170, "btn_round_orange", "icon_more_games", out _);
-        Row(panel, "MoreGamesLabel", WordIDs.MoreGamesID, -200);
+        more = SceneUi.RoundButton(SettingsMoreGamesButton, panel, -250, -10, 170, "btn_round_orange", "icon_more_games", out _);
+        Row(panel, "MoreGamesLabel", WordIDs.MoreGamesID, -10);
 
-        ControlsPage.Build(page, panel, -250, -400, 150);
-        Row(panel, "ControlsLabel", WordIDs.ControlsID, -400);
+        var patterns = LiquidPatternsSwitch.Build(panel, -250, -200, 170);
+        Row(panel, "LiquidPatternsLabel", WordIDs.LiquidPatternsID, -200);
+
+        ControlsPage.Build(page, panel, -250, -390, 150);
+        Row(panel, "ControlsLabel", WordIDs.ControlsID, -390);
 
         var languages = ChangeLanguages.BuildPanel(page.transform);
         var opener = language.gameObject.AddComponent<PanelOpener>(o => o.panel = languages.gameObject);
         ShellUi.Pressable(language, opener, static t => t.OpenClicked());
-        GameObject[] pop = [sound.gameObject, language.gameObject, more.gameObject];
+        GameObject[] pop = [sound.gameObject, language.gameObject, more.gameObject, patterns.gameObject];
         page.AddComponent<Settings_TweenUI>(t =>
         {
             t.MoveObj.Add(panel);

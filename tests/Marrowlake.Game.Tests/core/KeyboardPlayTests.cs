@@ -177,5 +177,30 @@ public sealed class KeyboardPagesTests
         PressByKeys(w, ControlsPage.CloseButtonName);
         Assert.Null(GameObject.Find(ControlsPage.PageName));
         Assert.True(Marrowlake.Game.Tests.EndToEnd.FlowWorld.Shown(settings));
+
+        // The back key on the Controls page goes back to the settings; it does not ask to leave the game.
+        PressByKeys(w, ControlsPage.OpenButtonName);
+        w.Host.KeyPress(Key.Escape);
+        w.Host.Advance(0.1);
+        Assert.Null(GameObject.Find(ControlsPage.PageName));
+        Assert.True(Marrowlake.Game.Tests.EndToEnd.FlowWorld.Shown(settings));
+        Assert.False(Marrowlake.Game.Remote.ExitPage._instance!.isInExitPage);
+        w.Host.KeyPress(Key.Escape);
+        w.Host.Advance(0.1);
+        Assert.True(Marrowlake.Game.Remote.ExitPage._instance!.isInExitPage);
+    }
+
+    [Fact]
+    public void The_advert_banner_is_never_a_stop_of_the_focus_ring()
+    {
+        using var w = new Marrowlake.Game.Tests.EndToEnd.FlowWorld();
+        w.StartAtMenu();
+        var banner = GameObject.Find("AdBanner");
+        Assert.NotNull(banner);
+        banner!.SetActive(true);
+        w.Host.Advance(0.1);
+        var focus = KeyFocus.Of(w.Game.App)!;
+        Assert.NotEmpty(focus.Targets());
+        Assert.DoesNotContain(focus.Targets(), t => t.Object == banner);
     }
 }

@@ -99,12 +99,25 @@ public sealed class HintTests
         }
     }
 
+    public static TheoryData<int, HintGestureKind, int> FirstMoves => new()
+    {
+        { 1, HintGestureKind.Tap, 0 },
+        { 3, HintGestureKind.Drag, HintHand.DotCount },
+        { 4, HintGestureKind.Swing, HintHand.DotCount },
+        { 6, HintGestureKind.Drag, HintHand.DotCount },
+        { FirstLevelOpeningWithTheHose(), HintGestureKind.Hose, HintHand.DotCount },
+    };
+
+    // Levels are rebuilt now and then; any level whose solution aims the hose first shows the hose gesture.
+    private static int FirstLevelOpeningWithTheHose() => Enumerable.Range(1, 50).First(level =>
+    {
+        var file = LevelFileReader.FileNameOf(level);
+        var data = LevelLibrary.Get(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), level);
+        return data?.Solution.First(s => s.Wait is null).Hold is not null;
+    });
+
     [Theory]
-    [InlineData(1, HintGestureKind.Tap, 0)]
-    [InlineData(3, HintGestureKind.Drag, HintHand.DotCount)]
-    [InlineData(4, HintGestureKind.Swing, HintHand.DotCount)]
-    [InlineData(6, HintGestureKind.Drag, HintHand.DotCount)]
-    [InlineData(23, HintGestureKind.Hose, HintHand.DotCount)]
+    [MemberData(nameof(FirstMoves))]
     public void The_first_hint_of_a_level_acts_out_its_first_move(int level, HintGestureKind kind, int dots)
     {
         var file = LevelFileReader.FileNameOf(level);

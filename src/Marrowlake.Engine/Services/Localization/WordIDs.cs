@@ -206,4 +206,7 @@ public enum WordIDs
     ControlsHoseID = 247,
     ControlsBackID = 248,
     ControlsMouseID = 249,
+
+    // The settings' switch for the liquids' textures.
+    LiquidPatternsID = 260,
 }
