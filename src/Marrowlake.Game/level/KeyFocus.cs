@@ -5,6 +5,7 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Time;
 using Marrowlake.Engine.UI;
+using Marrowlake.Game.Core;
 using Key = Marrowlake.Engine.Input.Key;
 using Rect = Marrowlake.Engine.Rendering.Rect;
 
