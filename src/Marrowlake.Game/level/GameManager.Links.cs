@@ -38,7 +38,7 @@ public sealed partial class GameManager
         _ => m.Sound_BossLevelBg,
     };
 
-    private static void PlaySound(Sounds slot)
+    internal static void PlaySound(Sounds slot)
     {
         if (LiveSounds is { } m) m.PlaySound(Slot(m, slot));
     }
@@ -52,7 +52,7 @@ public sealed partial class GameManager
 
     private static void RequestInterstitial() => AdService.IfLive(static a => a.RequestInterstitial());
 
-    private static void PresentInterstitial() => AdService.IfLive(static a => a.PresentInterstitial());
+    internal static void PresentInterstitial() => AdService.IfLive(static a => a.PresentInterstitial());
 
     private static void RaiseWave()
     {
@@ -76,7 +76,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The button just pressed takes no more touches (its image stops catching the pointer).</summary>
-    private static void IgnorePressedButton()
+    internal static void IgnorePressedButton()
     {
         var pressed = EventSystem.currentSelectedGameObject;
         if (Live.Is(pressed) && pressed!.GetComponent<Image>() is { } image) image.raycastTarget = false;

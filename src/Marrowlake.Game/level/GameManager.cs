@@ -415,77 +415,23 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
 
     // ---- boss page and chest ----------------------------------------------------------------------
 
-    public void LC_BossFightBtnCLicked()
-    {
-        IgnorePressedButton();
-        SetShown(levelCompletePanel, false);
-        if (Live.Is(levelCompleteSpriteObj)) levelCompleteSpriteObj!.transform.position = new Vector3(25, 0, 0);
-        SetShown(playareaUI, false);
-        SetShown(bossfightSpriteObj, true);
-        SetShown(bossFightPanel, true);
-        SetShown(defeatBtn, true);
-        SetShown(defeatedBtn, false);
-        isBossFight = true;
-    }
+    public void LC_BossFightBtnCLicked() => BossFightFlow.OpenFight(this);
 
-    public void BossPage_DefeatBtnClicked()
-    {
-        SetShown(loadingPage, true);
-        LoadPlayarea();
-    }
+    public void BossPage_DefeatBtnClicked() => BossFightFlow.Fight(this);
 
-    public void BossPage_defeatedBtnClicked() => StartCoroutine(BossDefeated());
-
-    private IEnumerator BossDefeated()
-    {
-        yield return new WaitForSeconds(0f);
-        SetShown(bossfightSpriteObj, false);
-        SetShown(bossFightPanel, false);
-        SetShown(levelCompletePanel, true);
-        var firstChild = FirstChildOf(levelCompletePanel);
-        SetShown(firstChild, true);
-        yield return new WaitForSeconds(1f);
-        Destroy(myLevelObj);
-        Destroy(myfish);
-        yield return new WaitForSeconds(1f);
-        SetShown(firstChild, false);
-        if (Live.Is(levelCompleteSpriteObj))
-        {
-            levelCompleteSpriteObj!.SetActive(true);
-            levelCompleteSpriteObj.transform.position = Vector3.Zero;
-        }
-    }
+    public void BossPage_defeatedBtnClicked() => StartCoroutine(BossFightFlow.Defeated(this));
 
     public void LC_OpenChestBtnClicked() => SceneManager.LoadScene(ChestBoxScene);
 
     // ---- settings page ----------------------------------------------------------------------------
 
-    public void SettingsBtnClicked()
-    {
-        PlaySound(Sounds.Button);
-        isinSettingsPage = true;
-        if (AdvertSwitches.InterstitialAllowed(1)) PresentInterstitial();
-        SetShown(setingsPage, true);
-    }
+    public void SettingsBtnClicked() => PlaySettings.Open(this);
 
-    public void Settings_CloseBtnClicked()
-    {
-        isinSettingsPage = false;
-        PlaySound(Sounds.Button);
-        SetShown(setingsPage, false);
-    }
+    public void Settings_CloseBtnClicked() => PlaySettings.Close(this);
 
-    public void Setings_MoreGames()
-    {
-        PlaySound(Sounds.Button);
-        Answering<ISharedPages>.Each(static p => p.ShowMoreGames());
-    }
+    public void Setings_MoreGames() => PlaySettings.MoreGames();
 
-    public void Setings_HomeBtn()
-    {
-        PlaySound(Sounds.Button);
-        SetShown(setingsPage, false);
-    }
+    public void Setings_HomeBtn() => PlaySettings.Home(this);
 
     // ---- fish screen from play --------------------------------------------------------------------
 
@@ -529,13 +475,10 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
 
     // ---- helpers ----------------------------------------------------------------------------------
 
-    private static void SetShown(GameObject? obj, bool shown)
+    internal static void SetShown(GameObject? obj, bool shown)
     {
         if (Live.Is(obj)) obj!.SetActive(shown);
     }
-
-    private static GameObject? FirstChildOf(GameObject? obj)
-        => Live.Is(obj) && obj!.transform.childCount > 0 ? obj.transform.GetChild(0).gameObject : null;
 
     private static void ShowSharedLoadingPage()
     {
