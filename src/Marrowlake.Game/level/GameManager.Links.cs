@@ -54,7 +54,7 @@ public sealed partial class GameManager
 
     internal static void PresentInterstitial() => AdService.IfLive(static a => a.PresentInterstitial());
 
-    private static void RaiseWave()
+    internal static void RaiseWave()
     {
         var wave = WaterWave.instance;
         if (Live.Is(wave)) wave!.WaterWaveMoveUp();

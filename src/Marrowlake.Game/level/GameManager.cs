@@ -100,19 +100,20 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
     /// <summary>Where the fish was spawned.</summary>
     public Vector3 FishSpawnPosition => fishSpawnPos;
     /// <summary>True once the completion routine has begun (the win counted).</summary>
-    public bool LevelWon { get; private set; }
+    public bool LevelWon { get; internal set; }
     /// <summary>True once the fail page has been shown.</summary>
-    public bool LevelLost { get; private set; }
+    public bool LevelLost { get; internal set; }
     /// <summary>Why the level was lost, shown on the fail page under its title; none for a loss the level shows itself.</summary>
     public WordIDs? failReason;
-    private bool _winUnderWay;
+    /// <summary>The win was seen and its routine started; no second end may begin.</summary>
+    internal bool WinUnderWay;
 
     /// <summary>
     /// Neither won nor lost, nor on the way to either: no win reported or under way, no fail page shown or timed,
     /// the fish not dying.
     /// </summary>
     public bool IsUndecided
-        => myLevelData is not null && !isLevelComplete && !_winUnderWay && !LevelWon && !LevelLost && !IsInvoking(nameof(LoadLevelFail))
+        => myLevelData is not null && !isLevelComplete && !WinUnderWay && !LevelWon && !LevelLost && !IsInvoking(nameof(LoadLevelFail))
             && !(Live.Is(LcTrigger.instance) && LcTrigger.instance!.IsDying);
 
     // ---- level start ------------------------------------------------------------------------------
@@ -273,63 +274,11 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
 
     // ---- win and loss -----------------------------------------------------------------------------
 
-    protected override void Update()
-    {
-        if (!isLevelComplete) return;
-        isLevelComplete = false;
-        if (myLevelData is null || !myLevelData.isKillEnemyLevel || myLevelData.isEnemyKilled)
-        {
-            _winUnderWay = true;
-            StartCoroutine(LoadLevelComplete(0f));
-            return;
-        }
-        // The water arrived while the enemy still lives: the level is lost.
-        if (Live.Is(oopsMissedBossObj))
-        {
-            oopsMissedBossObj!.SetActive(true);
-            Tween.ScaleTo(oopsMissedBossObj, TweenArgs.New.X(1).Y(1).Time(0.5f).Ease(EaseType.spring));
-        }
-        Invoke(nameof(LoadLevelFail), 3f);
-    }
+    protected override void Update() => LevelEnding.OnFrame(this);
 
-    public IEnumerator LoadLevelComplete(float waitTime)
-    {
-        yield return new WaitForSeconds(waitTime);
-        isLevelComplete = false;
-        Timer.isTimerStart = false;
-        LevelWon = true;
-        Integration.FireBaseCustomEvents.LevelWon(GameEnums.currentLevelNumber);
-        bool retried = WinRules.TakeLevelReset(GameEnums.currentLevelNumber);
-        // The win is decided: everything it earns is stored now, whole, before any screen shows it.
-        WinRecord.Store(Timer.TimerTicks, myLevelScore, awardsKey: !retried);
-        if (!retried) SpawnKey(2);
+    public IEnumerator LoadLevelComplete(float waitTime) => LevelEnding.Won(this, waitTime);
 
-        yield return new WaitForSeconds(3f);
-        RaiseWave();
-
-        yield return new WaitForSeconds(2f);
-        if (myLevelData is not null) myLevelData.isFishMoveOnLevelComplete = false;
-        SetShown(myLevelObj, false);
-        Destroy(GameObject.Find(AllLevelsName));
-        SetShown(myfish, false);
-        SetShown(playareaUI, false);
-
-        if (LevelChoice.isRepeatingLevelAfter50Levels && GameEnums.LevelsUnlocked == SceneCatalogue.LastLevel)
-        {
-            LevelChoice.isRepeatingLevelAfter50Levels = false;
-            SetShown(levelCompleteAfter50LevelsObj, true);
-        }
-        else SceneManager.LoadScene(LevelCompleteScene);
-    }
-
-    public void LoadLevelFail()
-    {
-        LevelLost = true;
-        SetShown(myLevelObj, false);
-        SetShown(playareaUI, false);
-        SetShown(levelfailPanel, true);
-        if (AdvertSwitches.InterstitialAllowed(4)) PresentInterstitial();
-    }
+    public void LoadLevelFail() => LevelEnding.Lost(this);
 
     /// <summary>Diagnostic shortcut to a win.</summary>
     public void LoadLC_Forcefully() => isLevelComplete = true;
