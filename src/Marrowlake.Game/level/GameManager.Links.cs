@@ -43,14 +43,14 @@ public sealed partial class GameManager
         if (LiveSounds is { } m) m.PlaySound(Slot(m, slot));
     }
 
-    private static void StopAllSounds() => LiveSounds?.StopAll();
+    internal static void StopAllSounds() => LiveSounds?.StopAll();
 
-    private static void StopSound(Sounds slot)
+    internal static void StopSound(Sounds slot)
     {
         if (LiveSounds is { } m) m.StopSound(Slot(m, slot));
     }
 
-    private static void RequestInterstitial() => AdService.IfLive(static a => a.RequestInterstitial());
+    internal static void RequestInterstitial() => AdService.IfLive(static a => a.RequestInterstitial());
 
     internal static void PresentInterstitial() => AdService.IfLive(static a => a.PresentInterstitial());
 
@@ -82,7 +82,7 @@ public sealed partial class GameManager
         if (Live.Is(pressed) && pressed!.GetComponent<Image>() is { } image) image.raycastTarget = false;
     }
 
-    private void SetLevelNumberText(string text)
+    internal void SetLevelNumberText(string text)
     {
         if (Live.Is(levelNumberText)) levelNumberText!.text = text;
     }

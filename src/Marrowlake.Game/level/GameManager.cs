@@ -78,8 +78,8 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
     /// <summary>Not used by the level controller: the level being played is <see cref="GameEnums.currentLevelNumber"/>.</summary>
     public static int currentLevelNumber { get => CurrentLevelNumberSlot.Value; set => CurrentLevelNumberSlot.Value = value; }
 
-    private GameObject? skipbtn;
-    private Vector3 fishSpawnPos;
+    internal GameObject? skipbtn;
+    internal Vector3 fishSpawnPos;
     public GameObject? myfish;
 
     /// <summary>Set when the boss page opens.</summary>
@@ -121,80 +121,7 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
     protected override void OnEnable()
     {
         instance = this;
-
-        if (!LevelChoice.levelSelected || isLvlSkippedInIngame)
-        {
-            isLvlSkippedInIngame = false;
-            GameEnums.currentLevelNumber = GameEnums.LevelsUnlocked;
-            // The newest level, after a skip: whatever replay led here is over.
-            LevelChoice.ForgetReplay();
-        }
-        int level = GameEnums.currentLevelNumber;
-        WinRecord.BeginAttempt();
-
-        var levelObj = level >= 1 && level <= myLevels.Count ? myLevels[level - 1] : null;
-        if (!Live.Is(levelObj))
-        {
-            // Scene data without this level: say so and leave the scene as it is rather than play a wrong level.
-            // The loading cover still goes, so the player keeps the play controls (and the skip) over the empty field.
-            Log.Error($"level scene '{SceneManager.ActiveSceneName}' holds no level {level}");
-            SetLevelNumberText("Level " + level);
-            Answering<ISharedPages>.Each(static p => p.DisableLoadingPage());
-            ShowKeys();
-            return;
-        }
-        myLevelObj = levelObj;
-        myLevelObj!.SetActive(true);
-        myLevelData = myLevelObj.GetComponent<LevelData>();
-        if (myLevelData is null) Log.Error($"level object '{myLevelObj.name}' has no level data");
-        fishSpawnPos = Live.Is(myLevelData?.fishSpawnPos) ? myLevelData!.fishSpawnPos!.transform.position : myLevelObj.transform.position;
-        SetLevelNumberText("Level " + level);
-        myLevelScore = myLevelData?.levelScore ?? 0;
-
-        Answering<ISharedPages>.Each(static p => p.DisableLoadingPage());
-        PlaySound(Sounds.WaterComing);
-        PlaySound(Sounds.LavaBubble);
-
-        SpawnFish();
-
-        ShowKeys();
-        fromInGame = false;
-
-        StopAllSounds();
-        PlaySound(Sounds.InGameBackground);
-        bool bossMusic = IsBossMusicLevel(GameEnums.LevelsUnlocked);
-        // Stopping every sound leaves the boss music playing (it carries on across screens), so a level that
-        // wants the ordinary music must end the boss music itself, or both would play at once.
-        if (!bossMusic) StopSound(Sounds.BossMusic);
-        PlaySound(bossMusic ? Sounds.BossMusic : Sounds.Menu);
-
-        skipbtn = GameObject.Find(SkipButtonName);
-        if (skipbtn is not null && (level == SceneCatalogue.LastLevel || LevelChoice.isRepeatingLevelAfter50Levels || LevelChoice.isRetryLevel))
-            skipbtn.SetActive(false);
-
-        // The first-run popups belong to the menu and must never cover a level.
-        Answering<ISharedPages>.Each(static p => p.DropFirstRunPopups());
-
-        if (AdvertSwitches.AdvertsActive) RequestInterstitial();
-    }
-
-    private void SpawnFish()
-    {
-        int index = PlayerPrefs.GetInt(PrefKeys.LatestSelectedFish, 0);
-        if (index < 0 || index >= myFishes.Count || myFishes[index] is null)
-        {
-            Log.Warn($"no fish template {index} in this scene; using the first fish");
-            index = 0;
-        }
-        var template = index < myFishes.Count ? myFishes[index] : null;
-        if (template is null)
-        {
-            Log.Error("the level scene has no fish template");
-            return;
-        }
-        myfish = Instantiate(template, fishSpawnPos, 0f);
-        if (myLevelData is { isDragPinLevel: true } && Live.Is(myLevelData.dragPinObj))
-            myfish.transform.SetParent(myLevelData.dragPinObj!.transform, true);
+        LevelStart.Begin(this);
     }
 
     /// <summary>The boss music plays while the newest unlocked level is a boss level, whichever level is played.</summary>
