@@ -109,4 +109,20 @@ public static class WinRecord
         LastSlot.Value = win;
         return win;
     }
+
+    /// <summary>
+    /// The level just won is to be played again from its complete screen: what its win opened is taken back
+    /// (one open level fewer, and the quarter of boss progress it added), so it is the newest level once more.
+    /// </summary>
+    public static void TakeBackUnlock()
+    {
+        PlayerPrefs.Store.Update(read =>
+        {
+            int levels = read(PrefKeys.Levels) is { Kind: PrefKind.Int } l ? l.Int : PrefKeys.DefaultLevels;
+            float progress = read(PrefKeys.LevelProgress) is { Kind: PrefKind.Float } p ? StoredNumbers.Progress(p.Float) : 0f;
+            var back = new List<(string, PrefValue)> { (PrefKeys.Levels, PrefValue.Of(levels - 1)) };
+            if (progress > 0f) back.Add((PrefKeys.LevelProgress, PrefValue.Of(progress - 0.25f)));
+            return back;
+        });
+    }
 }
