@@ -14,9 +14,10 @@ public sealed partial class LiquidSolver
     private int[] _bucketStart = new int[257], _bucketFill = new int[256];
     private int _tableMask = 255;
 
+    // The pairs of this substep (the first search chunk's arrays, the other chunks' pairs joined behind).
     private int _contactCount;
-    private int[] _ca = new int[4096], _cb = new int[4096];
-    private float[] _cw = new float[4096], _cnx = new float[4096], _cny = new float[4096];
+    private int[] _ca = [], _cb = [];
+    private float[] _cw = [], _cnx = [], _cny = [];
 
     private float _maxSpeed;
     private long _stepNo;
@@ -171,17 +172,89 @@ public sealed partial class LiquidSolver
         for (int i = 0; i < n; i++) sorted[fill[bucketOf[i]]++] = i;
     }
 
+    /// <summary>
+    /// Every pair of particles closer than a diameter, once, as (lower index, higher index): the list in the order
+    /// the particles are numbered, and for each particle the cells around it row by row and each cell's particles
+    /// in number order. The viscosity pass walks it in that order, and each particle's sums below add its pairs in
+    /// it, so the liquid moves the same to the bit however many cores share the search.
+    /// </summary>
     private void FindContacts(bool report)
     {
         int n = _count;
-        float D = _diameter, D2 = D * D, invD = 1f / D;
-        var px = _px; var py = _py; var cellX = _cellX; var cellY = _cellY;
-        var start = _bucketStart; var sorted = _sorted; int mask = _tableMask;
         if (report)
         {
             (_pairPrev, _pairCur) = (_pairCur, _pairPrev);
             _pairCur.Clear();
         }
+        PlanChunks(n);
+        if (_chunkCount == 1)
+        {
+            FindContactsInOrder();
+            var only = _chunks[0];
+            _ca = only.A; _cb = only.B; _cw = only.W; _cnx = only.Nx; _cny = only.Ny;
+            _contactCount = only.Count;
+            if (report)
+            {
+                var nb = _neighbours;
+                Array.Clear(nb, 0, n);
+                for (int c = 0; c < _contactCount; c++) { ReportPair(_ca[c], _cb[c]); nb[_ca[c]]++; nb[_cb[c]]++; }
+            }
+            return;
+        }
+        RunChunks(_findChunk);
+
+        // Join the chunks' pairs in chunk order, which is the particles' order, behind the first chunk's own.
+        var first = _chunks[0];
+        int cc = 0, ic = 0;
+        for (int k = 0; k < _chunkCount; k++)
+        {
+            cc += _chunks[k].Count;
+            ic += _chunks[k].InCount;
+        }
+        while (first.A.Length < cc) first.Grow();
+        if (first.In.Length < ic) Array.Resize(ref first.In, Math.Max(ic, first.In.Length * 2));
+        cc = first.Count; ic = first.InCount;
+        for (int k = 1; k < _chunkCount; k++)
+        {
+            var ch = _chunks[k];
+            int m = ch.Count;
+            Array.Copy(ch.A, 0, first.A, cc, m); Array.Copy(ch.B, 0, first.B, cc, m); Array.Copy(ch.W, 0, first.W, cc, m);
+            Array.Copy(ch.Nx, 0, first.Nx, cc, m); Array.Copy(ch.Ny, 0, first.Ny, cc, m);
+            Array.Copy(ch.In, 0, first.In, ic, ch.InCount);
+            cc += m;
+            ic += ch.InCount;
+        }
+        _ca = first.A; _cb = first.B; _cw = first.W; _cnx = first.Nx; _cny = first.Ny;
+        _inPair = first.In;
+        _contactCount = cc;
+        var outStart = _outStart; var inStart = _inStart; var outCount = _outCount; var inCount = _inCount;
+        int o = 0, q = 0;
+        for (int i = 0; i < n; i++)
+        {
+            outStart[i] = o; o += outCount[i];
+            inStart[i] = q; q += inCount[i];
+        }
+        outStart[n] = o; inStart[n] = q;
+        RunChunks(_resolveChunk);
+
+        if (report)
+        {
+            var ca = _ca; var cb = _cb;
+            for (int c = 0; c < cc; c++) ReportPair(ca[c], cb[c]);
+            var nb = _neighbours;
+            for (int i = 0; i < n; i++) nb[i] = outCount[i] + inCount[i];
+        }
+    }
+
+    /// <summary>The same search on one thread, straight into the list: the pairs each particle shares with higher-numbered ones.</summary>
+    private void FindContactsInOrder()
+    {
+        int n = _count;
+        float D = _diameter, D2 = D * D, invD = 1f / D;
+        var px = _px; var py = _py; var cellX = _cellX; var cellY = _cellY;
+        var start = _bucketStart; var sorted = _sorted; int mask = _tableMask;
+        var first = _chunks[0];
+        var ca = first.A; var cb = first.B; var cw = first.W; var cnx = first.Nx; var cny = first.Ny;
         int cc = 0;
         for (int i = 0; i < n; i++)
         {
@@ -214,29 +287,106 @@ public sealed partial class LiquidSolver
                             nx = ddx / d;
                             ny = ddy / d;
                         }
-                        if (cc == _ca.Length) GrowContacts();
+                        if (cc == ca.Length) { first.Grow(); ca = first.A; cb = first.B; cw = first.W; cnx = first.Nx; cny = first.Ny; }
                         float w = 1f - d * invD;
-                        _ca[cc] = i; _cb[cc] = j; _cw[cc] = w; _cnx[cc] = nx; _cny[cc] = ny;
+                        ca[cc] = i; cb[cc] = j; cw[cc] = w; cnx[cc] = nx; cny[cc] = ny;
                         cc++;
-                        if (report) ReportPair(i, j);
                     }
                 }
             }
         }
-        _contactCount = cc;
-        if (report)
-        {
-            var nb = _neighbours;
-            Array.Clear(nb, 0, n);
-            for (int c = 0; c < cc; c++) { nb[_ca[c]]++; nb[_cb[c]]++; }
-        }
+        first.Count = cc;
+        first.InCount = 0;
     }
 
-    private void GrowContacts()
+    /// <summary>
+    /// The search for one chunk of particles: each particle's pairs with higher-numbered particles (kept with
+    /// their weight and direction) and the lower-numbered particles it touches (kept in number order, which is
+    /// the order their pairs sit in the list).
+    /// </summary>
+    private void FindChunk(int chunk)
     {
-        int n = _ca.Length * 2;
-        Array.Resize(ref _ca, n); Array.Resize(ref _cb, n); Array.Resize(ref _cw, n);
-        Array.Resize(ref _cnx, n); Array.Resize(ref _cny, n);
+        var ch = _chunks[chunk];
+        float D = _diameter, D2 = D * D, invD = 1f / D;
+        var px = _px; var py = _py; var cellX = _cellX; var cellY = _cellY;
+        var start = _bucketStart; var sorted = _sorted; int mask = _tableMask;
+        var outCount = _outCount; var inCount = _inCount;
+        int cc = 0, ic = 0;
+        for (int i = ch.Lo; i < ch.Hi; i++)
+        {
+            int cx = cellX[i], cy = cellY[i];
+            float x = px[i], y = py[i];
+            int outBefore = cc, inBefore = ic;
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                int ncy = cy + dy;
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int ncx = cx + dx;
+                    int b = Hash(ncx, ncy) & mask;
+                    int end = start[b + 1];
+                    for (int k = start[b]; k < end; k++)
+                    {
+                        int j = sorted[k];
+                        if (j == i || cellX[j] != ncx || cellY[j] != ncy) continue;
+                        float ddx = px[j] - x, ddy = py[j] - y;
+                        float d2 = ddx * ddx + ddy * ddy;
+                        if (d2 >= D2) continue;
+                        if (j < i)
+                        {
+                            // The same distance to the bit as from the other side: the pair is in j's share.
+                            if (ic == ch.In.Length) Array.Resize(ref ch.In, ic * 2);
+                            ch.In[ic++] = j;
+                            continue;
+                        }
+                        float d, nx, ny;
+                        if (d2 < 1e-12f)
+                        {
+                            // Two particles on one spot: part them along a fixed direction.
+                            d = 0; nx = 1; ny = 0;
+                        }
+                        else
+                        {
+                            d = MathF.Sqrt(d2);
+                            nx = ddx / d;
+                            ny = ddy / d;
+                        }
+                        if (cc == ch.A.Length) ch.Grow();
+                        ch.A[cc] = i; ch.B[cc] = j; ch.W[cc] = 1f - d * invD; ch.Nx[cc] = nx; ch.Ny[cc] = ny;
+                        cc++;
+                    }
+                }
+            }
+            // The lower neighbours came cell by cell; their pairs sit in the list by number.
+            var inList = ch.In;
+            for (int p = inBefore + 1; p < ic; p++)
+            {
+                int v = inList[p], q = p - 1;
+                while (q >= inBefore && inList[q] > v) { inList[q + 1] = inList[q]; q--; }
+                inList[q + 1] = v;
+            }
+            outCount[i] = cc - outBefore;
+            inCount[i] = ic - inBefore;
+        }
+        ch.Count = cc;
+        ch.InCount = ic;
+    }
+
+    /// <summary>Turns each particle's lower neighbours into the places of their pairs in the list.</summary>
+    private void ResolveChunk(int chunk)
+    {
+        var ch = _chunks[chunk];
+        var inStart = _inStart; var outStart = _outStart; var inPair = _inPair; var cb = _cb;
+        for (int p = ch.Lo; p < ch.Hi; p++)
+        {
+            for (int k = inStart[p], end = inStart[p + 1]; k < end; k++)
+            {
+                int j = inPair[k];
+                int c = outStart[j], last = outStart[j + 1];
+                while (c < last && cb[c] != p) c++;
+                inPair[k] = c;
+            }
+        }
     }
 
     // The spacing liquid settles at, as a share of the diameter, and the density (Σ (1 − d/D)² over
@@ -317,6 +467,18 @@ public sealed partial class LiquidSolver
     /// </summary>
     private void Relax()
     {
+        if (_chunkCount == 1)
+        {
+            RelaxInOrder();
+            return;
+        }
+        RunChunks(_densityChunk);
+        RunChunks(_pushChunk);
+    }
+
+    /// <summary>The same round on one thread, pair by pair in list order.</summary>
+    private void RelaxInOrder()
+    {
         float D = _diameter, D2 = D * D, invD = 1f / D;
         float solid = D * SolidSpacing;
         var px = _px; var py = _py; var inv = _invMass; var kind = _kind; var kinds = _kinds;
@@ -388,6 +550,125 @@ public sealed partial class LiquidSolver
     }
 
     private float[] _rx = [], _ry = [];
+
+    /// <summary>
+    /// Density and near density of one chunk of particles, each summed over its pairs in list order (the pairs
+    /// it shares with lower-numbered particles first); each particle also refreshes its own pairs' weight and
+    /// direction from the moved positions.
+    /// </summary>
+    private void DensityChunk(int chunk)
+    {
+        var ch = _chunks[chunk];
+        float D = _diameter, D2 = D * D, invD = 1f / D;
+        var px = _px; var py = _py; var kind = _kind; var kinds = _kinds;
+        var rho = _weight; var near = _press;
+        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
+        var inStart = _inStart; var inPair = _inPair; var outStart = _outStart;
+        for (int i = ch.Lo; i < ch.Hi; i++)
+        {
+            float r = 0, nr = 0;
+            for (int k = inStart[i], end = inStart[i + 1]; k < end; k++)
+            {
+                int a = ca[inPair[k]];
+                float dx = px[i] - px[a], dy = py[i] - py[a];
+                float d2 = dx * dx + dy * dy;
+                if (d2 >= D2) continue;
+                float d = MathF.Sqrt(d2);
+                float u = 1f - d * invD;
+                float u2 = u * u, u3 = u2 * u;
+                r += u2;
+                nr += u3;
+            }
+            for (int c = outStart[i], end = outStart[i + 1]; c < end; c++)
+            {
+                int b = cb[c];
+                float dx = px[b] - px[i], dy = py[b] - py[i];
+                float d2 = dx * dx + dy * dy;
+                if (d2 >= D2) { cw[c] = 0; continue; }
+                float d = MathF.Sqrt(d2);
+                if (d > 1e-6f) { cnx[c] = dx / d; cny[c] = dy / d; }
+                float u = 1f - d * invD;
+                cw[c] = u;
+                float u2 = u * u, u3 = u2 * u;
+                r += u2;
+                nr += u3;
+            }
+            var ks = kinds[(int)kind[i]];
+            float p = ks.Pressure * (r - RestDensity);
+            if (p < 0) p *= ks.Cohesion;
+            rho[i] = p;
+            near[i] = nr * ks.NearPressure;
+        }
+    }
+
+    /// <summary>
+    /// Jacobi: each particle of one chunk gathers its pairs' pushes in list order, then moves by at most a fifth
+    /// of a diameter a round, however squeezed it is; a velocity taken from the motion then stays bounded.
+    /// </summary>
+    private void PushChunk(int chunk)
+    {
+        var ch = _chunks[chunk];
+        float D = _diameter;
+        var px = _px; var py = _py;
+        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
+        var inStart = _inStart; var inPair = _inPair; var outStart = _outStart;
+        float most = D * 0.2f, most2 = most * most;
+        for (int i = ch.Lo; i < ch.Hi; i++)
+        {
+            float x = 0, y = 0;
+            for (int k = inStart[i], end = inStart[i + 1]; k < end; k++)
+            {
+                int c = inPair[k];
+                float u = cw[c];
+                if (u <= 0) continue;
+                if (!TryPush(ca[c], i, u, out float push, out _, out float sb)) continue;
+                x += cnx[c] * push * sb; y += cny[c] * push * sb;
+            }
+            for (int c = outStart[i], end = outStart[i + 1]; c < end; c++)
+            {
+                float u = cw[c];
+                if (u <= 0) continue;
+                if (!TryPush(i, cb[c], u, out float push, out float sa, out _)) continue;
+                x -= cnx[c] * push * sa; y -= cny[c] * push * sa;
+            }
+            float m2 = x * x + y * y;
+            if (m2 > most2)
+            {
+                float k = most / MathF.Sqrt(m2);
+                x *= k; y *= k;
+            }
+            px[i] += x;
+            py[i] += y;
+        }
+    }
+
+    /// <summary>
+    /// How hard the pair of <paramref name="a"/> and <paramref name="b"/> pushes them apart, and each one's share
+    /// of it (by inverse mass, so hardened rock does not give); none when neither can move. Both particles of a
+    /// pair work it out alike, to the bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryPush(int a, int b, float u, out float push, out float sa, out float sb)
+    {
+        var inv = _invMass;
+        float ia = inv[a], ib = inv[b];
+        float sum = ia + ib;
+        if (sum <= 0) { push = sa = sb = 0; return false; }
+        float D = _diameter;
+        var rho = _weight; var near = _press;
+        push = D * 0.25f * ((rho[a] + rho[b]) * u + (near[a] + near[b]) * u * u);
+        if (ia == 0 || ib == 0)
+        {
+            // Hardened rock does not give: the other particle is kept out of it.
+            float solid = D * SolidSpacing;
+            float d = (1f - u) * D;
+            if (d < solid) push = MathF.Max(push, (solid - d) * 0.5f);
+        }
+        sa = 2f * ia / sum;
+        sb = 2f * ib / sum;
+        return true;
+    }
+
 
     private void UpdateVelocities(float h)
     {

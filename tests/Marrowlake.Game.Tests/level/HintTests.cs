@@ -105,23 +105,34 @@ public sealed class HintTests
         { 3, HintGestureKind.Drag, HintHand.DotCount },
         { 4, HintGestureKind.Swing, HintHand.DotCount },
         { 6, HintGestureKind.Drag, HintHand.DotCount },
-        { FirstLevelOpeningWithTheHose(), HintGestureKind.Hose, HintHand.DotCount },
     };
-
-    // Levels are rebuilt now and then; any level whose solution aims the hose first shows the hose gesture.
-    private static int FirstLevelOpeningWithTheHose() => Enumerable.Range(1, 50).First(level =>
-    {
-        var file = LevelFileReader.FileNameOf(level);
-        var data = LevelLibrary.Get(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), level);
-        return data?.Solution.First(s => s.Wait is null).Hold is not null;
-    });
 
     [Theory]
     [MemberData(nameof(FirstMoves))]
     public void The_first_hint_of_a_level_acts_out_its_first_move(int level, HintGestureKind kind, int dots)
     {
         var file = LevelFileReader.FileNameOf(level);
-        using var world = new LevelSceneWorld(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), strict: false);
+        ShowsTheFirstMove(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), level, kind, dots);
+    }
+
+    // Levels are rebuilt now and then, and none may open with the hose; this small one always does.
+    private const string HoseFirstLevel = """
+        {
+          "level": 1, "theme": "reef", "levelScore": 40, "waterLevel": 20,
+          "fish": { "x": 10, "y": -6.5 },
+          "walls": [ { "points": [[-15, -9], [15, -9], [15, -8], [-15, -8]] } ],
+          "hoses": [ { "x": 0, "y": 6, "count": 60 } ],
+          "solution": [ { "hold": [10, -5], "seconds": 2 }, { "wait": 4 } ]
+        }
+        """;
+
+    [Fact]
+    public void The_first_hint_of_a_level_that_opens_with_the_hose_aims_it() =>
+        ShowsTheFirstMove(new MemoryLevelSource().Add("level_01.json", HoseFirstLevel), 1, HintGestureKind.Hose, HintHand.DotCount);
+
+    private static void ShowsTheFirstMove(MemoryLevelSource source, int level, HintGestureKind kind, int dots)
+    {
+        using var world = new LevelSceneWorld(source, strict: false);
         world.Choose(level);
         world.Host.AdvanceUntil(() => Timer.isTimerStart, 10, "the intro's end");
         world.Host.Press(LevelHintObjects.ButtonName);
@@ -131,7 +142,7 @@ public sealed class HintTests
         Assert.True(hand.handObj!.activeSelf);
         Assert.Equal(dots, hand.dots.Count(d => d.activeSelf));
         // The solution's first step, where the level's file puts it.
-        var first = LevelLibrary.Get(new MemoryLevelSource().Add(file, EmbeddedLevelSource.Game.Read(file)!), level)!.Solution.First(s => s.Wait is null);
+        var first = LevelLibrary.Get(source, level)!.Solution.First(s => s.Wait is null);
         if (first.Hold is { } at) Assert.Equal(new Vector2(at[0], at[1]), hand.Gesture.To);
         if (first.X is { } x) Assert.Equal(new Vector2(x, first.Y!.Value), hand.Gesture.To);
         if (first.To is { } to) Assert.Equal(to, hand.Gesture.To.X);
