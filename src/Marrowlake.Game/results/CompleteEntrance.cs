@@ -6,6 +6,7 @@ using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using static Marrowlake.Game.Results.LevelComplete;
+using static Marrowlake.Game.Results.PageBits;
 
 namespace Marrowlake.Game.Results;
 

@@ -8,6 +8,7 @@ using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using static Marrowlake.Game.Results.LevelComplete;
+using static Marrowlake.Game.Results.PageBits;
 
 namespace Marrowlake.Game.Results;
 

@@ -2,7 +2,7 @@ using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Remote;
-using static Marrowlake.Game.Results.LevelComplete;
+using static Marrowlake.Game.Results.PageBits;
 
 namespace Marrowlake.Game.Results;
 

@@ -69,7 +69,7 @@ public sealed partial class LevelComplete
 
     public void ExitGameBtnClicked() => Platform.Quit();
 
-    public void PlaySoundNow() => PlaySound(static m => m.Sound_InGameBG);
+    public void PlaySoundNow() => PageBits.PlaySound(static m => m.Sound_InGameBG);
 
     /// <summary>Loads the scene of the newest open level; a value outside 1 to 50 loads nothing.</summary>
     public void LoadInGameScene()

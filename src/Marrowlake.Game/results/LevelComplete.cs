@@ -1,14 +1,10 @@
 using System.Collections;
-using System.Globalization;
-using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Scenes;
-using Marrowlake.Engine.Services;
-using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
-using Marrowlake.Game.Remote;
 using UIText = Marrowlake.Engine.UI.Text;
+using static Marrowlake.Game.Results.PageBits;
 
 namespace Marrowlake.Game.Results;
 
@@ -100,14 +96,6 @@ public sealed partial class LevelComplete
     /// <summary>The stars of the last level are shown but never stored, and nothing follows them but confetti.</summary>
     public IEnumerator EnableStarsInLastLevel(float waittime) => CompleteEntrance.StarsOfLastLevel(this, waittime);
 
-    /// <summary>A star shows twice its size and shrinks back into place.</summary>
-    internal static void PopStar(GameObject? star)
-    {
-        if (!Live.Is(star)) return;
-        star!.SetActive(true);
-        Tween.ScaleFrom(star, TweenArgs.New.X(2).Y(2).Time(0.25f).Ease(EaseType.easeInBack));
-    }
-
     /// <summary>
     /// The stars just won for the current level, replacing whatever it had, a higher count too. The win
     /// stored them already when it was decided, so the store is written only when it does not hold them.
@@ -123,29 +111,4 @@ public sealed partial class LevelComplete
 
     /// <summary>Closes the page: hides the parent of the screen's object (the screen stays, hidden with it).</summary>
     internal void CloseLevelCompletePage() => Buttons.Close();
-
-    /// <summary>A wait of that many seconds; none at all waits until the next frame.</summary>
-    internal static object? Wait(float seconds) => seconds > 0f ? new WaitForSeconds(seconds) : null;
-
-    internal static T? At<T>(List<T?> list, int index) where T : class
-        => index >= 0 && index < list.Count ? list[index] : null;
-
-    internal static void SetShown(GameObject? go, bool shown)
-    {
-        if (Live.Is(go)) go!.SetActive(shown);
-    }
-
-    internal static void SetText(UIText? text, string value)
-    {
-        if (Live.Is(text)) text!.text = value;
-    }
-
-    internal static void PlaySound(Func<SoundManager, AudioSource?> slot)
-    {
-        var m = SoundManager.instance;
-        if (Live.Is(m)) m!.PlaySound(slot(m!));
-    }
-
-    internal static string Whole(int v) => v.ToString(CultureInfo.InvariantCulture);
-    internal static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,10 +1,9 @@
 using System.Collections;
 using Marrowlake.Engine.Scenes;
-using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
-using static Marrowlake.Game.Results.LevelComplete;
+using static Marrowlake.Game.Results.PageBits;
 using UIText = Marrowlake.Engine.UI.Text;
 
 namespace Marrowlake.Game.Results;
