@@ -3,6 +3,7 @@ using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Core.Sounds;
+using Marrowlake.Game.Level;
 
 namespace Marrowlake.Game;
 

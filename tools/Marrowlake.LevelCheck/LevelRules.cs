@@ -1,5 +1,5 @@
 using System.Globalization;
-using Marrowlake.Game.Results;
+using Marrowlake.Game.Level;
 
 namespace Marrowlake.LevelCheck;
 
@@ -17,7 +17,7 @@ public static class LevelRules
     public const int FirstMasteryLevel = 41;
 
     /// <summary>The least time a stored solution of the hardest ten may win in: half the complete screen's three-star time.</summary>
-    public static double MasterySeconds => LevelComplete.ThreeStarSeconds / 2.0;
+    public static double MasterySeconds => WinRules.ThreeStarSeconds / 2.0;
 
     public static bool Judged(int level) => level >= FirstJudgedLevel;
 
@@ -58,6 +58,6 @@ public static class LevelRules
         var s = row.Solution;
         if (level >= FirstMasteryLevel && s?.End == TrialEnd.Won && s.LevelSeconds < MasterySeconds)
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"mastery: the solution wins in {s.LevelSeconds:0.0} s, under half the three-star time ({MasterySeconds:0.#} of {LevelComplete.ThreeStarSeconds} s); from level {FirstMasteryLevel} on it must need its time");
+                $"mastery: the solution wins in {s.LevelSeconds:0.0} s, under half the three-star time ({MasterySeconds:0.#} of {WinRules.ThreeStarSeconds} s); from level {FirstMasteryLevel} on it must need its time");
     }
 }

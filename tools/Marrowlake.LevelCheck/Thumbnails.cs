@@ -32,7 +32,7 @@ public static class Thumbnails
     {
         var cam = Camera.main;
         if (cam is null) return new SKRectI(0, 0, image.Width, image.Height);
-        var field = Marrowlake.Game.Scenes.LevelFromFile.FieldInPlay();
+        var field = Marrowlake.Game.Level.ShownLevel.FieldInPlay();
         var lo = cam.WorldToScreenPoint(new System.Numerics.Vector3(-field.HalfWidth, -field.HalfHeight, 0));
         var hi = cam.WorldToScreenPoint(new System.Numerics.Vector3(field.HalfWidth, field.HalfHeight, 0));
         var r = new SKRectI((int)MathF.Floor(lo.X), image.Height - (int)MathF.Ceiling(hi.Y), (int)MathF.Ceiling(hi.X), image.Height - (int)MathF.Floor(lo.Y));

@@ -74,7 +74,7 @@ public sealed record TrialResult(TrialEnd End, double LevelSeconds, double Simul
     public long TimerTicks { get; init; }
 
     /// <summary>Stars as the complete screen gives them, from the same clock and the game's own rule.</summary>
-    public int Stars => End == TrialEnd.Won ? LevelComplete.StarsFor(TimerTicks) : 0;
+    public int Stars => End == TrialEnd.Won ? WinRules.StarsFor(TimerTicks) : 0;
 }
 
 /// <summary>How long a trial may run.</summary>
@@ -316,7 +316,7 @@ public static class Trial
         public static float FastestLiquid()
         {
             var liquids = PhysicsWorld2D.Current.Liquids;
-            var field = LevelFromFile.FieldInPlay();
+            var field = ShownLevel.FieldInPlay();
             float fastest = 0;
             for (int i = 0; i < liquids.ParticleCount; i++)
             {

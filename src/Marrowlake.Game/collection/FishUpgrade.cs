@@ -28,7 +28,7 @@ namespace Marrowlake.Game.Collection;
 /// was already bought, coming to rest on it.
 /// </para>
 /// </summary>
-public sealed partial class FishUpgrade : Component
+public sealed partial class FishUpgrade : Component, IWantsNextInterstitial, IShowsCoinTotal
 {
 
     /// <summary>The live page: the rewarded video refreshes the buy button through it, coin grants the coin text.</summary>
@@ -66,6 +66,9 @@ public sealed partial class FishUpgrade : Component
     public Sprite? greenBtnSpr;
     /// <summary>Set once this page has shown an interstitial; the advert service reads it when the advert closes.</summary>
     public bool isInUpgradePage;
+
+    bool IWantsNextInterstitial.WantsNextInterstitial => ScreenSlot<FishUpgrade>.Value == this && isInUpgradePage;
+
     /// <summary>The wait the last roulette step chose.</summary>
     public float delay;
     /// <summary>The level complete page, shown again by Back in the level complete scene.</summary>
@@ -360,7 +363,7 @@ public sealed partial class FishUpgrade : Component
             Log.Warn($"no level scene for level {GameEnums.LevelsUnlocked}; staying on the fish page");
             return;
         }
-        Shell.NewestLevel.MakeCurrent();
+        NewestLevel.MakeCurrent();
         SceneManager.LoadScene(scene);
     }
 
@@ -381,6 +384,11 @@ public sealed partial class FishUpgrade : Component
 
     /// <summary>The coin total, when the page shows one (coin grants from elsewhere call this).</summary>
     public void ShowCoins(int coins) => SetText(totalCoinsText, coins);
+
+    void IShowsCoinTotal.ShowCoinTotal(int total)
+    {
+        if (ScreenSlot<FishUpgrade>.Live == this) ShowCoins(total);
+    }
 
     private char Char(int i) => i >= 0 && i < tempChar.Length ? tempChar[i] : '0';
 

@@ -1,10 +1,6 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Services.Ads;
-using Marrowlake.Game.Collection;
-using Marrowlake.Game.Level;
-using Marrowlake.Game.Remote;
-using Marrowlake.Game.Rewards;
 
 namespace Marrowlake.Game.Core;
 
@@ -134,15 +130,14 @@ public sealed class AdService : Component
         Log.Info("AdService: interstitial ready");
         if (interstitialReadyCount != 1) return;
         // The very first advert of a run may greet the player, if the configuration asks for it.
-        var r = StoreXmlValues.instance;
-        if (Live.Is(r) && r!.adsActive == 1 && r.PageSwitchOn(0)) PresentInterstitial();
+        if (AdvertSwitches.GreetsWithFirstAdvert) PresentInterstitial();
     }
 
     private void OnInterstitialClosed()
     {
         isInterstitialRequested = false;
         Log.Info("AdService: interstitial closed");
-        if (InExitPage() || InLevelSettings() || InFishScreen()) RequestInterstitial();
+        if (Answering<IWantsNextInterstitial>.All().Any(static p => p.WantsNextInterstitial)) RequestInterstitial();
     }
 
     // A failed load would otherwise leave the request outstanding for the rest of the run, and no
@@ -155,8 +150,8 @@ public sealed class AdService : Component
 
     private void OnRewarded(AdReward reward)
     {
-        var r = RewardedAds.instance;
-        if (Live.Is(r)) r!.OnVideoCompleteSuccessEvent();
+        var r = Answering<IPaysRewardedVideo>.All().FirstOrDefault(static r => r.PaysRewardedVideo);
+        if (r is not null) r.OnVideoCompleteSuccessEvent();
         else Log.Info("AdService: a reward was earned with no reward button live; nothing given");
     }
 
@@ -167,18 +162,4 @@ public sealed class AdService : Component
     private void OnVideoOpened() => Log.Info("AdService: rewarded video opened");
     private void OnVideoClosed() => Log.Info("AdService: rewarded video closed");
     private void OnVideoShowFailed(AdError error) => Log.Info($"AdService: rewarded video failed to show ({error})");
-
-    private static bool InExitPage()
-    {
-        var e = ExitPage._instance;
-        return Live.Is(e) && e!.isInExitPage;
-    }
-
-    private static bool InLevelSettings()
-    {
-        var gm = GameManager.instance;
-        return Live.Is(gm) && gm!.isinSettingsPage;
-    }
-
-    private static bool InFishScreen() => ScreenSlot<FishUpgrade>.Live is { isInUpgradePage: true };
 }

@@ -2,7 +2,6 @@ using Marrowlake.Engine.Audio;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Level;
 
@@ -39,23 +38,23 @@ public sealed partial class GameManager
         _ => m.Sound_BossLevelBg,
     };
 
-    private static void PlaySound(Sounds slot)
+    internal static void PlaySound(Sounds slot)
     {
         if (LiveSounds is { } m) m.PlaySound(Slot(m, slot));
     }
 
-    private static void StopAllSounds() => LiveSounds?.StopAll();
+    internal static void StopAllSounds() => LiveSounds?.StopAll();
 
-    private static void StopSound(Sounds slot)
+    internal static void StopSound(Sounds slot)
     {
         if (LiveSounds is { } m) m.StopSound(Slot(m, slot));
     }
 
-    private static void RequestInterstitial() => AdService.IfLive(static a => a.RequestInterstitial());
+    internal static void RequestInterstitial() => AdService.IfLive(static a => a.RequestInterstitial());
 
-    private static void PresentInterstitial() => AdService.IfLive(static a => a.PresentInterstitial());
+    internal static void PresentInterstitial() => AdService.IfLive(static a => a.PresentInterstitial());
 
-    private static void RaiseWave()
+    internal static void RaiseWave()
     {
         var wave = WaterWave.instance;
         if (Live.Is(wave)) wave!.WaterWaveMoveUp();
@@ -73,20 +72,17 @@ public sealed partial class GameManager
     /// <summary>The complete screen's figures, when that screen is live behind the fish screen.</summary>
     private static void HideCompleteScreen()
     {
-        var screen = LevelComplete.instance;
-        if (!Live.Is(screen)) return;
-        foreach (var part in new[] { screen!.levelcompleteSpriteObj, screen.levelCompleteUI, screen.levelcompleteBg, screen.lc_confettiParticles })
-            if (Live.Is(part)) part!.SetActive(false);
+        CompleteScreen.HideUnderFishScreen();
     }
 
     /// <summary>The button just pressed takes no more touches (its image stops catching the pointer).</summary>
-    private static void IgnorePressedButton()
+    internal static void IgnorePressedButton()
     {
         var pressed = EventSystem.currentSelectedGameObject;
         if (Live.Is(pressed) && pressed!.GetComponent<Image>() is { } image) image.raycastTarget = false;
     }
 
-    private void SetLevelNumberText(string text)
+    internal void SetLevelNumberText(string text)
     {
         if (Live.Is(levelNumberText)) levelNumberText!.text = text;
     }

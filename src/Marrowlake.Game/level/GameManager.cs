@@ -6,8 +6,6 @@ using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Remote;
-using Marrowlake.Game.Results;
 using UIText = Marrowlake.Engine.UI.Text;
 
 namespace Marrowlake.Game.Level;
@@ -19,7 +17,7 @@ namespace Marrowlake.Game.Level;
 /// operations the scene's buttons and the level's creatures call; and when the level is won it awards a
 /// key on even levels, raises the wave and hands over to the complete scene.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, IWantsNextInterstitial
 {
     private static readonly StaticSlot<bool> FromInGameSlot = new(false);
     private static readonly StaticSlot<int> CurrentLevelNumberSlot = new(0);
@@ -80,8 +78,8 @@ public sealed partial class GameManager : Component
     /// <summary>Not used by the level controller: the level being played is <see cref="GameEnums.currentLevelNumber"/>.</summary>
     public static int currentLevelNumber { get => CurrentLevelNumberSlot.Value; set => CurrentLevelNumberSlot.Value = value; }
 
-    private GameObject? skipbtn;
-    private Vector3 fishSpawnPos;
+    internal GameObject? skipbtn;
+    internal Vector3 fishSpawnPos;
     public GameObject? myfish;
 
     /// <summary>Set when the boss page opens.</summary>
@@ -95,24 +93,27 @@ public sealed partial class GameManager : Component
     /// <summary>True while the level's settings page is open (the ad service reloads interstitials then).</summary>
     public bool isinSettingsPage;
 
+    bool IWantsNextInterstitial.WantsNextInterstitial => instance == this && isinSettingsPage;
+
     /// <summary>The skip button found at the level start.</summary>
     public GameObject? SkipButton => skipbtn;
     /// <summary>Where the fish was spawned.</summary>
     public Vector3 FishSpawnPosition => fishSpawnPos;
     /// <summary>True once the completion routine has begun (the win counted).</summary>
-    public bool LevelWon { get; private set; }
+    public bool LevelWon { get; internal set; }
     /// <summary>True once the fail page has been shown.</summary>
-    public bool LevelLost { get; private set; }
+    public bool LevelLost { get; internal set; }
     /// <summary>Why the level was lost, shown on the fail page under its title; none for a loss the level shows itself.</summary>
     public WordIDs? failReason;
-    private bool _winUnderWay;
+    /// <summary>The win was seen and its routine started; no second end may begin.</summary>
+    internal bool WinUnderWay;
 
     /// <summary>
     /// Neither won nor lost, nor on the way to either: no win reported or under way, no fail page shown or timed,
     /// the fish not dying.
     /// </summary>
     public bool IsUndecided
-        => myLevelData is not null && !isLevelComplete && !_winUnderWay && !LevelWon && !LevelLost && !IsInvoking(nameof(LoadLevelFail))
+        => myLevelData is not null && !isLevelComplete && !WinUnderWay && !LevelWon && !LevelLost && !IsInvoking(nameof(LoadLevelFail))
             && !(Live.Is(LcTrigger.instance) && LcTrigger.instance!.IsDying);
 
     // ---- level start ------------------------------------------------------------------------------
@@ -120,87 +121,7 @@ public sealed partial class GameManager : Component
     protected override void OnEnable()
     {
         instance = this;
-
-        if (!LevelSelectionController.levelSelected || isLvlSkippedInIngame)
-        {
-            isLvlSkippedInIngame = false;
-            GameEnums.currentLevelNumber = GameEnums.LevelsUnlocked;
-            // The newest level, after a skip: whatever replay led here is over.
-            LevelSelectionController.ForgetReplay();
-        }
-        int level = GameEnums.currentLevelNumber;
-        WinRecord.BeginAttempt();
-
-        var levelObj = level >= 1 && level <= myLevels.Count ? myLevels[level - 1] : null;
-        if (!Live.Is(levelObj))
-        {
-            // Scene data without this level: say so and leave the scene as it is rather than play a wrong level.
-            // The loading cover still goes, so the player keeps the play controls (and the skip) over the empty field.
-            Log.Error($"level scene '{SceneManager.ActiveSceneName}' holds no level {level}");
-            SetLevelNumberText("Level " + level);
-            var cover = ORLOConfigs.instance;
-            if (Live.Is(cover)) cover!.DisableLoadingPage();
-            ShowKeys();
-            return;
-        }
-        myLevelObj = levelObj;
-        myLevelObj!.SetActive(true);
-        myLevelData = myLevelObj.GetComponent<LevelData>();
-        if (myLevelData is null) Log.Error($"level object '{myLevelObj.name}' has no level data");
-        fishSpawnPos = Live.Is(myLevelData?.fishSpawnPos) ? myLevelData!.fishSpawnPos!.transform.position : myLevelObj.transform.position;
-        SetLevelNumberText("Level " + level);
-        myLevelScore = myLevelData?.levelScore ?? 0;
-
-        var configs = ORLOConfigs.instance;
-        if (Live.Is(configs)) configs!.DisableLoadingPage();
-        PlaySound(Sounds.WaterComing);
-        PlaySound(Sounds.LavaBubble);
-
-        SpawnFish();
-
-        ShowKeys();
-        fromInGame = false;
-
-        StopAllSounds();
-        PlaySound(Sounds.InGameBackground);
-        bool bossMusic = IsBossMusicLevel(GameEnums.LevelsUnlocked);
-        // Stopping every sound leaves the boss music playing (it carries on across screens), so a level that
-        // wants the ordinary music must end the boss music itself, or both would play at once.
-        if (!bossMusic) StopSound(Sounds.BossMusic);
-        PlaySound(bossMusic ? Sounds.BossMusic : Sounds.Menu);
-
-        skipbtn = GameObject.Find(SkipButtonName);
-        if (skipbtn is not null && (level == SceneCatalogue.LastLevel || LevelSelectionController.isRepeatingLevelAfter50Levels || LevelSelectionController.isRetryLevel))
-            skipbtn.SetActive(false);
-
-        // The first-run popups belong to the menu and must never cover a level.
-        if (Live.Is(configs))
-        {
-            Destroy(configs!.welcomeBonusPopup);
-            Destroy(configs.updateGamePopup);
-        }
-
-        var record = StoreXmlValues.instance;
-        if (Live.Is(record) && record!.adsActive == 1) RequestInterstitial();
-    }
-
-    private void SpawnFish()
-    {
-        int index = PlayerPrefs.GetInt(PrefKeys.LatestSelectedFish, 0);
-        if (index < 0 || index >= myFishes.Count || myFishes[index] is null)
-        {
-            Log.Warn($"no fish template {index} in this scene; using the first fish");
-            index = 0;
-        }
-        var template = index < myFishes.Count ? myFishes[index] : null;
-        if (template is null)
-        {
-            Log.Error("the level scene has no fish template");
-            return;
-        }
-        myfish = Instantiate(template, fishSpawnPos, 0f);
-        if (myLevelData is { isDragPinLevel: true } && Live.Is(myLevelData.dragPinObj))
-            myfish.transform.SetParent(myLevelData.dragPinObj!.transform, true);
+        LevelStart.Begin(this);
     }
 
     /// <summary>The boss music plays while the newest unlocked level is a boss level, whichever level is played.</summary>
@@ -280,63 +201,11 @@ public sealed partial class GameManager : Component
 
     // ---- win and loss -----------------------------------------------------------------------------
 
-    protected override void Update()
-    {
-        if (!isLevelComplete) return;
-        isLevelComplete = false;
-        if (myLevelData is null || !myLevelData.isKillEnemyLevel || myLevelData.isEnemyKilled)
-        {
-            _winUnderWay = true;
-            StartCoroutine(LoadLevelComplete(0f));
-            return;
-        }
-        // The water arrived while the enemy still lives: the level is lost.
-        if (Live.Is(oopsMissedBossObj))
-        {
-            oopsMissedBossObj!.SetActive(true);
-            Tween.ScaleTo(oopsMissedBossObj, TweenArgs.New.X(1).Y(1).Time(0.5f).Ease(EaseType.spring));
-        }
-        Invoke(nameof(LoadLevelFail), 3f);
-    }
+    protected override void Update() => LevelEnding.OnFrame(this);
 
-    public IEnumerator LoadLevelComplete(float waitTime)
-    {
-        yield return new WaitForSeconds(waitTime);
-        isLevelComplete = false;
-        Timer.isTimerStart = false;
-        LevelWon = true;
-        Integration.FireBaseCustomEvents.LevelWon(GameEnums.currentLevelNumber);
-        bool retried = LevelComplete.TakeLevelReset(GameEnums.currentLevelNumber);
-        // The win is decided: everything it earns is stored now, whole, before any screen shows it.
-        WinRecord.Store(Timer.TimerTicks, myLevelScore, awardsKey: !retried);
-        if (!retried) SpawnKey(2);
+    public IEnumerator LoadLevelComplete(float waitTime) => LevelEnding.Won(this, waitTime);
 
-        yield return new WaitForSeconds(3f);
-        RaiseWave();
-
-        yield return new WaitForSeconds(2f);
-        if (myLevelData is not null) myLevelData.isFishMoveOnLevelComplete = false;
-        SetShown(myLevelObj, false);
-        Destroy(GameObject.Find(AllLevelsName));
-        SetShown(myfish, false);
-        SetShown(playareaUI, false);
-
-        if (LevelSelectionController.isRepeatingLevelAfter50Levels && GameEnums.LevelsUnlocked == SceneCatalogue.LastLevel)
-        {
-            LevelSelectionController.isRepeatingLevelAfter50Levels = false;
-            SetShown(levelCompleteAfter50LevelsObj, true);
-        }
-        else SceneManager.LoadScene(LevelCompleteScene);
-    }
-
-    public void LoadLevelFail()
-    {
-        LevelLost = true;
-        SetShown(myLevelObj, false);
-        SetShown(playareaUI, false);
-        SetShown(levelfailPanel, true);
-        if (StoreXmlValues.InterstitialAllowed(4)) PresentInterstitial();
-    }
+    public void LoadLevelFail() => LevelEnding.Lost(this);
 
     /// <summary>Diagnostic shortcut to a win.</summary>
     public void LoadLC_Forcefully() => isLevelComplete = true;
@@ -422,78 +291,23 @@ public sealed partial class GameManager : Component
 
     // ---- boss page and chest ----------------------------------------------------------------------
 
-    public void LC_BossFightBtnCLicked()
-    {
-        IgnorePressedButton();
-        SetShown(levelCompletePanel, false);
-        if (Live.Is(levelCompleteSpriteObj)) levelCompleteSpriteObj!.transform.position = new Vector3(25, 0, 0);
-        SetShown(playareaUI, false);
-        SetShown(bossfightSpriteObj, true);
-        SetShown(bossFightPanel, true);
-        SetShown(defeatBtn, true);
-        SetShown(defeatedBtn, false);
-        isBossFight = true;
-    }
+    public void LC_BossFightBtnCLicked() => BossFightFlow.OpenFight(this);
 
-    public void BossPage_DefeatBtnClicked()
-    {
-        SetShown(loadingPage, true);
-        LoadPlayarea();
-    }
+    public void BossPage_DefeatBtnClicked() => BossFightFlow.Fight(this);
 
-    public void BossPage_defeatedBtnClicked() => StartCoroutine(BossDefeated());
-
-    private IEnumerator BossDefeated()
-    {
-        yield return new WaitForSeconds(0f);
-        SetShown(bossfightSpriteObj, false);
-        SetShown(bossFightPanel, false);
-        SetShown(levelCompletePanel, true);
-        var firstChild = FirstChildOf(levelCompletePanel);
-        SetShown(firstChild, true);
-        yield return new WaitForSeconds(1f);
-        Destroy(myLevelObj);
-        Destroy(myfish);
-        yield return new WaitForSeconds(1f);
-        SetShown(firstChild, false);
-        if (Live.Is(levelCompleteSpriteObj))
-        {
-            levelCompleteSpriteObj!.SetActive(true);
-            levelCompleteSpriteObj.transform.position = Vector3.Zero;
-        }
-    }
+    public void BossPage_defeatedBtnClicked() => StartCoroutine(BossFightFlow.Defeated(this));
 
     public void LC_OpenChestBtnClicked() => SceneManager.LoadScene(ChestBoxScene);
 
     // ---- settings page ----------------------------------------------------------------------------
 
-    public void SettingsBtnClicked()
-    {
-        PlaySound(Sounds.Button);
-        isinSettingsPage = true;
-        if (StoreXmlValues.InterstitialAllowed(1)) PresentInterstitial();
-        SetShown(setingsPage, true);
-    }
+    public void SettingsBtnClicked() => PlaySettings.Open(this);
 
-    public void Settings_CloseBtnClicked()
-    {
-        isinSettingsPage = false;
-        PlaySound(Sounds.Button);
-        SetShown(setingsPage, false);
-    }
+    public void Settings_CloseBtnClicked() => PlaySettings.Close(this);
 
-    public void Setings_MoreGames()
-    {
-        PlaySound(Sounds.Button);
-        var configs = ORLOConfigs.instance;
-        if (Live.Is(configs)) configs!.ShowMoreGames();
-    }
+    public void Setings_MoreGames() => PlaySettings.MoreGames();
 
-    public void Setings_HomeBtn()
-    {
-        PlaySound(Sounds.Button);
-        SetShown(setingsPage, false);
-    }
+    public void Setings_HomeBtn() => PlaySettings.Home(this);
 
     // ---- fish screen from play --------------------------------------------------------------------
 
@@ -537,17 +351,13 @@ public sealed partial class GameManager : Component
 
     // ---- helpers ----------------------------------------------------------------------------------
 
-    private static void SetShown(GameObject? obj, bool shown)
+    internal static void SetShown(GameObject? obj, bool shown)
     {
         if (Live.Is(obj)) obj!.SetActive(shown);
     }
 
-    private static GameObject? FirstChildOf(GameObject? obj)
-        => Live.Is(obj) && obj!.transform.childCount > 0 ? obj.transform.GetChild(0).gameObject : null;
-
     private static void ShowSharedLoadingPage()
     {
-        var configs = ORLOConfigs.instance;
-        if (Live.Is(configs)) configs!.ShowloadingPage();
+        Answering<ISharedPages>.Each(static p => p.ShowloadingPage());
     }
 }

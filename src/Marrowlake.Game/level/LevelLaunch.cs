@@ -1,6 +1,5 @@
 using Marrowlake.Engine.Services;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Level;
 
@@ -21,12 +20,12 @@ public static class LevelLaunch
             return null;
         }
         GameEnums.currentLevelNumber = level;
-        LevelSelectionController.levelSelected = true;
+        LevelChoice.levelSelected = true;
         int unlocked = GameEnums.LevelsUnlocked;
-        LevelSelectionController.isLevelUnlockedAlready = level <= unlocked;
+        LevelChoice.isLevelUnlockedAlready = level <= unlocked;
         bool hasStars = GameEnums.LevelStars[level - 1] != '0';
-        LevelSelectionController.isRetryLevel = hasStars;
-        if (hasStars && unlocked == SceneCatalogue.LastLevel) LevelSelectionController.isRepeatingLevelAfter50Levels = true;
+        LevelChoice.isRetryLevel = hasStars;
+        if (hasStars && unlocked == SceneCatalogue.LastLevel) LevelChoice.isRepeatingLevelAfter50Levels = true;
         return scene;
     }
 }

@@ -191,7 +191,7 @@ public sealed class LevelStillness
     public static bool LiquidAtRest()
     {
         var liquids = PhysicsWorld2D.Of(App.Current).Liquids;
-        var field = Scenes.LevelFromFile.FieldInPlay();
+        var field = ShownLevel.FieldInPlay();
         int count = liquids.ParticleCount, inField = 0, moving = 0;
         float still2 = StillLiquidSpeed * StillLiquidSpeed, wedged2 = WedgedDropSpeed * WedgedDropSpeed;
         for (int i = 0; i < count; i++)

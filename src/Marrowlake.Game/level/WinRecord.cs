@@ -2,7 +2,6 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Results;
 
 namespace Marrowlake.Game.Level;
 
@@ -56,9 +55,9 @@ public static class WinRecord
         if (AttemptSlot.Value.Length == 0) BeginAttempt();
         string attempt = AttemptSlot.Value;
         // A win after a hint keeps at most two stars: three still mean the player found the way alone.
-        int stars = Hints.LevelHint.CapStars(LevelComplete.StarsFor(timerTicks), level);
-        bool fromSelection = LevelSelectionController.isLevelUnlockedAlready;
-        bool repeatingAfter50 = LevelSelectionController.isRepeatingLevelAfter50Levels;
+        int stars = Hints.LevelHint.CapStars(WinRules.StarsFor(timerTicks), level);
+        bool fromSelection = LevelChoice.isLevelUnlockedAlready;
+        bool repeatingAfter50 = LevelChoice.isRepeatingLevelAfter50Levels;
         StoredWin? win = null;
 
         PlayerPrefs.Store.Update(read =>
@@ -80,7 +79,7 @@ public static class WinRecord
             bool unlocks = false;
             if (!lateGame && level != SceneCatalogue.LastLevel)
             {
-                if (LevelComplete.IsBossLevel(level)) { if (!fromSelection) progressAfter = 0f; }
+                if (WinRules.IsBossLevel(level)) { if (!fromSelection) progressAfter = 0f; }
                 else if (level >= levels) progressAfter = MathF.Min(1f, progress + 0.25f);
                 unlocks = level >= levels;
             }
@@ -109,5 +108,21 @@ public static class WinRecord
                  (win.KeyAwarded ? ", a key" : ""));
         LastSlot.Value = win;
         return win;
+    }
+
+    /// <summary>
+    /// The level just won is to be played again from its complete screen: what its win opened is taken back
+    /// (one open level fewer, and the quarter of boss progress it added), so it is the newest level once more.
+    /// </summary>
+    public static void TakeBackUnlock()
+    {
+        PlayerPrefs.Store.Update(read =>
+        {
+            int levels = read(PrefKeys.Levels) is { Kind: PrefKind.Int } l ? l.Int : PrefKeys.DefaultLevels;
+            float progress = read(PrefKeys.LevelProgress) is { Kind: PrefKind.Float } p ? StoredNumbers.Progress(p.Float) : 0f;
+            var back = new List<(string, PrefValue)> { (PrefKeys.Levels, PrefValue.Of(levels - 1)) };
+            if (progress > 0f) back.Add((PrefKeys.LevelProgress, PrefValue.Of(progress - 0.25f)));
+            return back;
+        });
     }
 }

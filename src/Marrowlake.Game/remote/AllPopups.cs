@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Remote;
 

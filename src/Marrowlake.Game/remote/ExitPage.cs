@@ -13,7 +13,7 @@ namespace Marrowlake.Game.Remote;
 /// games, it shows the with-internet popup, which promotes three of them and offers a rate button; offline,
 /// or with no game to promote, the plain one. It watches the back key every frame.
 /// </summary>
-public sealed class ExitPage : Component
+public sealed class ExitPage : Component, IWantsNextInterstitial
 {
     public static ExitPage? _instance { get => ScreenSlot<ExitPage>.Value; set => ScreenSlot<ExitPage>.Value = value; }
 
@@ -34,6 +34,8 @@ public sealed class ExitPage : Component
     public string ExitAdIconUrl1 = "", ExitAdIconUrl2 = "", ExitAdIconUrl3 = "";
     public string? noOfDownloads1, noOfDownloads2, noOfDownloads3;
     public bool isInExitPage;
+
+    bool IWantsNextInterstitial.WantsNextInterstitial => _instance == this && isInExitPage;
 
 
     protected override void Start()

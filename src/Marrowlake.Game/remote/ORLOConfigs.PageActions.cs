@@ -6,9 +6,6 @@ using Marrowlake.Engine.Storage;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Collection;
-using Marrowlake.Game.Results;
-using Marrowlake.Game.Rewards;
 
 namespace Marrowlake.Game.Remote;
 
@@ -16,7 +13,7 @@ namespace Marrowlake.Game.Remote;
 /// The acting half of the remote configuration controller: page actions (interstitials, the menu
 /// advert), the first-run and update prompts, and the small services many screens call.
 /// </summary>
-public sealed partial class ORLOConfigs
+public sealed partial class ORLOConfigs : ISharedPages
 {
     private static readonly StaticSlot<string> WelcomeBonusKey = new(PrefKeys.WelcomeBonus);
     private static readonly StaticSlot<string> UserAgreementKey = new(PrefKeys.UserAgreement);
@@ -61,7 +58,7 @@ public sealed partial class ORLOConfigs
                 break;
             case Pagetype.levelselection:
                 levelCompleteCount++;
-                if (lvlNum > 5 || LevelSelectionController.isRetryLevel) ShowInterstitialAds();
+                if (lvlNum > 5 || LevelChoice.isRetryLevel) ShowInterstitialAds();
                 else if (adsFrequencyInLvls != 0 && levelCompleteCount % adsFrequencyInLvls == 0) ShowInterstitialAds();
                 break;
             case Pagetype.upgrade:
@@ -172,11 +169,23 @@ public sealed partial class ORLOConfigs
         if (Live.Is(loadingPage)) loadingPage!.SetActive(false);
     }
 
+    // The level scene asks every controller it finds; only the live one answers.
+    void ISharedPages.ShowloadingPage() { if (instance == this) ShowloadingPage(); }
+    void ISharedPages.DisableLoadingPage() { if (instance == this) DisableLoadingPage(); }
+    void ISharedPages.ShowMoreGames() { if (instance == this) ShowMoreGames(); }
+
+    void ISharedPages.DropFirstRunPopups()
+    {
+        if (instance != this) return;
+        Destroy(welcomeBonusPopup);
+        Destroy(updateGamePopup);
+    }
+
     /// <summary>Adds coins to the player's total; the fish screen, when live, shows the new total.</summary>
     public static void AddCoinsInPages(int coins)
     {
         int total = GameEnums.AddCoins(coins);
-        ScreenSlot<FishUpgrade>.IfLive(f => f.ShowCoins(total));
+        Answering<IShowsCoinTotal>.Each(f => f.ShowCoinTotal(total));
     }
 
     public void ShowToast(string text) => Platform.Toasts.Show(text);
@@ -207,7 +216,7 @@ public sealed partial class ORLOConfigs
     {
         var scene = SceneCatalogue.SceneOf(GameEnums.LevelsUnlocked);
         if (scene is null) return;
-        Shell.NewestLevel.MakeCurrent();
+        NewestLevel.MakeCurrent();
         SceneManager.LoadScene(scene);
     }
 }

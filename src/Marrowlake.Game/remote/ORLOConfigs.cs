@@ -4,6 +4,7 @@ using Marrowlake.Engine.Net;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Remote;
 

@@ -5,8 +5,8 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
-using Marrowlake.Game.Results;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
 
 namespace Marrowlake.Game.Remote;
 
@@ -170,7 +170,7 @@ public sealed class ORLOMoreGames : Component
     {
         SoundManager.PlayButtonSoundIfLive();
         SetShown(moreGamesObj, false);
-        if (!Live.Is(LevelComplete.instance)) EnableRandomMGIcon();
+        if (!CompleteScreen.IsLive) EnableRandomMGIcon();
     }
 
     public void Mg1Clicked() => Platform.Opener.Open(MoreGamesImgLink1);

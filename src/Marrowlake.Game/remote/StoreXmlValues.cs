@@ -1,4 +1,5 @@
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Remote;
 
@@ -7,7 +8,7 @@ namespace Marrowlake.Game.Remote;
 /// once, 2.2 s after it starts; a configuration that arrives later does not reach it in that run, so
 /// every screen sees one consistent set of switches for the whole run.
 /// </summary>
-public sealed class StoreXmlValues : Component
+public sealed class StoreXmlValues : Component, IAdvertSwitches
 {
     public static StoreXmlValues? instance { get => ScreenSlot<StoreXmlValues>.Value; set => ScreenSlot<StoreXmlValues>.Value = value; }
 
@@ -61,6 +62,10 @@ public sealed class StoreXmlValues : Component
         if (from is null) return;
         for (int i = 0; i < count && i < from.Length; i++) into.Add(from[i]);
     }
+
+    bool IAdvertSwitches.AdvertsActive => instance == this && adsActive == 1;
+    bool IAdvertSwitches.GreetsWithFirstAdvert => instance == this && adsActive == 1 && PageSwitchOn(0);
+    bool IAdvertSwitches.AllowsInterstitial(int pageSwitch) => instance == this && InterstitialAllowed(pageSwitch);
 
     /// <summary>Page switch <paramref name="entry"/> is present and exactly 1.</summary>
     public bool PageSwitchOn(int entry) => entry >= 0 && entry < adsinpages.Count && adsinpages[entry] == 1f;

@@ -206,7 +206,7 @@ public sealed class ChestBoxHandler : Component
     {
         var scene = SceneCatalogue.ChestBoxSceneOf(GameEnums.LevelsUnlocked);
         if (scene is null) return;
-        Shell.NewestLevel.MakeCurrent();
+        NewestLevel.MakeCurrent();
         SceneManager.LoadScene(scene);
     }
 

@@ -7,7 +7,6 @@ using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Remote;
-using Marrowlake.Game.Rewards;
 
 namespace Marrowlake.Game.Results;
 
@@ -201,7 +200,7 @@ public sealed partial class LevelComplete
     public void RetryBtnClicked()
     {
         isLevelReset = true;
-        LevelRetried = GameEnums.currentLevelNumber;
+        WinRules.LevelRetried = GameEnums.currentLevelNumber;
         SoundManager.PlayButtonSoundIfLive();
         ShowSharedLoadingPage();
         Invoke(nameof(PlaySoundNow), 1f);
@@ -210,14 +209,7 @@ public sealed partial class LevelComplete
         {
             // Playing the level again takes back what winning it opened, so it is the newest level once more.
             _unlockedHere = false;
-            PlayerPrefs.Store.Update(read =>
-            {
-                int levels = read(PrefKeys.Levels) is { Kind: PrefKind.Int } l ? l.Int : PrefKeys.DefaultLevels;
-                float progress = read(PrefKeys.LevelProgress) is { Kind: PrefKind.Float } p ? StoredNumbers.Progress(p.Float) : 0f;
-                var back = new List<(string, PrefValue)> { (PrefKeys.Levels, PrefValue.Of(levels - 1)) };
-                if (progress > 0f) back.Add((PrefKeys.LevelProgress, PrefValue.Of(progress - 0.25f)));
-                return back;
-            });
+            WinRecord.TakeBackUnlock();
         }
         Log.Info("curent level num::" + Whole(GameEnums.currentLevelNumber) + " levels nlocked::" + Whole(GameEnums.LevelsUnlocked));
         Invoke(nameof(LoadInGameScene), 2f);

@@ -17,9 +17,6 @@ namespace Marrowlake.Game.Results;
 /// </summary>
 public sealed partial class LevelComplete
 {
-    /// <summary>Boss levels close each group of five: 5, 10, … 50.</summary>
-    public static bool IsBossLevel(int level) => level is >= 5 and <= LastLevel && level % 5 == 0;
-
     /// <summary>The boss pictures drawn without the water wave under them.</summary>
     public static bool HasNoWave(int bossimg) => bossimg is 0 or 2 or 6;
 
@@ -28,7 +25,7 @@ public sealed partial class LevelComplete
         Log.Info("Set level progress method called here");
         yield return Wait(waitTime);
         int level = GameEnums.currentLevelNumber;
-        if (IsBossLevel(level))
+        if (WinRules.IsBossLevel(level))
         {
             prevLevelProgress = 0f;
             SetBar(0f);
@@ -90,7 +87,7 @@ public sealed partial class LevelComplete
         ShowBossFigure(boss);
 
         var fill = At(bossimgProgressBar, boss);
-        if (IsBossLevel(GameEnums.currentLevelNumber) && !LevelSelectionController.isLevelUnlockedAlready)
+        if (WinRules.IsBossLevel(GameEnums.currentLevelNumber) && !LevelSelectionController.isLevelUnlockedAlready)
         {
             // A boss just beaten: the next boss shows empty, and there is no percentage to count.
             Log.Info("bossimg::" + Whole(boss));
@@ -108,7 +105,7 @@ public sealed partial class LevelComplete
         Log.Info("level progress before tween ::" + Num(progress));
         Tween.ValueTo(gameObject, TweenArgs.New
             .From(fromValue).To(progress * 100f)
-            .Time(IsBossLevel(GameEnums.currentLevelNumber) ? 0f : 0.5f).Delay(1f)
+            .Time(WinRules.IsBossLevel(GameEnums.currentLevelNumber) ? 0f : 0.5f).Delay(1f)
             .OnUpdate(nameof(tweenOnUpdateCallBack))
             .OnComplete(nameof(EnableButtons)));
     }
@@ -137,7 +134,7 @@ public sealed partial class LevelComplete
     /// </summary>
     private void ShowStoredProgress()
     {
-        float stored = IsBossLevel(GameEnums.currentLevelNumber) ? 0f : CurrentWin().ProgressBefore;
+        float stored = WinRules.IsBossLevel(GameEnums.currentLevelNumber) ? 0f : CurrentWin().ProgressBefore;
         SetBar(stored);
         ShowBossFigure(GameEnums.BossImg);
         _bossFill = stored;

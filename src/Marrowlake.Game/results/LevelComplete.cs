@@ -31,9 +31,6 @@ public sealed partial class LevelComplete
     public static LevelComplete? instance { get => ScreenSlot<LevelComplete>.Value; set => ScreenSlot<LevelComplete>.Value = value; }
 
     public const int LastLevel = SceneCatalogue.LastLevel;
-    /// <summary>Up to this many seconds of play earn three stars, up to <see cref="TwoStarSeconds"/> two, any longer one.</summary>
-    public const int ThreeStarSeconds = 15;
-    public const int TwoStarSeconds = 30;
     /// <summary>The boss bar's fill speed, and the boss picture's, in bar lengths per second.</summary>
     public const float BarSpeed = 0.25f;
     public const float BossFillSpeed = 0.15f;
@@ -166,14 +163,6 @@ public sealed partial class LevelComplete
     }
 
     // ---- stars -----------------------------------------------------------------------------------
-
-    /// <summary>The stars a level played in <paramref name="timerTicks"/> earns: three up to 15 s, two up to 30 s, else one.</summary>
-    public static int StarsFor(long timerTicks)
-    {
-        if (timerTicks <= Engine.Time.GameTime.ToTicks(ThreeStarSeconds)) return 3;
-        if (timerTicks <= Engine.Time.GameTime.ToTicks(TwoStarSeconds)) return 2;
-        return 1;
-    }
 
     public IEnumerator EnableStars(float waittime)
     {

@@ -1,37 +1,23 @@
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Level;
 
 namespace Marrowlake.Game.Results;
 
 /// <summary>
-/// How the player chose the level that is about to start. The level selection page sets these when an icon
-/// is tapped; they outlive the scene change so the level scene and the complete screens can read them.
+/// How the player chose the level that is about to start, under the level selection's own names; the values
+/// themselves are kept in <see cref="LevelChoice"/>, where the level scene reads them.
 /// </summary>
 public sealed partial class LevelSelectionController : Component
 {
-    private static readonly StaticSlot<bool> LevelSelectedSlot = new(false);
-    private static readonly StaticSlot<bool> UnlockedAlreadySlot = new(false);
-    private static readonly StaticSlot<bool> RepeatingAfter50Slot = new(false);
-    private static readonly StaticSlot<bool> RetryLevelSlot = new(false);
-
     /// <summary>A level was chosen on this page during this run; never cleared.</summary>
-    public static bool levelSelected { get => LevelSelectedSlot.Value; set => LevelSelectedSlot.Value = value; }
+    public static bool levelSelected { get => LevelChoice.levelSelected; set => LevelChoice.levelSelected = value; }
 
     /// <summary>The chosen level's icon was open.</summary>
-    public static bool isLevelUnlockedAlready { get => UnlockedAlreadySlot.Value; set => UnlockedAlreadySlot.Value = value; }
+    public static bool isLevelUnlockedAlready { get => LevelChoice.isLevelUnlockedAlready; set => LevelChoice.isLevelUnlockedAlready = value; }
 
     /// <summary>A level with stars was chosen while all fifty are open; cleared after that level is won.</summary>
-    public static bool isRepeatingLevelAfter50Levels { get => RepeatingAfter50Slot.Value; set => RepeatingAfter50Slot.Value = value; }
+    public static bool isRepeatingLevelAfter50Levels { get => LevelChoice.isRepeatingLevelAfter50Levels; set => LevelChoice.isRepeatingLevelAfter50Levels = value; }
 
     /// <summary>The chosen level already has stars.</summary>
-    public static bool isRetryLevel { get => RetryLevelSlot.Value; set => RetryLevelSlot.Value = value; }
-
-    /// <summary>
-    /// The level about to start is the newest one, not a replay: the marks of an earlier replay go, so the
-    /// newest level keeps its skip button and ends on its own complete screen.
-    /// </summary>
-    public static void ForgetReplay()
-    {
-        isRetryLevel = false;
-        isRepeatingLevelAfter50Levels = false;
-    }
+    public static bool isRetryLevel { get => LevelChoice.isRetryLevel; set => LevelChoice.isRetryLevel = value; }
 }

@@ -13,7 +13,7 @@ namespace Marrowlake.Game.Rewards;
 /// when the advert service reports a video watched to the end, the live button pays the reward of its
 /// placement. Nothing is stored: a video closed early, or never shown, pays nothing and says nothing.
 /// </summary>
-public sealed class RewardedAds : Component
+public sealed class RewardedAds : Component, IPaysRewardedVideo
 {
 
     /// <summary>The reward button whose placement decides the next reward.</summary>
@@ -32,6 +32,8 @@ public sealed class RewardedAds : Component
     public string PlacementName = "";
 
     protected override void Awake() => instance = this;
+
+    bool IPaysRewardedVideo.PaysRewardedVideo => instance == this;
 
     /// <summary>The button's handler.</summary>
     public void ShowRewardedAds()

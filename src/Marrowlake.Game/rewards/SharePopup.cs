@@ -1,4 +1,5 @@
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Remote;
 
 namespace Marrowlake.Game.Rewards;
 

@@ -6,6 +6,7 @@ using Marrowlake.Game.Results;
 using Marrowlake.Game.Rewards;
 using Marrowlake.Game.Shell;
 using static Marrowlake.Game.Scenes.SceneUi;
+using Marrowlake.Game.Remote;
 
 namespace Marrowlake.Game.Scenes;
 

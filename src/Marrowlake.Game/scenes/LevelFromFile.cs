@@ -14,14 +14,9 @@ namespace Marrowlake.Game.Scenes;
 /// the pieces are built the first time the level controller shows the object, so a scene with fifty levels
 /// loads as fast as one with a single level.
 /// </summary>
-public sealed class LevelFromFile : Component
+public sealed class LevelFromFile : ShownLevel
 {
-    public LevelFile? Level;
-
-    /// <summary>The pins by their id in the file.</summary>
-    public readonly Dictionary<string, GameObject> Pins = new(StringComparer.Ordinal);
     public readonly List<GameObject> Enemies = new();
-    public readonly List<GameObject> Liquids = new();
     public GameObject? FishSpawn;
     public bool Built { get; private set; }
 
@@ -131,14 +126,6 @@ public sealed class LevelFromFile : Component
         if (trigger is not null && pinId is not null && Pins.TryGetValue(pinId, out var pin)) trigger.transform.SetParent(pin.transform, true);
     }
 
-    /// <summary>The play field of the level being played, or the standard one when no level is shown.</summary>
-    public static PlayField FieldInPlay()
-    {
-        foreach (var level in EngineObject.FindObjectsOfType<LevelFromFile>())
-            if (level.isActiveAndEnabled && level.Level is { } file) return PlayField.Of(file);
-        return PlayField.Standard;
-    }
-
     // A level shown again after another (a retry in the same scene) brings its own field back into view.
     protected override void OnEnable()
     {
@@ -169,10 +156,6 @@ public sealed class LevelFromFile : Component
             return LevelPieces.LiquidSpawner(name, q);
         });
     }
-
-    /// <summary>Where a pin's handle is now, in world units.</summary>
-    public Vector2? HandleOf(string pinId)
-        => Pins.TryGetValue(pinId, out var pin) && Live.Is(pin) ? new Vector2(pin.transform.position.X, pin.transform.position.Y) : null;
 }
 
 /// <summary>Scales a full-screen picture so it always covers the main camera's view, whatever the window's shape.</summary>

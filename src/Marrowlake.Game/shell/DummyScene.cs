@@ -1,5 +1,6 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Game.Remote;
+using Marrowlake.Game.Level;
 
 namespace Marrowlake.Game.Shell;
 

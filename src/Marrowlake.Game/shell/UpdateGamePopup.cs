@@ -1,6 +1,8 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Game.Remote;
+using Marrowlake.Game.Level;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Shell;
 

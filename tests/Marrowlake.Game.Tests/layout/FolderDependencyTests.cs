@@ -4,36 +4,18 @@ using System.Text.RegularExpressions;
 namespace Marrowlake.Game.Tests.Layout;
 
 /// <summary>
-/// The game's folders stand in layers, each meant to use only those below it: core at the bottom, the scene
-/// builders at the top. A use the other way round (a back edge) closes a cycle between folders. Those that are
-/// left are listed here, to be taken away one by one; a new one fails, and so does one that is gone but still
-/// listed, so the list only ever shrinks. The README's "How it is made" draws the same graph.
+/// The game's folders stand in layers, each using only those below it: core at the bottom, the scene builders
+/// at the top. A use the other way round (a back edge) would close a cycle between folders, so any fails; a
+/// lower folder that must ask a screen above it owns a small interface that the screen implements. The
+/// README's "How it is made" draws the same graph.
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
     /// <summary>Bottom to top.</summary>
     public static readonly string[] Layers = ["core", "platform", "level", "remote", "shell", "results", "collection", "rewards", "scenes"];
 
-    /// <summary>The back edges still in the code, each with what uses the higher folder.</summary>
-    private static readonly (string From, string To)[] KnownBackEdges =
-    [
-        ("core", "level"),          // AdService's page checks, KeyFocus's pins and hoses
-        ("core", "remote"),         // AdService reads the configuration record
-        ("core", "collection"),     // AdService's fish-page check
-        ("core", "rewards"),        // AdService pays rewarded videos
-        ("level", "remote"),        // GameManager reads the configuration record
-        ("level", "results"),       // GameManager opens the fail page and loads the complete screen
-        ("level", "scenes"),        // the hint and the retry nudge build their pieces
-        ("remote", "shell"),        // page actions
-        ("remote", "results"),      // page actions, the promotion's complete-screen panel
-        ("remote", "collection"),   // page actions
-        ("remote", "rewards"),      // page actions
-        ("shell", "results"),       // the newest level to play
-        ("results", "rewards"),     // the complete screen's rate and share prompts
-    ];
-
     [Fact]
-    public void No_folder_of_the_game_takes_a_new_use_of_a_folder_above_it()
+    public void No_folder_of_the_game_uses_a_folder_above_it()
     {
         var rank = Layers.Select((f, i) => (f, i)).ToDictionary(p => p.f, p => p.i);
         var edges = FolderEdges();
@@ -41,10 +23,8 @@ public sealed partial class FolderDependencyTests
             "a folder is missing from the layers: " + string.Join(", ", edges.Keys.SelectMany(e => new[] { e.From, e.To }).Distinct().Where(f => !rank.ContainsKey(f))));
 
         var back = edges.Where(e => rank[e.Key.From] < rank[e.Key.To]).ToDictionary(e => e.Key, e => e.Value);
-        var added = back.Keys.Except(KnownBackEdges).Select(e => $"{e.From} → {e.To} ({string.Join(", ", back[e])})").ToList();
-        var gone = KnownBackEdges.Except(back.Keys).Select(e => $"{e.From} → {e.To}").ToList();
-        Assert.True(added.Count == 0, "new uses of a higher folder, which close a cycle: " + string.Join("; ", added));
-        Assert.True(gone.Count == 0, "no longer used; take them off the list: " + string.Join("; ", gone));
+        Assert.True(back.Count == 0, "uses of a higher folder, which close a cycle: "
+            + string.Join("; ", back.Select(e => $"{e.Key.From} → {e.Key.To} ({string.Join(", ", e.Value)})")));
     }
 
     /// <summary>Which folder uses which, with the files that do, from the namespaces the sources name.</summary>

@@ -76,7 +76,7 @@ public sealed class LevelEndTests : IDisposable
     public void A_win_after_retry_awards_no_key_and_clears_the_retry_flag()
     {
         LevelComplete.isLevelReset = true;
-        LevelComplete.LevelRetried = 2;
+        WinRules.LevelRetried = 2;
         var gm = PlayNewest(2);
         Win(gm);
         _world.Host.Advance(4.0);

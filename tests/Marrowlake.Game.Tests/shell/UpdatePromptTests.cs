@@ -2,6 +2,7 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Game.Remote;
 using Marrowlake.Game.Scenes;
+using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Tests.Shell;
 

@@ -6,7 +6,6 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level.Files;
-using Marrowlake.Game.Scenes;
 using UIText = Marrowlake.Engine.UI.Text;
 
 namespace Marrowlake.Game.Level.Hints;
@@ -42,7 +41,7 @@ public sealed class HintHand : Component
     public Vector3 HandAt { get; private set; }
     public bool Showing => _gesture is not null;
 
-    public void Show(HintAdvice advice, LevelFromFile level, LevelFile file) => Play(GestureOf(advice, level, file));
+    public void Show(HintAdvice advice, ShownLevel level, LevelFile file) => Play(GestureOf(advice, level, file));
 
     public void Play(HintGesture gesture)
     {
@@ -61,7 +60,7 @@ public sealed class HintHand : Component
     }
 
     /// <summary>Turns the advice into a gesture at the pins as they stand now.</summary>
-    public static HintGesture GestureOf(HintAdvice advice, LevelFromFile level, LevelFile file)
+    public static HintGesture GestureOf(HintAdvice advice, ShownLevel level, LevelFile file)
     {
         var step = advice.Move;
         if (step is null)
@@ -194,7 +193,7 @@ public sealed class KeyPrompt : Component
     /// <summary>What the prompt stands under: the hint's hand while it acts, else a teaching hand that shows.</summary>
     private (HintGestureKind? Kind, GameObject? Pin, Vector3 At, bool Vertical) Anchor()
     {
-        var level = GameManager.instance?.myLevelObj?.GetComponent<LevelFromFile>();
+        var level = GameManager.instance?.myLevelObj?.GetComponent<ShownLevel>();
         if (Live.Is(hint) && hint!.Gesture is { Kind: not HintGestureKind.Wait } g && hint.handObj is { activeSelf: true })
             return (g.Kind, g.Pin is { } id && level?.Pins.TryGetValue(id, out var p) == true ? p : null, hint.HandAt,
                 MathF.Abs(g.To.Y - g.From.Y) > MathF.Abs(g.To.X - g.From.X));

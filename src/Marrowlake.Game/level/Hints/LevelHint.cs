@@ -4,7 +4,6 @@ using Marrowlake.Engine.Tweening;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level.Files;
-using Marrowlake.Game.Scenes;
 
 namespace Marrowlake.Game.Level.Hints;
 
@@ -46,7 +45,7 @@ public sealed class LevelHint : Component
     private readonly Dictionary<OneAxisPin, int> _taps = new();
     private readonly Dictionary<Component, bool> _dragging = new();
     private readonly Dictionary<TransformToMouseDirection, bool> _pouring = new();
-    private LevelFromFile? _level;
+    private ShownLevel? _level;
     private float _sinceStart;
     private float _sinceMove;
     private bool _firstTry;
@@ -78,7 +77,7 @@ public sealed class LevelHint : Component
         if (_level is null || !Live.Is(_level))
         {
             var gm = GameManager.instance;
-            _level = Live.Is(gm) && Live.Is(gm!.myLevelObj) ? gm.myLevelObj!.GetComponent<LevelFromFile>() : null;
+            _level = Live.Is(gm) && Live.Is(gm!.myLevelObj) ? gm.myLevelObj!.GetComponent<ShownLevel>() : null;
             if (_level is null) return;
         }
         Watch(dt);

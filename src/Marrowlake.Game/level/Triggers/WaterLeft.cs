@@ -64,7 +64,7 @@ public static class WaterLeft
         var box = goal.GetComponent<BoxCollider2D>();
         var counted = box is { enabled: true } ? box.bounds : default;
         bool hasBox = counted.size.X > 0 && counted.size.Y > 0;
-        var field = Scenes.LevelFromFile.FieldInPlay();
+        var field = ShownLevel.FieldInPlay();
         int n = 0;
         int count = liquids.ParticleCount;
         for (int i = 0; i < count; i++)

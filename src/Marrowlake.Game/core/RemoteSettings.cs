@@ -3,7 +3,7 @@ using Marrowlake.Engine.Net;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Storage;
 
-namespace Marrowlake.Game.Remote;
+namespace Marrowlake.Game.Core;
 
 /// <summary>
 /// Addresses and keys that are ours to choose, read from the settings file with defaults in code. The

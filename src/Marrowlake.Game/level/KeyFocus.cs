@@ -5,11 +5,11 @@ using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Time;
 using Marrowlake.Engine.UI;
-using Marrowlake.Game.Level;
+using Marrowlake.Game.Core;
 using Key = Marrowlake.Engine.Input.Key;
 using Rect = Marrowlake.Engine.Rendering.Rect;
 
-namespace Marrowlake.Game.Core;
+namespace Marrowlake.Game.Level;
 
 /// <summary>What a focused thing does with Enter and the arrows.</summary>
 public enum FocusKind { Button, TapPin, DragPin, FreePin, Hose }

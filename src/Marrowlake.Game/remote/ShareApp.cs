@@ -1,9 +1,9 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Services.Localization;
-using Marrowlake.Game.Remote;
+using Marrowlake.Game.Core;
 
-namespace Marrowlake.Game.Rewards;
+namespace Marrowlake.Game.Remote;
 
 /// <summary>
 /// The game's share facility: a fixed recommendation with this game's store page, handed to the desktop's

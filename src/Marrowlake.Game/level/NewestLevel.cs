@@ -1,9 +1,8 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Game.Core;
-using Marrowlake.Game.Level;
 
-namespace Marrowlake.Game.Shell;
+namespace Marrowlake.Game.Level;
 
 /// <summary>
 /// The way from the shell into play: the scene that holds the newest unlocked level, with that level made the
@@ -36,6 +35,6 @@ internal static class NewestLevel
         int level = GameEnums.LevelsUnlocked;
         if (SceneCatalogue.SceneOf(level) is null) return;
         GameEnums.currentLevelNumber = level;
-        Results.LevelSelectionController.ForgetReplay();
+        LevelChoice.ForgetReplay();
     }
 }
