@@ -165,7 +165,7 @@ public sealed class WorldRenderSystem : AppSystem, IScreenLocator
     /// <summary>Whether the still layers at the back are kept in a picture of their own (off only to compare).</summary>
     public bool StillLayersEnabled { get; set; } = Environment.GetEnvironmentVariable("MARROWLAKE_NO_STILL_CACHE") != "1";
 
-    /// <summary>How often the still picture has been drawn anew (for tests and the frame benchmark).</summary>
+    /// <summary>How often the still picture has been drawn anew (tests hold a level in play to one).</summary>
     public int StillLayerRedraws { get; private set; }
 
     // The camera's clear and the leading run of still renderers (backgrounds, walls), drawn once into a picture
