@@ -8,7 +8,7 @@ namespace Marrowlake.Engine.Services.Localization;
 /// identifier.
 /// <code>
 /// { "language": "German", "direction": "ltr",
-///   "texts": { "PlayID": "Spielen", "LevelNumberID": "Level {0}", … } }
+///   "texts": { "StartID": "Los", "ScoreID": "Punkte: {0}", … } }
 /// </code>
 /// Texts may carry numbered slots ("{0}") where the game puts a number; a translation has exactly the slots of
 /// the English text. Every problem is reported with the file and identifier, so a broken file is found by the

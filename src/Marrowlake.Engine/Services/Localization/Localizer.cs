@@ -14,8 +14,9 @@ public interface ILocalizedElement<TWord> where TWord : struct, Enum
 /// <summary>
 /// The localization facility of a running game: the thirty languages with texts, the current one, and the text
 /// of every word identifier in it. The words are the game's own: <typeparamref name="TWord"/> is the enum of
-/// its texts, and a locale file carries one text per member, keyed by the member's name. The current language is remembered under "LanguageSaveFile" (its member's
-/// number, −1 when none was saved yet) and comes back at the next start. A language whose file is missing or
+/// its texts, and a locale file carries one text per member, keyed by the member's name. The current language
+/// is remembered under "LanguageSaveFile" (its member's number, −1 when none was saved yet) and comes back at
+/// the next start. A language whose file is missing or
 /// broken shows the English texts, with a log line; an identifier a file lacks shows its English text.
 /// <para>Two ways to change the language, as the game uses them: <see cref="SelectLanguage"/> only picks it
 /// (nothing stored, nothing redrawn); setting <see cref="CurrentLanguage"/> stores it and refreshes every text
