@@ -60,13 +60,13 @@ public sealed class CoinsMove : Component
 
     public IEnumerator SpawnCoins(float waitTime)
     {
-        yield return LevelComplete.Wait(waitTime);
+        yield return PageBits.Wait(waitTime);
         yield return CoinsMove.PopInTurn(coinsList);
     }
 
     public IEnumerator MoveCoins(float waitTime)
     {
-        yield return LevelComplete.Wait(waitTime);
+        yield return PageBits.Wait(waitTime);
         if (!Live.Is(coinsDestinationPos)) yield break;
         yield return SendInTurn(coinsList, coinsDestinationPos!.transform.position, SendEvery, FlightSeconds, null);
     }
@@ -114,7 +114,7 @@ public sealed class CoinsMove : Component
         while (true)
         {
             while (shown < coins.Count && clock.Ticks - start >= Engine.Time.GameTime.ToTicks(shown * SpawnEvery))
-                LevelComplete.SetShown(coins[shown++], true);
+                PageBits.SetShown(coins[shown++], true);
             if (shown >= coins.Count) yield break;
             yield return null;
         }
@@ -122,6 +122,6 @@ public sealed class CoinsMove : Component
 
     public void DestroyAllCoins()
     {
-        foreach (var coin in coinsList) LevelComplete.SetShown(coin, false);
+        foreach (var coin in coinsList) PageBits.SetShown(coin, false);
     }
 }

@@ -43,7 +43,7 @@ public sealed class CoinsParticleAnim : Component
 
     public IEnumerator SpawnCoins(float waitTime)
     {
-        yield return LevelComplete.Wait(waitTime);
+        yield return PageBits.Wait(waitTime);
         yield return CoinsMove.PopInTurn(coinsList);
     }
 
@@ -51,7 +51,7 @@ public sealed class CoinsParticleAnim : Component
 
     public IEnumerator MoveCoins(float waitTime)
     {
-        yield return LevelComplete.Wait(waitTime);
+        yield return PageBits.Wait(waitTime);
         if (!Live.Is(coinsDestinationPos)) yield break;
         // One sound call per coin sent; the sound manager does not restart a sound that is still playing.
         yield return CoinsMove.SendInTurn(coinsList, coinsDestinationPos!.transform.position, SendEvery, 1f, SetCoinSound);
@@ -60,11 +60,11 @@ public sealed class CoinsParticleAnim : Component
     public void SetCoinSound()
     {
         Log.Info("Set coin SOund");
-        LevelComplete.PlaySound(static m => m.Sound_CoinsCollect);
+        PageBits.PlaySound(static m => m.Sound_CoinsCollect);
     }
 
     public void DestroyAllCoins()
     {
-        foreach (var coin in coinsList) LevelComplete.SetShown(coin, false);
+        foreach (var coin in coinsList) PageBits.SetShown(coin, false);
     }
 }

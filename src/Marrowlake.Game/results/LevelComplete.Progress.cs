@@ -1,184 +1,28 @@
 using System.Collections;
-using Marrowlake.Engine.Hosting;
-using Marrowlake.Engine.Rendering;
-using Marrowlake.Engine.Scenes;
-using Marrowlake.Engine.Services;
-using Marrowlake.Engine.Tweening;
-using Marrowlake.Engine.UI;
-using Marrowlake.Game.Core;
-using Marrowlake.Game.Level;
 
 namespace Marrowlake.Game.Results;
 
-/// <summary>
-/// The boss bar of the current group of five levels and the picture of the boss that waits at its end: four
-/// wins of the newest level fill the bar a quarter at a time, the boss shows as a black figure that fills with
-/// colour as the bar grows, and a boss level starts the next bar.
-/// </summary>
+/// <summary>The boss bar's handlers; <see cref="CompleteProgress"/> does the work.</summary>
 public sealed partial class LevelComplete
 {
+    private CompleteProgress? _progress;
+    private CompleteProgress Progress => _progress ??= new CompleteProgress(this);
+
     /// <summary>The boss pictures drawn without the water wave under them.</summary>
     public static bool HasNoWave(int bossimg) => bossimg is 0 or 2 or 6;
 
-    public IEnumerator SetLevelProgress(float waitTime)
-    {
-        Log.Info("Set level progress method called here");
-        yield return Wait(waitTime);
-        int level = GameEnums.currentLevelNumber;
-        if (WinRules.IsBossLevel(level))
-        {
-            prevLevelProgress = 0f;
-            SetBar(0f);
-            if (LevelSelectionController.isLevelUnlockedAlready)
-            {
-                StartCoroutine(EnableBossImage(0f));
-                incrementLevelProgress = true;
-                bossImgProgress = true;
-            }
-            // The win stored the empty bar of the next group already.
-            else StartCoroutine(EnableBossImage(0f));
-            yield break;
-        }
+    /// <summary>The bar, its marks and the boss picture as they stood before this win, shown as the page opens.</summary>
+    internal void ShowProgressBeforeWin(float progressBefore) => Progress.ShowBeforeWin(progressBefore);
 
-        // The bar grows from where it stood before the win to what the win stored (a replayed older level
-        // stored no change, so it does not grow).
-        prevLevelProgress = CurrentWin().ProgressBefore;
-        SetBar(prevLevelProgress);
-        StartCoroutine(EnableBossImage(0f));
-        incrementLevelProgress = true;
-        bossImgProgress = true;
-    }
+    public IEnumerator SetLevelProgress(float waitTime) => Progress.Begin(waitTime);
 
-    protected override void Update()
-    {
-        if (!incrementLevelProgress && !bossImgProgress) return;
-        float target = GameEnums.LevelProgress;
-        float dt = App.Current.Time.deltaTime;
-        if (incrementLevelProgress)
-        {
-            _barFill += dt * BarSpeed;
-            if (_barFill >= target)
-            {
-                _barFill = target;
-                incrementLevelProgress = false;
-                if (target == 0.25f) SetShown(bronzeTick, true);
-                else if (target == 0.5f) SetShown(silverTick, true);
-                else if (target == 0.75f) SetShown(goldTick, true);
-            }
-            if (Live.Is(levelProgressBar)) levelProgressBar!.fillAmount = _barFill;
-        }
-        if (bossImgProgress)
-        {
-            _bossFill += dt * BossFillSpeed;
-            if (_bossFill >= target)
-            {
-                _bossFill = target;
-                bossImgProgress = false;
-            }
-            SetFill(At(bossimgProgressBar, GameEnums.BossImg), _bossFill);
-        }
-    }
+    protected override void Update() => Progress.Grow();
 
-    public IEnumerator EnableBossImage(float waitTime)
-    {
-        Log.Info("enable boss image method called here");
-        yield return Wait(waitTime);
-        int boss = GameEnums.BossImg;
-        ShowBossFigure(boss);
-
-        var fill = At(bossimgProgressBar, boss);
-        if (WinRules.IsBossLevel(GameEnums.currentLevelNumber) && !LevelSelectionController.isLevelUnlockedAlready)
-        {
-            // A boss just beaten: the next boss shows empty, and there is no percentage to count.
-            Log.Info("bossimg::" + Whole(boss));
-            _bossFill = 0f;
-            SetFill(fill, 0f);
-            yield return new WaitForSeconds(0.5f);
-            EnableButtons();
-            yield break;
-        }
-
-        _bossFill = prevLevelProgress;
-        SetFill(fill, prevLevelProgress);
-        yield return new WaitForSeconds(0.1f);
-        float progress = GameEnums.LevelProgress;
-        Log.Info("level progress before tween ::" + Num(progress));
-        Tween.ValueTo(gameObject, TweenArgs.New
-            .From(fromValue).To(progress * 100f)
-            .Time(WinRules.IsBossLevel(GameEnums.currentLevelNumber) ? 0f : 0.5f).Delay(1f)
-            .OnUpdate(nameof(tweenOnUpdateCallBack))
-            .OnComplete(nameof(EnableButtons)));
-    }
-
-    /// <summary>The coming boss's picture and black figure, shown without changing its fill.</summary>
-    private void ShowBossFigure(int boss)
-    {
-        SetShown(At(bossImg, boss), true);
-        var figure = At(bossSpriteObj, boss);
-        if (Live.Is(figure))
-        {
-            figure!.SetActive(true);
-            // The coming boss is a black shape drawn above the page until it is beaten.
-            if (figure.transform.childCount > 1 && figure.transform.GetChild(1).gameObject.GetComponent<Renderer>() is { } r)
-            {
-                r.sortingOrder = BossFigureSortingOrder;
-                if (r is IColorTarget tint) tint.color = Color.black;
-            }
-        }
-        SetShown(levelComplete_BossWaterWave, !HasNoWave(boss));
-    }
-
-    /// <summary>
-    /// The bar and the boss picture as they stood before this win, shown the moment the page opens, so the
-    /// frame is never an empty box while the stars pop in and the bar never drops to nothing before it grows.
-    /// </summary>
-    private void ShowStoredProgress()
-    {
-        float stored = WinRules.IsBossLevel(GameEnums.currentLevelNumber) ? 0f : CurrentWin().ProgressBefore;
-        SetBar(stored);
-        ShowBossFigure(GameEnums.BossImg);
-        _bossFill = stored;
-        SetFill(At(bossimgProgressBar, GameEnums.BossImg), stored);
-    }
+    public IEnumerator EnableBossImage(float waitTime) => Progress.ShowBossImage(waitTime);
 
     /// <summary>The percentage beside the boss picture, as the tween counts it.</summary>
-    public void tweenOnUpdateCallBack(int newValue)
-    {
-        fromValue = newValue;
-        SetText(At(bossProgressText, GameEnums.BossImg), Whole(newValue) + "%");
-    }
+    public void tweenOnUpdateCallBack(int newValue) => Progress.ShowPercent(newValue);
 
     /// <summary>Shows a stored bar at once, marks and percentage included; a value off the quarter steps changes nothing.</summary>
-    public void SetLevelProgressBar()
-    {
-        float progress = GameEnums.LevelProgress;
-        int marks;
-        if (progress == 0f) marks = 0;
-        else if (progress == 0.25f) marks = 1;
-        else if (progress == 0.5f) marks = 2;
-        else if (progress == 0.75f) marks = 3;
-        else return;
-        SetBar(progress);
-        ShowMarks(marks);
-        SetText(At(bossProgressText, GameEnums.BossImg), Whole(marks * 25) + "%");
-    }
-
-    private void SetBar(float value)
-    {
-        _barFill = value;
-        if (Live.Is(levelProgressBar)) levelProgressBar!.fillAmount = value;
-    }
-
-    private static void SetFill(Image? image, float value)
-    {
-        if (Live.Is(image)) image!.fillAmount = value;
-    }
-
-    /// <summary>The first <paramref name="reached"/> marks of bronze, silver and gold.</summary>
-    private void ShowMarks(int reached)
-    {
-        if (reached >= 1) SetShown(bronzeTick, true);
-        if (reached >= 2) SetShown(silverTick, true);
-        if (reached >= 3) SetShown(goldTick, true);
-    }
+    public void SetLevelProgressBar() => Progress.ShowStored();
 }

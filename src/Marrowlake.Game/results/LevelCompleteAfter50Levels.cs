@@ -1,10 +1,9 @@
 using System.Collections;
 using Marrowlake.Engine.Scenes;
-using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
-using static Marrowlake.Game.Results.LevelComplete;
+using static Marrowlake.Game.Results.PageBits;
 using UIText = Marrowlake.Engine.UI.Text;
 
 namespace Marrowlake.Game.Results;
@@ -21,20 +20,25 @@ public sealed class LevelCompleteAfter50Levels : Component
     /// <summary>The star text as it stood when the stars were shown.</summary>
     public static string levelStarsString { get => LevelStarsStringSlot.Value; set => LevelStarsStringSlot.Value = value; }
 
+    // Set by the scene.
     public List<GameObject?> stars = new();
-    public int starsCount;
     public UIText? levelNumberText;
     public UIText? totalCoinsText;
     public GameObject? nextBtn;
-    public GameObject? coins;
     public GameObject? coinsObj;
+    public GameObject? lc_confettiParticles;
+
+    /// <summary>The coin flight made from <see cref="coinsObj"/> when the score is counted.</summary>
+    public GameObject? coins { get; private set; }
+
+    /// <summary>The score of the level just won, as the count took it.</summary>
+    public int score { get; private set; }
+
+    private int starsCount;
+    private int fromval;
 
     /// <summary>The live panel; the coin flight joins it when it is live.</summary>
     public static LevelCompleteAfter50Levels? instance { get => ScreenSlot<LevelCompleteAfter50Levels>.Value; set => ScreenSlot<LevelCompleteAfter50Levels>.Value = value; }
-
-    public int score;
-    public int fromval;
-    public GameObject? lc_confettiParticles;
 
     protected override void Awake() => instance = this;
 

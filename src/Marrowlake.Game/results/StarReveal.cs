@@ -1,5 +1,6 @@
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
 
 namespace Marrowlake.Game.Results;
@@ -18,10 +19,18 @@ internal static class StarReveal
     {
         for (int i = 0; i < won; i++)
         {
-            LevelComplete.PopStar(LevelComplete.At(stars, i));
+            PopStar(PageBits.At(stars, i));
             if (i == won - 1) lastIn?.Invoke();
             yield return new WaitForSeconds(Gap);
         }
+    }
+
+    /// <summary>A star shows twice its size and shrinks back into place.</summary>
+    private static void PopStar(GameObject? star)
+    {
+        if (!Live.Is(star)) return;
+        star!.SetActive(true);
+        Tween.ScaleFrom(star, TweenArgs.New.X(2).Y(2).Time(0.25f).Ease(EaseType.easeInBack));
     }
 
     /// <summary>Stores the stars just won for the current level over the star text as it stood, unless the store holds them already.</summary>
