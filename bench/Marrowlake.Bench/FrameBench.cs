@@ -14,8 +14,10 @@ namespace Marrowlake.Bench;
 /// frame, which the loop holds to 60 fps. The budget is the work inside 16.7 ms, in play and in the level's
 /// first second. It publishes the game as a player installs it (ReadyToRun) and times that executable.
 /// With --look-passes each level runs twice, alternating, its liquids drawn with a pass for each look (rows "a")
-/// and in the one pass (rows "1"); the budget is judged on the one pass.
-/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVELS, e.g. 7 or 1,4,41-50 ...] [--tail S] [--out DIR] [--exe PATH] [--look-passes]</code>
+/// and in the one pass (rows "1"); the budget is judged on the one pass. With --still-layers each level runs
+/// twice the same way, its background and walls drawn anew every frame (rows "d") and laid down from the picture
+/// they are kept in (rows "k"); the budget is judged on the kept picture.
+/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVELS, e.g. 7 or 1,4,41-50 ...] [--tail S] [--out DIR] [--exe PATH] [--look-passes] [--still-layers]</code>
 /// </summary>
 public static partial class FrameBench
 {
@@ -26,6 +28,7 @@ public static partial class FrameBench
     private const int FirstSecondFrames = 60;
     private const int FrameLimit = 60 * 120;
     private const string LiquidPassesVariable = "MARROWLAKE_LIQUID_LOOK_PASSES";
+    private const string NoStillPictureVariable = "MARROWLAKE_NO_STILL_CACHE";
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
 
     private sealed record LevelRun(int Level, string Outcome, Stats Sim, Stats Fixed, Stats Cpu, Stats Gpu, Stats Swap,
@@ -51,6 +54,8 @@ public static partial class FrameBench
         string? outDir = null, exe = null;
         // Each level twice, alternating: drawing a pass for each liquid look (as before they shared one) and the one pass.
         bool comparePasses = false;
+        // Or: the background and walls drawn anew every frame, against their kept picture.
+        bool compareStill = false;
         var wanted = new SortedSet<int>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -61,10 +66,11 @@ public static partial class FrameBench
                 case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
                 case "--exe" when i + 1 < args.Length: exe = Path.GetFullPath(args[++i]); break;
                 case "--look-passes": comparePasses = true; break;
+                case "--still-layers": compareStill = true; break;
                 default:
                     if (!TryLevels(args[i], wanted))
                     {
-                        Console.Error.WriteLine($"frames: cannot read '{args[i]}' (give level numbers like 7, 41-50 or 1,4,41-50, --tail SECONDS, --out DIR, --exe PATH)");
+                        Console.Error.WriteLine($"frames: cannot read '{args[i]}' (give level numbers like 7, 41-50 or 1,4,41-50, --tail SECONDS, --out DIR, --exe PATH, --look-passes, --still-layers)");
                         return 2;
                     }
                     break;
@@ -97,12 +103,12 @@ public static partial class FrameBench
         var runs = new List<LevelRun>();
         string? renderer = null;
         foreach (int level in levels)
-        foreach (bool separate in comparePasses ? [true, false] : new[] { false })
+        foreach (var variant in Variants(comparePasses, compareStill))
         {
-            var run = RunLevel(exe, level, tail, outDir, separate, ref renderer);
+            var run = RunLevel(exe, level, tail, outDir, variant.Variable, ref renderer);
             if (run is null) continue;
-            if (!separate) runs.Add(run);
-            string label = comparePasses ? (separate ? $"{level,3} a" : $"{level,3} 1") : $"{level,5}";
+            if (variant.Judged) runs.Add(run);
+            string label = variant.Mark is { } mark ? $"{level,3} {mark}" : $"{level,5}";
             Console.WriteLine($"  {label}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.Outcome}");
         }
         if (!keep) TryDelete(outDir);
@@ -134,7 +140,18 @@ public static partial class FrameBench
         return over.Count == 0 && unfinished.Count == 0 ? 0 : 1;
     }
 
-    private static LevelRun? RunLevel(string exe, int level, double tail, string outDir, bool separatePasses, ref string? renderer)
+    // The ways one level is run, in order: the environment variable each sets ("1"), its row mark, and whether
+    // the budget is judged on it.
+    private static (string? Variable, string? Mark, bool Judged)[] Variants(bool comparePasses, bool compareStill)
+    {
+        var list = new List<(string?, string?, bool)>();
+        if (comparePasses) list.AddRange([(LiquidPassesVariable, "a", false), (null, "1", !compareStill)]);
+        if (compareStill) list.AddRange([(NoStillPictureVariable, "d", false), (null, "k", true)]);
+        if (list.Count == 0) list.Add((null, null, true));
+        return [.. list];
+    }
+
+    private static LevelRun? RunLevel(string exe, int level, double tail, string outDir, string? variable, ref string? renderer)
     {
         string data = Path.Combine(outDir, $"data-{level:00}");
         string csv = Path.Combine(outDir, $"level-{level:00}.csv");
@@ -145,7 +162,7 @@ public static partial class FrameBench
         // xvfb-run -a picks a free display; with other programs starting servers too, a lost race is tried again.
         for (int attempt = 1; ; attempt++)
         {
-            var (code, stdout, stderr) = Launch(exe, level, tail, data, csv, separatePasses);
+            var (code, stdout, stderr) = Launch(exe, level, tail, data, csv, variable);
             if (File.Exists(csv))
             {
                 renderer ??= RendererOf(stdout);
@@ -163,10 +180,10 @@ public static partial class FrameBench
         }
     }
 
-    private static (int Code, string Stdout, string Stderr) Launch(string exe, int level, double tail, string data, string csv, bool separatePasses)
+    private static (int Code, string Stdout, string Stderr) Launch(string exe, int level, double tail, string data, string csv, string? variable)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (separatePasses) psi.Environment[LiquidPassesVariable] = "1";
+        if (variable is not null) psi.Environment[variable] = "1";
         foreach (var a in new[]
                  {
                      "-a", "-s", "-screen 0 1280x1024x24", exe, "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",

@@ -57,6 +57,16 @@ public abstract class Renderer : Component
 
     protected virtual bool HasContent => true;
 
+    /// <summary>
+    /// Something that holds still (a background, a wall): the world drawing keeps the leading run of such
+    /// renderers in a picture of its own and redraws it only when one of them moves, changes its look, comes
+    /// or goes, or the camera or window changes.
+    /// </summary>
+    public bool staticLayer { get; set; }
+
+    /// <summary>What the picture depends on besides the transform; a still picture is redrawn when it changes.</summary>
+    protected internal virtual int LookKey => 0;
+
     /// <summary>The drawn extent in the object's own units (before its transform), for culling and locating.</summary>
     public abstract Rect LocalBounds { get; }
 

@@ -28,6 +28,8 @@ public abstract class ShapeRenderer : Renderer, IColorTarget
 
     protected abstract Rect ShapeBounds { get; }
 
+    protected internal override int LookKey => HashCode.Combine(fillColor, outlineColor, outlineWidth, color, ShapeBounds);
+
     protected internal sealed override void Draw(RenderContext ctx, Matrix3x2 localToWorld, Color tint)
     {
         var m = localToWorld * ctx.WorldToTarget;

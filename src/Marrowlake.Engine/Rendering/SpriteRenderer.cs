@@ -13,6 +13,8 @@ public sealed class SpriteRenderer : Renderer, IColorTarget, ISpriteTarget
 
     protected override bool HasContent => sprite is not null && !sprite.texture.IsDisposed && color.a > 0;
 
+    protected internal override int LookKey => HashCode.Combine(sprite, color, flipX, flipY);
+
     public override Rect LocalBounds
     {
         get

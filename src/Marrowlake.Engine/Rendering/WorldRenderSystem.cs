@@ -52,7 +52,12 @@ public sealed class WorldRenderSystem : AppSystem, IScreenLocator
         SortCameras();
     }
 
-    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+    internal void RemoveCamera(Camera c)
+    {
+        _cameras.Remove(c);
+        // A camera that goes away takes its window-sized still picture with it.
+        if (_still.Remove(c, out var pic) && pic.Backend is not null && !pic.Target.IsScreen) pic.Backend.DestroyRenderTarget(pic.Target);
+    }
 
     private void SortCameras()
     {
@@ -127,20 +132,114 @@ public sealed class WorldRenderSystem : AppSystem, IScreenLocator
             var view = cam.ViewRect;
             ctx.ViewRect = view;
 
-            for (int i = 0; i < order.Count; i++)
+            int first = 0;
+            if (cam.clearFlags == CameraClearFlags.SolidColor && StillLayersEnabled)
+                first = DrawStillLayers(gfx, ctx, cam, order);
+            for (int i = first; i < order.Count; i++)
             {
                 var r = order[i];
-                if (r.OwnerFigure is not null || !r.isVisible) continue;
-                if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-                var m = r.WorldMatrix;
-                if (!Renderer.TransformBounds(r.LocalBounds, m).Overlaps(view)) continue;
-                gfx.DrawSource = r;
-                try { r.Draw(ctx, m, Color.white); }
-                catch (Exception ex) { _app.ReportException(ex, $"{r.GetType().Name}.Draw on '{r.gameObject.name}'"); }
-                finally { RestoreState(gfx); }
+                if (!Draws(r, cam, view, out var m)) continue;
+                DrawOne(gfx, ctx, r, m);
             }
         }
         gfx.DrawSource = null;
+    }
+
+    private static bool Draws(Renderer r, Camera cam, Rect view, out Matrix3x2 m)
+    {
+        m = default;
+        if (r.OwnerFigure is not null || !r.isVisible) return false;
+        if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) return false;
+        m = r.WorldMatrix;
+        return Renderer.TransformBounds(r.LocalBounds, m).Overlaps(view);
+    }
+
+    private void DrawOne(IRenderBackend gfx, RenderContext ctx, Renderer r, Matrix3x2 m)
+    {
+        gfx.DrawSource = r;
+        try { r.Draw(ctx, m, Color.white); }
+        catch (Exception ex) { _app.ReportException(ex, $"{r.GetType().Name}.Draw on '{r.gameObject.name}'"); }
+        finally { RestoreState(gfx); }
+    }
+
+    /// <summary>Whether the still layers at the back are kept in a picture of their own (off only to compare).</summary>
+    public bool StillLayersEnabled { get; set; } = Environment.GetEnvironmentVariable("MARROWLAKE_NO_STILL_CACHE") != "1";
+
+    /// <summary>How often the still picture has been drawn anew (tests hold a level in play to one).</summary>
+    public int StillLayerRedraws { get; private set; }
+
+    // The camera's clear and the leading run of still renderers (backgrounds, walls), drawn once into a picture
+    // of the window's size and laid down each frame in one quad: on a software rasteriser the walls' meshes and
+    // the window-sized background cost more than the copy. It is drawn anew when anything it shows may differ.
+    private sealed class StillPicture
+    {
+        public RenderTargetHandle Target;
+        public IRenderBackend? Backend;
+        public int Width, Height;
+        public Matrix3x2 WorldToTarget;
+        public Color Clear;
+        public readonly List<(Renderer R, Matrix3x2 M, int Look)> Drawn = new();
+    }
+
+    private readonly Dictionary<Camera, StillPicture> _still = new();
+    private readonly List<(Renderer R, Matrix3x2 M, int Look)> _stillNow = new();
+
+    /// <summary>Lays down the camera's still picture (drawing it first if it is stale); returns the index in
+    /// <paramref name="order"/> where the ordinary drawing goes on.</summary>
+    private int DrawStillLayers(IRenderBackend gfx, RenderContext ctx, Camera cam, IReadOnlyList<Renderer> order)
+    {
+        _stillNow.Clear();
+        var view = ctx.ViewRect;
+        int end = 0;
+        for (; end < order.Count; end++)
+        {
+            var r = order[end];
+            if (!Draws(r, cam, view, out var m)) continue;
+            if (!r.staticLayer) break;
+            _stillNow.Add((r, m, r.LookKey));
+        }
+        if (_stillNow.Count == 0) return 0;
+
+        int w = gfx.TargetWidth, h = gfx.TargetHeight;
+        if (!_still.TryGetValue(cam, out var pic)) _still[cam] = pic = new StillPicture();
+        bool stale = !ReferenceEquals(pic.Backend, gfx) || pic.Width != w || pic.Height != h
+            || pic.WorldToTarget != ctx.WorldToTarget || pic.Clear != cam.backgroundColor || !SameStill(pic.Drawn, _stillNow);
+        if (stale)
+        {
+            if (!ReferenceEquals(pic.Backend, gfx) || pic.Width != w || pic.Height != h)
+            {
+                if (pic.Backend is not null && !pic.Target.IsScreen) pic.Backend.DestroyRenderTarget(pic.Target);
+                pic.Target = gfx.CreateRenderTarget(w, h, RenderTargetFormat.Rgba8, TextureFilter.Point);
+                pic.Backend = gfx; pic.Width = w; pic.Height = h;
+            }
+            gfx.SetRenderTarget(pic.Target);
+            gfx.DrawSource = cam;
+            gfx.Clear(cam.backgroundColor);
+            foreach (var (r, m, _) in _stillNow)
+            {
+                DrawOne(gfx, ctx, r, m);
+                if (!gfx.CurrentRenderTarget.Equals(pic.Target)) gfx.SetRenderTarget(pic.Target);
+            }
+            gfx.SetRenderTarget(RenderTargetHandle.Screen);
+            pic.WorldToTarget = ctx.WorldToTarget;
+            pic.Clear = cam.backgroundColor;
+            pic.Drawn.Clear();
+            pic.Drawn.AddRange(_stillNow);
+            StillLayerRedraws++;
+        }
+        gfx.DrawSource = cam;
+        gfx.SetBlendMode(BlendMode.Replace);
+        gfx.DrawQuad(gfx.GetRenderTargetTexture(pic.Target), new Rect(0, 0, w, h), new Rect(0, 0, w, h), Matrix3x2.Identity, Color.white);
+        gfx.SetBlendMode(BlendMode.Alpha);
+        return end;
+    }
+
+    private static bool SameStill(List<(Renderer R, Matrix3x2 M, int Look)> a, List<(Renderer R, Matrix3x2 M, int Look)> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i].R, b[i].R) || a[i].M != b[i].M || a[i].Look != b[i].Look) return false;
+        return true;
     }
 
     // A renderer that switches targets, shaders or blending for its own passes must not leak them into the next.
@@ -176,6 +275,10 @@ public sealed class WorldRenderSystem : AppSystem, IScreenLocator
         _renderers.Clear();
         _cameras.Clear();
         _sorted.Clear();
+        foreach (var pic in _still.Values)
+            if (pic.Backend is not null && !pic.Target.IsScreen) pic.Backend.DestroyRenderTarget(pic.Target);
+        _still.Clear();
+        _stillNow.Clear();
     }
 
     internal static void Warn(string line) => Log.Warn(line);

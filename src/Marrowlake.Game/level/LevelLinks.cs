@@ -75,7 +75,7 @@ internal static class LevelLinks
     public static bool IsLevelUndecided => Controller?.IsUndecided ?? false;
 
     /// <summary>The reason the fail page will show under its title.</summary>
-    public static void SetFailReason(Marrowlake.Engine.Services.Localization.WordIDs reason)
+    public static void SetFailReason(Marrowlake.Game.Words.WordIDs reason)
     {
         if (Controller is { } gm) gm.failReason = reason;
     }

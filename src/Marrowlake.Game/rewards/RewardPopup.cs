@@ -96,7 +96,7 @@ public sealed class RewardPopup : Component
         GameEnums.AddCoins(coins);
         if (Live.Is(button)) button!.SetActive(false);
         // The page opens outside the game: the toast says the coins arrived all the same.
-        Platform.Toasts.Show(Engine.Services.Localization.Localizer.Current.Format(Engine.Services.Localization.WordIDs.CoinsAddedToastID, coins));
+        Platform.Toasts.Show(Localizer.Current.Format(Game.Words.WordIDs.CoinsAddedToastID, coins));
     }
 
     private int Amount(int i) => i < SocialAmounts.Length ? SocialAmounts[i] : 0;

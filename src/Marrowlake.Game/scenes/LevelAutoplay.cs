@@ -297,7 +297,7 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
     private void NoteLossReason()
     {
         if (_lossReason is not null) return;
-        if (_game!.failReason == Engine.Services.Localization.WordIDs.NotEnoughWaterID) _lossReason = "not enough water left";
+        if (_game!.failReason == Game.Words.WordIDs.NotEnoughWaterID) _lossReason = "not enough water left";
         else if (Live.Is(_game.oopsMissedBossObj) && _game.oopsMissedBossObj!.activeSelf) _lossReason = "the water came before the enemy died";
         else if (LcTrigger.instance is { IsDying: true } fish && Live.Is(fish))
             _lossReason = fish.lavaCount > fish.lavaLevel ? "lava reached the fish" : "the fish was killed";

@@ -36,6 +36,7 @@ public sealed class LevelFromFile : ShownLevel
 
         var bg = LevelArt.AddSprite(gameObject, "Background", LevelArt.FullScreenSprite(LevelThemes.BackgroundOf(l.Theme)), LevelLayers.Background);
         bg.gameObject.AddComponent<CoverCameraView>();
+        bg.staticLayer = true;
 
         // The level's liquid reactions hear every emitter: those placed here and those the spawner makes.
         var reactions = gameObject.AddComponent<LavaEvents>(r =>

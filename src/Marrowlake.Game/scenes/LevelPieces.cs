@@ -45,6 +45,7 @@ public static class LevelPieces
         r.seed = index;
         r.points = pts;
         r.sortingOrder = glass ? LevelLayers.Glass : LevelLayers.Walls;
+        r.staticLayer = true;
         go.AddComponent<PolygonCollider2D>().SetPath(pts);
         return go;
     }
@@ -136,6 +137,7 @@ public static class LevelPieces
             r.outlineColor = PipeOutline;
             r.outlineWidth = Outline;
             r.sortingOrder = LevelLayers.Walls;
+            r.staticLayer = true;
         }
     }
 

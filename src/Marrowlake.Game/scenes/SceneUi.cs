@@ -109,10 +109,10 @@ public static class SceneUi
         });
 
     /// <summary>Makes a label show <paramref name="id"/> in the player's language, now and after every change.</summary>
-    public static UIText Word(UIText label, Marrowlake.Engine.Services.Localization.WordIDs id)
+    public static UIText Word(UIText label, Marrowlake.Game.Words.WordIDs id)
     {
-        label.text = Marrowlake.Engine.Services.Localization.Localizer.Current.GetText(id);
-        label.gameObject.AddComponent<Marrowlake.Engine.Services.Localization.LocalizedText>(t => t.wordID = id);
+        label.text = Localizer.Current.GetText(id);
+        label.gameObject.AddComponent<Marrowlake.Game.Words.LocalizedText>(t => t.wordID = id);
         return label;
     }
 

@@ -35,6 +35,9 @@ public sealed class WallRenderer : Renderer
 
     protected override bool HasContent => _points.Count >= 3;
 
+    // The mesh is rebuilt whenever the shape is set, so its array stands for the whole shape.
+    protected override int LookKey => HashCode.Combine(_mesh, glass, seed, bevel);
+
     public override Rect LocalBounds => Rect.AroundPoints(_points, LevelPieces.Outline * 2f);
 
     // The wall never changes shape, so its picture is one mesh built once: a single draw a frame.

@@ -2,8 +2,14 @@ using System.Text.Json;
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Services.Localization;
 using Marrowlake.Engine.Storage;
+using Localizer = Marrowlake.Engine.Services.Localization.Localizer<Marrowlake.Engine.Tests.Services.TestWords>;
+using LocaleFile = Marrowlake.Engine.Services.Localization.LocaleFile<Marrowlake.Engine.Tests.Services.TestWords>;
+using ILocalizedElement = Marrowlake.Engine.Services.Localization.ILocalizedElement<Marrowlake.Engine.Tests.Services.TestWords>;
 
 namespace Marrowlake.Engine.Tests.Services;
+
+/// <summary>A game's words as the facility sees them: an enum, numbered with gaps as a real game's list grows.</summary>
+public enum TestWords { PlayID = 0, SettingsID = 1, KeysID = 7, LevelNumberID = 40 }
 
 public sealed class LocalizationTests : IDisposable
 {
@@ -16,7 +22,7 @@ public sealed class LocalizationTests : IDisposable
     /// <summary>A complete locale file whose texts are a prefix and the identifier's name; slots kept as English has them.</summary>
     private static string File(string language, string prefix, string direction = "ltr", Action<Dictionary<string, string>>? edit = null)
     {
-        var texts = Enum.GetValues<WordIDs>().ToDictionary(id => id.ToString(), id => id == WordIDs.LevelNumberID ? prefix + "Level {0}" : prefix + id);
+        var texts = Enum.GetValues<TestWords>().ToDictionary(id => id.ToString(), id => id == TestWords.LevelNumberID ? prefix + "Level {0}" : prefix + id);
         edit?.Invoke(texts);
         return JsonSerializer.Serialize(new Dictionary<string, object> { ["language"] = language, ["direction"] = direction, ["texts"] = texts });
     }
@@ -71,16 +77,16 @@ public sealed class LocalizationTests : IDisposable
         var source = Files().Add("ar.json", "{ not json").Add("de.json", File("German", "de:", edit: t => t.Remove("PlayID")));
         var l = Install(source);
 
-        Assert.Equal("Level 7", l.Format(WordIDs.LevelNumberID, 7));
-        Assert.Equal("PlayID", l.GetText(WordIDs.PlayID, SupportedLanguages.German));
-        Assert.Equal("de:SettingsID", l.GetText(WordIDs.SettingsID, SupportedLanguages.German));
+        Assert.Equal("Level 7", l.Format(TestWords.LevelNumberID, 7));
+        Assert.Equal("PlayID", l.GetText(TestWords.PlayID, SupportedLanguages.German));
+        Assert.Equal("de:SettingsID", l.GetText(TestWords.SettingsID, SupportedLanguages.German));
         Assert.Contains(_host.Log.Lines, x => x.Contains("de.json") && x.Contains("PlayID"));
 
-        Assert.Equal("SettingsID", l.GetText(WordIDs.SettingsID, SupportedLanguages.Arabic));
+        Assert.Equal("SettingsID", l.GetText(TestWords.SettingsID, SupportedLanguages.Arabic));
         Assert.False(l.IsRightToLeftLanguage(SupportedLanguages.Arabic));
         Assert.Contains(_host.Log.Lines, x => x.Contains("ar.json") && x.Contains("not valid JSON"));
 
-        Assert.Equal("SettingsID", l.GetText(WordIDs.SettingsID, SupportedLanguages.Japanese));
+        Assert.Equal("SettingsID", l.GetText(TestWords.SettingsID, SupportedLanguages.Japanese));
         Assert.Contains(_host.Log.Lines, x => x.Contains("ja.json") && x.Contains("missing"));
     }
 
@@ -100,7 +106,7 @@ public sealed class LocalizationTests : IDisposable
 
         l.SelectLanguage(8);
         Assert.Equal(SupportedLanguages.German, l.CurrentLanguage);
-        Assert.Equal("de:PlayID", l.GetText(WordIDs.PlayID));
+        Assert.Equal("de:PlayID", l.GetText(TestWords.PlayID));
         Assert.Equal(-1, PlayerPrefs.GetInt(Localizer.SaveKey, 99));
         Assert.Empty(shown.Seen);
 

@@ -4,15 +4,15 @@ using System.Text.RegularExpressions;
 namespace Marrowlake.Game.Tests.Layout;
 
 /// <summary>
-/// The game's folders stand in layers, each using only those below it: core at the bottom, the scene builders
-/// at the top. A use the other way round (a back edge) would close a cycle between folders, so any fails; a
+/// The game's folders stand in layers, each using only those below it: the game's words at the bottom, the scene
+/// builders at the top. A use the other way round (a back edge) would close a cycle between folders, so any fails; a
 /// lower folder that must ask a screen above it owns a small interface that the screen implements. The
 /// README's "How it is made" draws the same graph.
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
     /// <summary>Bottom to top.</summary>
-    public static readonly string[] Layers = ["core", "platform", "level", "remote", "shell", "results", "collection", "rewards", "scenes"];
+    public static readonly string[] Layers = ["words", "core", "platform", "level", "remote", "shell", "results", "collection", "rewards", "scenes"];
 
     [Fact]
     public void No_folder_of_the_game_uses_a_folder_above_it()

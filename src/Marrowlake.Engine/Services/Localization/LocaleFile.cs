@@ -8,30 +8,27 @@ namespace Marrowlake.Engine.Services.Localization;
 /// identifier.
 /// <code>
 /// { "language": "German", "direction": "ltr",
-///   "texts": { "PlayID": "Spielen", "LevelNumberID": "Level {0}", … } }
+///   "texts": { "StartID": "Los", "ScoreID": "Punkte: {0}", … } }
 /// </code>
 /// Texts may carry numbered slots ("{0}") where the game puts a number; a translation has exactly the slots of
 /// the English text. Every problem is reported with the file and identifier, so a broken file is found by the
-/// content test rather than by a player.
+/// content test rather than by a player. The identifiers are the members of the game's word enum
+/// <typeparamref name="TWord"/>, by name.
 /// </summary>
-public static partial class LocaleFile
+public static class LocaleFile<TWord> where TWord : struct, Enum
 {
     /// <summary>Locale files are a few kilobytes; anything far larger is not one.</summary>
-    public const int MaxBytes = 512 * 1024;
+    public const int MaxBytes = LocaleText.MaxBytes;
 
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false, MaxDepth = 8 };
-    private static readonly Dictionary<string, WordIDs> IdsByName = Enum.GetValues<WordIDs>().ToDictionary(v => v.ToString(), StringComparer.Ordinal);
-    private static readonly int IdSlots = Enum.GetValues<WordIDs>().Max(v => (int)v) + 1;
-
-    [GeneratedRegex(@"\{(\d+)\}")]
-    private static partial Regex Slot();
+    private static readonly Dictionary<string, TWord> IdsByName = Enum.GetValues<TWord>().ToDictionary(v => v.ToString(), StringComparer.Ordinal);
 
     /// <summary>
     /// Parses <paramref name="text"/> (null when the file is missing) as the locale file of <paramref name="expected"/>.
     /// The table is null only when nothing usable could be read; otherwise it holds every text that was valid,
     /// and <paramref name="problems"/> lists the rest.
     /// </summary>
-    public static LocaleTable? Parse(string fileName, string? text, SupportedLanguages expected, List<LocaleProblem> problems)
+    public static LocaleTable<TWord>? Parse(string fileName, string? text, SupportedLanguages expected, List<LocaleProblem> problems)
     {
         if (text is null) { problems.Add(new(fileName, null, "the file is missing")); return null; }
         if (text.Length > MaxBytes) { problems.Add(new(fileName, null, $"the file is larger than {MaxBytes} bytes")); return null; }
@@ -81,32 +78,58 @@ public static partial class LocaleFile
                 return null;
             }
 
-            var values = new string?[IdSlots];
+            var values = new Dictionary<TWord, string>();
             var reported = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in textObject.EnumerateObject())
             {
                 string? why = null, s = null;
                 if (!IdsByName.TryGetValue(p.Name, out var id)) why = "not a word identifier";
-                else if (values[(int)id] is not null || reported.Contains(p.Name)) why = "appears twice";
+                else if (values.ContainsKey(id) || reported.Contains(p.Name)) why = "appears twice";
                 else if (p.Value.ValueKind != JsonValueKind.String) why = "the text is not a JSON string";
-                else why = CheckText(s = p.Value.GetString()!);
+                else why = LocaleText.Check(s = p.Value.GetString()!);
                 if (why is not null)
                 {
                     problems.Add(new(fileName, p.Name, why));
                     reported.Add(p.Name);
                     continue;
                 }
-                values[(int)id] = s;
+                values[id] = s!;
             }
-            foreach (var id in Enum.GetValues<WordIDs>())
-                if (values[(int)id] is null && !reported.Contains(id.ToString()))
+            foreach (var id in Enum.GetValues<TWord>())
+                if (!values.ContainsKey(id) && !reported.Contains(id.ToString()))
                     problems.Add(new(fileName, id.ToString(), "missing"));
 
-            return new LocaleTable(expected, rtl, values, fileName);
+            return new LocaleTable<TWord>(expected, rtl, values, fileName);
         }
     }
 
-    private static string? CheckText(string s)
+    /// <summary>Each translation must have the same slots as the English text, or a number would go missing.</summary>
+    public static void CheckSlotsAgainst(LocaleTable<TWord> table, LocaleTable<TWord> english, List<LocaleProblem> problems)
+    {
+        foreach (var id in Enum.GetValues<TWord>())
+        {
+            string? t = table[id], e = english[id];
+            if (t is null || e is null) continue;
+            var want = LocaleText.SlotsOf(e);
+            var got = LocaleText.SlotsOf(t);
+            if (!want.SequenceEqual(got))
+                problems.Add(new(table.FileName, id.ToString(),
+                    $"has the slots [{string.Join(", ", got.Select(n => "{" + n + "}"))}] but the English text has [{string.Join(", ", want.Select(n => "{" + n + "}"))}]"));
+        }
+    }
+}
+
+/// <summary>The checks of a single text, whatever word it belongs to.</summary>
+public static partial class LocaleText
+{
+    /// <summary>Locale files are a few kilobytes; anything far larger is not one.</summary>
+    public const int MaxBytes = 512 * 1024;
+
+    [GeneratedRegex(@"\{(\d+)\}")]
+    private static partial Regex Slot();
+
+    /// <summary>Why a text cannot be shown as it is, or null when it is fine.</summary>
+    public static string? Check(string s)
     {
         if (string.IsNullOrWhiteSpace(s)) return "the text is empty";
         if (s.Trim() != s) return "the text starts or ends with blank space";
@@ -121,19 +144,4 @@ public static partial class LocaleFile
     /// <summary>The numbered slots of a text, in order of number ("{0}", "{1}").</summary>
     public static IReadOnlyList<int> SlotsOf(string text) =>
         Slot().Matches(text).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).Distinct().Order().ToArray();
-
-    /// <summary>Each translation must have the same slots as the English text, or a number would go missing.</summary>
-    public static void CheckSlotsAgainst(LocaleTable table, LocaleTable english, List<LocaleProblem> problems)
-    {
-        foreach (var id in Enum.GetValues<WordIDs>())
-        {
-            string? t = table[id], e = english[id];
-            if (t is null || e is null) continue;
-            var want = SlotsOf(e);
-            var got = SlotsOf(t);
-            if (!want.SequenceEqual(got))
-                problems.Add(new(table.FileName, id.ToString(),
-                    $"has the slots [{string.Join(", ", got.Select(n => "{" + n + "}"))}] but the English text has [{string.Join(", ", want.Select(n => "{" + n + "}"))}]"));
-        }
-    }
 }

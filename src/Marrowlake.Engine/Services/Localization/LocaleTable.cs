@@ -1,11 +1,11 @@
 namespace Marrowlake.Engine.Services.Localization;
 
 /// <summary>The texts of one language, read from its locale file. Identifiers the file lacks are null here.</summary>
-public sealed class LocaleTable
+public sealed class LocaleTable<TWord> where TWord : struct, Enum
 {
-    private readonly string?[] _texts;
+    private readonly Dictionary<TWord, string> _texts;
 
-    internal LocaleTable(SupportedLanguages language, bool rightToLeft, string?[] texts, string fileName)
+    internal LocaleTable(SupportedLanguages language, bool rightToLeft, Dictionary<TWord, string> texts, string fileName)
     {
         Language = language;
         RightToLeft = rightToLeft;
@@ -19,16 +19,9 @@ public sealed class LocaleTable
     public string FileName { get; }
 
     /// <summary>The text of an identifier, or null when the file does not have it.</summary>
-    public string? this[WordIDs id]
-    {
-        get
-        {
-            int i = (int)id;
-            return i >= 0 && i < _texts.Length ? _texts[i] : null;
-        }
-    }
+    public string? this[TWord id] => _texts.GetValueOrDefault(id);
 
-    public int Count => _texts.Count(t => t is not null);
+    public int Count => _texts.Count;
 }
 
 /// <summary>What is wrong with a locale file: the file, the identifier when one is concerned, and why.</summary>

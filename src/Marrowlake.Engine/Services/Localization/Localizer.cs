@@ -5,32 +5,34 @@ using Marrowlake.Engine.Storage;
 namespace Marrowlake.Engine.Services.Localization;
 
 /// <summary>A text component of the facility: shown texts that follow the current language.</summary>
-public interface ILocalizedElement
+public interface ILocalizedElement<TWord> where TWord : struct, Enum
 {
     /// <summary>Shows the element's text in the facility's current language.</summary>
-    void ApplyLanguage(Localizer localizer);
+    void ApplyLanguage(Localizer<TWord> localizer);
 }
 
 /// <summary>
 /// The localization facility of a running game: the thirty languages with texts, the current one, and the text
-/// of every word identifier in it. The current language is remembered under "LanguageSaveFile" (its member's
-/// number, −1 when none was saved yet) and comes back at the next start. A language whose file is missing or
+/// of every word identifier in it. The words are the game's own: <typeparamref name="TWord"/> is the enum of
+/// its texts, and a locale file carries one text per member, keyed by the member's name. The current language
+/// is remembered under "LanguageSaveFile" (its member's number, −1 when none was saved yet) and comes back at
+/// the next start. A language whose file is missing or
 /// broken shows the English texts, with a log line; an identifier a file lacks shows its English text.
 /// <para>Two ways to change the language, as the game uses them: <see cref="SelectLanguage"/> only picks it
 /// (nothing stored, nothing redrawn); setting <see cref="CurrentLanguage"/> stores it and refreshes every text
 /// component of the facility that is on screen.</para>
 /// </summary>
-public sealed class Localizer
+public sealed class Localizer<TWord> where TWord : struct, Enum
 {
     public const string SaveKey = "LanguageSaveFile";
     public const int NoneSaved = -1;
 
     private readonly App _app;
     private readonly ILocaleSource _source;
-    private readonly Dictionary<SupportedLanguages, LocaleTable?> _tables = new();
-    private readonly List<ILocalizedElement> _elements = new();
+    private readonly Dictionary<SupportedLanguages, LocaleTable<TWord>?> _tables = new();
+    private readonly List<ILocalizedElement<TWord>> _elements = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private LocaleTable? _english;
+    private LocaleTable<TWord>? _english;
     private bool _englishLoaded;
     private SupportedLanguages _current;
 
@@ -45,23 +47,23 @@ public sealed class Localizer
     /// The running game's facility. The first call creates it over the locale files embedded in the game (or
     /// the source installed with <see cref="Install"/>), reading the saved language.
     /// </summary>
-    public static Localizer Current
+    public static Localizer<TWord> Current
     {
         get
         {
             var app = App.Current;
-            return app.GetService<Localizer>() ?? Install(app, app.GetService<ILocaleSource>() ?? DefaultSource());
+            return app.GetService<Localizer<TWord>>() ?? Install(app, app.GetService<ILocaleSource>() ?? DefaultSource());
         }
     }
 
     /// <summary>Creates the facility of <paramref name="app"/> over <paramref name="source"/>, replacing any earlier one.</summary>
-    public static Localizer Install(App app, ILocaleSource source)
+    public static Localizer<TWord> Install(App app, ILocaleSource source)
     {
         var previous = App.CurrentOrNull;
         app.MakeCurrent();
         try
         {
-            var l = new Localizer(app, source);
+            var l = new Localizer<TWord>(app, source);
             app.SetService(l);
             return l;
         }
@@ -125,10 +127,10 @@ public sealed class Localizer
     }
 
     /// <summary>The text of <paramref name="id"/> in the current language.</summary>
-    public string GetText(WordIDs id) => GetText(id, _current);
+    public string GetText(TWord id) => GetText(id, _current);
 
     /// <summary>The text of <paramref name="id"/> in <paramref name="language"/>, falling back to English, then to the identifier's name.</summary>
-    public string GetText(WordIDs id, SupportedLanguages language)
+    public string GetText(TWord id, SupportedLanguages language)
     {
         var table = TableOf(language);
         var text = table?[id];
@@ -142,7 +144,7 @@ public sealed class Localizer
     }
 
     /// <summary>The text of <paramref name="id"/> with its numbered slots filled ("Level {0}" with 7 gives "Level 7").</summary>
-    public string Format(WordIDs id, params object[] values)
+    public string Format(TWord id, params object[] values)
     {
         var text = GetText(id);
         try { return string.Format(CultureInfo.InvariantCulture, text, values); }
@@ -168,12 +170,12 @@ public sealed class Localizer
     // ---- text components -------------------------------------------------------------------------
 
     /// <summary>A text component on screen follows the language from now on.</summary>
-    public void Register(ILocalizedElement element)
+    public void Register(ILocalizedElement<TWord> element)
     {
         if (!_elements.Contains(element)) _elements.Add(element);
     }
 
-    public void Unregister(ILocalizedElement element) => _elements.Remove(element);
+    public void Unregister(ILocalizedElement<TWord> element) => _elements.Remove(element);
 
     public int RegisteredElements => _elements.Count;
 
@@ -204,7 +206,7 @@ public sealed class Localizer
         return LanguageCatalog.Fallback;
     }
 
-    private LocaleTable? English
+    private LocaleTable<TWord>? English
     {
         get
         {
@@ -217,7 +219,7 @@ public sealed class Localizer
         }
     }
 
-    private LocaleTable? TableOf(SupportedLanguages language)
+    private LocaleTable<TWord>? TableOf(SupportedLanguages language)
     {
         if (language == LanguageCatalog.Fallback) return English;
         if (_tables.TryGetValue(language, out var t)) return t;
@@ -226,7 +228,7 @@ public sealed class Localizer
         return t;
     }
 
-    private LocaleTable? Load(SupportedLanguages language)
+    private LocaleTable<TWord>? Load(SupportedLanguages language)
     {
         var info = LanguageCatalog.Find(language)!;
         string? text;
@@ -237,7 +239,7 @@ public sealed class Localizer
             return null;
         }
         var problems = new List<LocaleProblem>();
-        var table = LocaleFile.Parse(info.FileName, text, language, problems);
+        var table = LocaleFile<TWord>.Parse(info.FileName, text, language, problems);
         if (table is null)
         {
             Log.Error($"localization: {problems[0]}; {language} shows the {LanguageCatalog.Fallback} texts");

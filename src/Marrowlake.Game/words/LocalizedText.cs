@@ -1,9 +1,10 @@
+using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Text;
 using UIText = Marrowlake.Engine.UI.Text;
 using TextAnchor = Marrowlake.Engine.UI.TextAnchor;
 
-namespace Marrowlake.Engine.Services.Localization;
+namespace Marrowlake.Game.Words;
 
 /// <summary>
 /// The facility's text component: put it next to a UI text and the text shows <see cref="wordID"/> in the current
@@ -28,7 +29,7 @@ public sealed class LocalizedText : Component, ILocalizedElement
     /// <summary>The UI text this component fills (the one on its own object).</summary>
     public UIText? Target => gameObject.GetComponent<UIText>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var l = Localizer.Current;
         _registeredWith = l;
@@ -36,7 +37,7 @@ public sealed class LocalizedText : Component, ILocalizedElement
         ApplyLanguage(l);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _registeredWith?.Unregister(this);
         _registeredWith = null;

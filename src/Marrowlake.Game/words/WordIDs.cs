@@ -1,4 +1,4 @@
-namespace Marrowlake.Engine.Services.Localization;
+namespace Marrowlake.Game.Words;
 
 /// <summary>
 /// Word identifiers: every text of the user interface is asked for by one of these. The first block is the
