@@ -119,6 +119,15 @@ public sealed class MenuManager : Component
         SceneManager.LoadScene(FishUpgradeScene);
     }
 
+    /// <summary>The "My levels" page's scene, by name: it sits above the menu and is reached only through the scene list.</summary>
+    public const string MyLevelsScene = "MyLevelsScene";
+
+    public void MyLevelsBtnClicked()
+    {
+        SoundManager.PlayButtonSoundIfLive();
+        SceneManager.LoadScene(MyLevelsScene);
+    }
+
     public void MakeFillBArLoad() => fillLoadingBar = true;
 
     protected override void Update()

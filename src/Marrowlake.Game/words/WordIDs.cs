@@ -209,4 +209,16 @@ public enum WordIDs
 
     // The settings' switch for the liquids' textures.
     LiquidPatternsID = 260,
+
+    // The "My levels" page: the player's own levels, their buttons and what it asks and tells.
+    MyLevelsID = 400,
+    NewLevelID = 401,
+    OpenFolderID = 402,
+    EditID = 403,
+    DuplicateID = 404,
+    DeleteID = 405,
+    ProvenID = 406,
+    DeleteLevelAskID = 407,
+    NoMadeLevelsID = 408,
+    LevelFileErrorsID = 409,
 }
