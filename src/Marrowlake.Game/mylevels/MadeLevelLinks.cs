@@ -1,4 +1,6 @@
+using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Game.Made;
 
 namespace Marrowlake.Game.MyLevels;
 
@@ -8,7 +10,12 @@ namespace Marrowlake.Game.MyLevels;
 /// </summary>
 public static class MadeLevelLinks
 {
-    public static void Play(string name, string json) => Log.Info($"my levels: play {name} ({json.Length} characters)");
+    public static void Play(string name, string json)
+    {
+        MadeLevelPlay.SetReturn(MadeLevelReturn.MyLevels, static () => SceneManager.LoadScene(MyLevelsScene.Name));
+        var start = MadeLevelPlay.Start(name, json, MadeLevelReturn.MyLevels, record: false);
+        if (!start.Started) Log.Warn($"my levels: {name} cannot be played: {string.Join("; ", start.Problems)}");
+    }
 
     public static void Edit(string name, string path) => Log.Info($"my levels: edit {name} ({path})");
 

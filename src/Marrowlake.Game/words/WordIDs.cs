@@ -210,6 +210,12 @@ public enum WordIDs
     // The settings' switch for the liquids' textures.
     LiquidPatternsID = 260,
 
+    // A made level's end page: where its back button leads, and the note that a record play kept the moves.
+    MadeBackToEditorID = 320,
+    MadeBackToMyLevelsID = 321,
+    MadeQuitID = 322,
+    MadeRecordedID = 323,
+
     // The "My levels" page: the player's own levels, their buttons and what it asks and tells.
     MyLevelsID = 400,
     NewLevelID = 401,

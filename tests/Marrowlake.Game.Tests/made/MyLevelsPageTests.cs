@@ -67,6 +67,22 @@ public sealed class MyLevelsPageTests : IDisposable
     }
 
     [Fact]
+    public void Play_plays_the_made_level_in_the_level_scene_and_leaving_it_comes_back_to_my_levels()
+    {
+        Made("level_07", Good);
+        var w = OpenFromMenu();
+
+        w.Host.Press(MyLevelsScene.ButtonName("level_07", MadeLevelAction.Play));
+        w.Host.AdvanceUntil(() => GameManager.instance is { } g && g.isActiveAndEnabled, 3, "the level scene");
+        Assert.True(MadeLevelPlay.IsPlaying);
+        Assert.Equal(("level_07", 11), (MadeLevelPlay.Name, MadeLevelPlay.Level!.Level));
+
+        MadeLevelPlay.Leave();
+        w.Host.AdvanceUntil(() => w.Scene == MyLevelsScene.Name && MyLevelsPage.Instance is not null, 2, "My levels again");
+        Assert.False(MadeLevelPlay.IsPlaying);
+    }
+
+    [Fact]
     public void Delete_asks_first_and_then_moves_the_file_to_the_trash_and_copy_adds_a_row()
     {
         Made("pond", Good);
