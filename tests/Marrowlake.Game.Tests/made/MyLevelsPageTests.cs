@@ -62,6 +62,10 @@ public sealed class MyLevelsPageTests : IDisposable
         Assert.Contains("lenght: unknown field 'lenght' (line 2)", errors, StringComparison.Ordinal);
         Assert.False(Shows(MyLevelsScene.EmptyText));
 
+        // The folder opens in the file manager: its path is one argument, never a line for a shell.
+        w.Host.Press(MyLevelsScene.OpenFolderButton);
+        Assert.Equal(("xdg-open", Levels), (w.Launcher.Launched[^1].Program, Assert.Single(w.Launcher.Launched[^1].Arguments)));
+
         w.Host.KeyPress(Key.Escape);
         w.Host.AdvanceUntil(() => w.Scene == MenuScene.Name, 2, "the menu again");
     }
