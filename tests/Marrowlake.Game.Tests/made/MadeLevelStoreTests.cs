@@ -159,3 +159,34 @@ public sealed class MadeLevelStoreTests : IDisposable
         Assert.True(_store.IsProven("pond"), "the very text that passed is proven again");
     }
 }
+
+public sealed class MadeLevelThumbnailTests
+{
+    [Fact]
+    public void The_plan_puts_the_pieces_where_the_level_has_them_and_is_kept_by_the_text()
+    {
+        // The fish below, the water above and a stone floor under the fish: y is up in the plan as in the level.
+        var text = TestLevels.Json(11);
+        var level = LevelFileReader.Parse("pond.json", text, numberFromName: false);
+        var image = MadeLevelThumbnail.Draw(level);
+
+        static (float X, float Y) At(LevelFile l, float x, float y)
+        {
+            float s = MathF.Min((MadeLevelThumbnail.Width - 12) / l.Field.Width, (MadeLevelThumbnail.Height - 12) / l.Field.Height);
+            return (MadeLevelThumbnail.Width / 2f + x * s, MadeLevelThumbnail.Height / 2f - y * s);
+        }
+        var fish = At(level, level.Fish.X - 1f, level.Fish.Y + 0.5f);
+        var water = At(level, 0, 3);
+        var floor = At(level, -5, -8.5f);
+        var f = image.GetPixel((int)fish.X, (int)fish.Y);
+        var w = image.GetPixel((int)water.X, (int)water.Y);
+        var stone = image.GetPixel((int)floor.X, (int)floor.Y);
+        Assert.True(f.r > 200 && f.g is > 90 and < 160 && f.b < 80, $"fish {f}");
+        Assert.True(w.b > 200 && w.r < 100, $"water {w}");
+        Assert.True(stone.r is > 110 and < 160 && stone.b < 120, $"stone {stone}");
+
+        var hash = MadeLevelStore.HashOf(text);
+        Assert.Same(MadeLevelThumbnail.Of(hash, level), MadeLevelThumbnail.Of(hash, level));
+        Assert.NotSame(MadeLevelThumbnail.Of(hash, level), MadeLevelThumbnail.Of(MadeLevelStore.HashOf(text + " "), level));
+    }
+}
