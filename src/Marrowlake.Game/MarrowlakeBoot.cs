@@ -70,6 +70,7 @@ public sealed class MarrowlakeBoot
             return;
         }
         StorageServices.Register(app, folder);
+        app.SetService(Made.MadeLevelStore.In(folder));
         Log.Info($"data folder: {folder.Path}");
     }
 }
