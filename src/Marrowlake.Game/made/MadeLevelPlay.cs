@@ -177,10 +177,10 @@ public static class MadeLevelPlay
     public static (LevelFile? Level, string Played, IReadOnlyList<LevelFileProblem> Problems) Read(string name, string json, bool record)
     {
         string file = FileNameOf(name);
-        if (LevelFileReader.TryParse(file, json, out var level, out var error)) return (level, json, []);
+        if (LevelFileReader.TryParse(file, json, out var level, out var error, numberFromName: false)) return (level, json, []);
         var problems = error!.Problems;
         if (record && problems.All(static p => p.Field == "solution") && WithPlaceholderSolution(json) is { } patched
-            && LevelFileReader.TryParse(file, patched, out var unsolved, out _))
+            && LevelFileReader.TryParse(file, patched, out var unsolved, out _, numberFromName: false))
             return (unsolved, patched, []);
         return (null, json, problems);
     }
