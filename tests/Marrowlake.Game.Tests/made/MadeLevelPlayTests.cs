@@ -87,6 +87,10 @@ public sealed class MadeLevelPlayTests
         Assert.Null(w.Ads.Screen);
         Assert.Null(MadeLevelPlay.LastRecording);
         Assert.Equal(before, Stored());
+        // The keys and a gamepad reach both buttons, and nothing of the level under the page.
+        Assert.Equal([MadeLevelEndPage.RetryButtonName, MadeLevelEndPage.BackButtonName],
+            KeyFocus.Of(w.Game.App)!.Targets().Select(t => t.Object.name).Where(n => n.StartsWith("Made", StringComparison.Ordinal)));
+        Assert.DoesNotContain(KeyFocus.Of(w.Game.App)!.Targets(), t => t.Kind != FocusKind.Button);
 
         w.PressWhenUp(MadeLevelEndPage.RetryButtonName);
         var again = w.AwaitLevel(11);
@@ -156,6 +160,27 @@ public sealed class PlayFileTests : IDisposable
         var problems = new List<string>();
         Assert.Equal("my-pool", MadeLevelFileRead.Read(path, problems)?.Name);
         Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_game_plays_a_good_file_to_its_win_and_stops_at_a_bad_one_with_nothing_written()
+    {
+        string good = Path.Combine(_folder, "my-pool.json"), bad = Path.Combine(_folder, "bad.json");
+        File.WriteAllText(good, MadeLevelPlayTests.Made(11));
+        File.WriteAllText(bad, MadeLevelPlayTests.Made(11).Replace("\"sluice\" }", "\"gate\" }"));
+        string data = Path.Combine(_folder, "data"), untouched = Path.Combine(_folder, "untouched");
+
+        using (var game = EndToEnd.GameProcess.Start("--play", good, "--autoplay", "--quit-after-outcome", "0", "--headless", "--frames", "100000", "--no-audio", "--data-dir", data))
+        {
+            Assert.True(game.WaitForLine("level 11 won in ", TimeSpan.FromSeconds(60)), game.Output);
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        }
+        using (var game = EndToEnd.GameProcess.Start("--play", bad, "--headless", "--frames", "10", "--no-audio", "--data-dir", untouched))
+        {
+            Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Contains("bad.json: solution[0].tap: no pin has the id 'gate' (line ", game.Output);
+        }
+        Assert.False(Directory.Exists(untouched));
     }
 
     [Theory]
