@@ -60,43 +60,57 @@ public sealed class MoveRecorderTests
         Assert.NotNull(LevelFileReader.Parse("level.json", WithSolution(json, recording!)));
     }
 
-    public enum Hands { Mouse, Keys }
+    public enum Hands { Mouse, Keys, Gamepad }
 
     [Theory]
-    [InlineData(7, Hands.Mouse)]
+    [InlineData(7, Hands.Mouse)]     // two taps, a wait between
     [InlineData(7, Hands.Keys)]
-    [InlineData(3, Hands.Mouse)]
-    [InlineData(3, Hands.Keys)]
+    [InlineData(7, Hands.Gamepad)]
+    [InlineData(3, Hands.Mouse)]     // a slow drag
+    [InlineData(3, Hands.Gamepad)]   // the right stick slides the pin
+    [InlineData(23, Hands.Keys)]     // taps, and a hose aimed with the arrows while Enter is held
     public void Moves_made_by_hand_are_recorded_and_the_recording_replays_to_the_same_win(int level, Hands hands)
     {
         using var world = new LevelSceneWorld(strict: false);
         string json = Shipped(level);
+        var solution = LevelFileReader.Parse("level.json", json).Solution;
         var watcher = LevelAutoplay.Watch(world.Game.App, TextWriter.Null);
         MadeLevelPlay.Start("by-hand", json, MadeLevelReturn.Editor, record: true);
         var host = world.Host;
         host.AdvanceUntil(() => Marrowlake.Game.Level.Timer.isTimerStart, 10, "the level to start");
         host.Advance(0.5);
-        var shown = GameManager.instance!.myLevelObj!.GetComponent<ShownLevel>()!;
-        if (level == 7)
+        var shown = (LevelFromFile)GameManager.instance!.myLevelObj!.GetComponent<ShownLevel>()!;
+        if (hands != Hands.Mouse) new Core.KeyPlayer(host, KeyFocus.Of(world.Game.App)!, gamepad: hands == Hands.Gamepad).Play(solution, shown);
+        else if (level == 7)
         {
-            Tap(world, shown, "water", hands);
+            Click("water");
             host.Advance(2.5);
-            Tap(world, shown, "lava", hands);
+            Click("lava");
         }
-        else Slide(world, shown, "raft", 12, hands);
+        else
+        {
+            var from = shown.HandleOf("raft")!.Value;
+            host.Drag(Screen(from), Screen(new Vector2(12, from.Y)), frames: 45);
+        }
         host.AdvanceUntil(() => watcher.Outcome is not null, 30, "the fish saved");
         host.Step();
         Assert.StartsWith($"level {level} won in ", watcher.Outcome);
+
+        void Click(string pin) => host.Click(Screen(shown.HandleOf(pin)!.Value));
         var recording = MadeLevelPlay.LastRecording;
         Assert.NotNull(recording);
-        Assert.Equal(level == 7 ? ["tap water", "tap lava"] : ["drag raft"],
-            recording!.Where(s => s.Wait is null).Select(s => s.Tap is { } t ? "tap " + t : "drag " + s.Drag));
+        Assert.Equal(PinMoves(solution), PinMoves(recording!));
+        Assert.Equal(solution.Any(s => s.Hold is not null), recording!.Any(s => s.Hold is not null));
 
         var (replayed, _) = PlayRecorded(world, json, recording);
-        // Taps are made again at their very frames; the autoplay drags at its own pace, so a drag's win may come a little sooner or later.
+        // Taps are made again at their very frames; the autoplay drags and aims at its own pace, so such a win may
+        // come a little sooner or later.
         if (level == 7) Assert.Equal(watcher.Outcome, replayed);
         else Assert.Equal(StarsOf(watcher.Outcome!), StarsOf(replayed));
     }
+
+    private static List<string> PinMoves(IEnumerable<SolutionStep> steps)
+        => steps.Where(s => s.Tap is not null || s.Drag is not null).Select(s => s.Tap is { } t ? "tap " + t : "drag " + s.Drag).ToList();
 
     private static int StarsOf(string outcome)
     {
@@ -109,31 +123,6 @@ public sealed class MoveRecorderTests
     {
         var p = Camera.main!.WorldToScreenPoint(new Vector3(world, 0));
         return new Vector2(p.X, p.Y);
-    }
-
-    private static void Tap(LevelSceneWorld world, ShownLevel level, string pin, Hands hands)
-    {
-        if (hands == Hands.Mouse) { world.Host.Click(Screen(level.HandleOf(pin)!.Value)); return; }
-        FocusOn(world, level.Pins[pin]);
-        world.Host.KeyPress(Key.Enter);
-    }
-
-    private static void Slide(LevelSceneWorld world, ShownLevel level, string pin, float toX, Hands hands)
-    {
-        var from = level.HandleOf(pin)!.Value;
-        if (hands == Hands.Mouse) { world.Host.Drag(Screen(from), Screen(new Vector2(toX, from.Y)), frames: 45); return; }
-        FocusOn(world, level.Pins[pin]);
-        world.Host.HoldKey(Key.Right);
-        world.Host.AdvanceUntil(() => level.HandleOf(pin)!.Value.X >= toX - 0.01f, 10, "the pin slid to its end");
-        world.Host.ReleaseKey(Key.Right);
-        world.Host.Step(2);
-    }
-
-    private static void FocusOn(LevelSceneWorld world, GameObject target)
-    {
-        var focus = KeyFocus.Of(world.Game.App)!;
-        for (int i = 0; i < 40 && focus.Focused != target; i++) world.Host.KeyPress(Key.Tab);
-        Assert.Same(target, focus.Focused);
     }
 
     /// <summary>
