@@ -172,8 +172,9 @@ public sealed class PlayFileTests : IDisposable
 
         using (var game = EndToEnd.GameProcess.Start("--play", good, "--autoplay", "--quit-after-outcome", "0", "--headless", "--frames", "100000", "--no-audio", "--data-dir", data))
         {
-            Assert.True(game.WaitForLine("level 11 won in ", TimeSpan.FromSeconds(60)), game.Output);
-            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+            // It quits by itself once the fish is saved; its whole output is in once it has.
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+            Assert.Contains("level 11 won in ", game.Output);
         }
         using (var game = EndToEnd.GameProcess.Start("--play", bad, "--headless", "--frames", "10", "--no-audio", "--data-dir", untouched))
         {
