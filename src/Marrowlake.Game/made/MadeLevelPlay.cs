@@ -139,7 +139,7 @@ public static class MadeLevelPlay
 
         var session = new Session
         {
-            Mark = new MadeLevelMark(name, level.Level),
+            Mark = new MadeLevelMark(name, level.Level, HasSolution: ReferenceEquals(played, json)),
             Json = played,
             Level = level,
             Back = back,

@@ -131,6 +131,17 @@ public sealed class MadeLevelPlayTests
         Assert.Empty(problems);
         Assert.NotNull(level);
         Assert.NotEqual(unsolved, played);
+
+        // It plays, with no hint to give, and its moves are recorded.
+        using var world = new LevelSceneWorld();
+        Assert.True(MadeLevelPlay.Start("new", unsolved, MadeLevelReturn.Editor, record: true).Started);
+        world.Host.AdvanceUntil(() => Marrowlake.Game.Level.Timer.isTimerStart, 10, "the level to start");
+        Assert.Null(GameObject.Find(LevelHintObjects.ButtonName));
+        var pin = GameManager.instance!.myLevelObj!.GetComponent<ShownLevel>()!.HandleOf("gate")!.Value;
+        var screen = Marrowlake.Engine.Rendering.Camera.main!.WorldToScreenPoint(new System.Numerics.Vector3(pin, 0));
+        world.Host.Click(new System.Numerics.Vector2(screen.X, screen.Y));
+        world.Host.AdvanceUntil(() => MadeLevelPlay.LastRecording is not null, 20, "the fish saved");
+        Assert.Equal("gate", Assert.Single(MadeLevelPlay.LastRecording!, s => s.Wait is null).Tap);
     }
 }
 
