@@ -1,3 +1,4 @@
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Level.Files;
 using Marrowlake.Game.Level.Proof;
 using Marrowlake.LevelCheck;
@@ -56,6 +57,30 @@ public sealed class LevelProofTests : IDisposable
         Assert.Equal(Enumerable.Range(0, total + 1), progress.Seen.Select(p => p.Done).Order());
         // Level 1 teaches: no plain play is held against it.
         Assert.Equal(["margin", "search", "solution", "start", "timing"], progress.Seen.Select(p => p.Stage).Distinct().Order());
+    }
+
+    [Fact]
+    public async Task A_check_runs_beside_the_running_game_which_plays_on_and_stays_current()
+    {
+        using var game = HeadlessGame.Start();
+        game.Host.DrawsFrames = false;
+
+        // As the editor runs it: off the game's thread, the game stepping on meanwhile.
+        var check = Task.Run(() => LevelProof.Check("pool.json", TestLevels.Json(1), Quick with { Trials = 0 }, null, CancellationToken.None));
+        long frames = 0;
+        while (!check.IsCompleted) { game.Host.Step(); frames++; }
+        // Done already: the test goes on on the game's thread.
+        var verdict = await check;
+
+        Assert.True(verdict.Passed, string.Join("; ", verdict.Failures));
+        Assert.Same(game.App, Marrowlake.Engine.Hosting.App.CurrentOrNull);
+        Assert.True(frames > 0);
+        Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+
+        // Run on the game's own thread, it hands the thread back with the game current.
+        Assert.True(LevelProof.Check("pool.json", TestLevels.Json(1), Quick with { Trials = 0, Threads = 1 }, null, CancellationToken.None).Passed);
+        Assert.Same(game.App, Marrowlake.Engine.Hosting.App.CurrentOrNull);
+        game.Host.Step();
     }
 
     [Fact]
