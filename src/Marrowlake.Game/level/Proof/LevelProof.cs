@@ -27,7 +27,10 @@ public sealed record ProofOptions
     public bool Trace { get; init; }
 }
 
-/// <summary>How far a check has come: trials done of all it plays, and what the last one finished proved.</summary>
+/// <summary>
+/// How far a check has come: trials done of all it plays, and what the last one finished was for: "start" (none
+/// yet), "solution", "search" (another order), "margin", "timing" or "fairness" (a plain play).
+/// </summary>
 public sealed record ProofProgress(int Done, int Total, string Stage);
 
 /// <summary>
