@@ -97,6 +97,38 @@ public sealed class LevelProofTests : IDisposable
     }
 
     [Theory]
+    // Two pins, and a solution of [tap gate, wait 2, tap spare, wait 3]. A late start puts a wait before it all, so
+    // its step 2 is the wait after the solution's step 0 and its step 3 the solution's step 2; a play at another frame
+    // rate plays the solution's own steps, 4 being past the last.
+    [InlineData("1 s late", 0, "timing", "solution", 0)]
+    [InlineData("1 s late", 2, "timing", "solution", 0)]
+    [InlineData("1 s late", 3, "timing", "solution", 2)]
+    [InlineData("30 fps", 4, "timing", "solution", 2)]
+    // With no search to tell which pull wins alone, a plain win is pinned on the pin pulled last before it:
+    // [tap spare, wait 1, tap gate] won during its first step, [tap gate, tap spare] during its second.
+    [InlineData("reverse", 0, "fair", "pins", 1)]
+    [InlineData("at once", 1, "fair", "pins", 1)]
+    [InlineData("reverse", 2, "fair", "pins", 0)]
+    public void A_late_play_or_a_plain_win_points_at_the_move_or_the_pin_it_had_come_to(string probe, int stepAtEnd, string rule, string list, int index)
+    {
+        var row = LevelProof.ReadRow("two-pins.json", TwoPins(13));
+        row.Solution = new TrialResult(TrialEnd.Won, 9, 12, []);
+        row.Probes = SolutionVariants.All(row.File!);
+        row.ProbeResults = row.Probes.Select(p =>
+        {
+            bool named = p.Name == probe || p.Name.StartsWith(probe + " = ", StringComparison.Ordinal);
+            // Every other play as a sound level's: the solution's variants win, the plain plays do not.
+            var end = named ? (p.Kind == ProbeKind.Plain ? TrialEnd.Won : TrialEnd.LostToLava) : p.Kind == ProbeKind.Plain ? TrialEnd.Open : TrialEnd.Won;
+            return (TrialResult?)new TrialResult(end, 5, 8, []) { StepAtEnd = named ? stepAtEnd : -1 };
+        }).ToArray();
+
+        LevelProof.Judge(row);
+
+        var failure = Assert.Single(row.Failures);
+        Assert.Equal((rule, new PieceRef(list, index)), (failure.Rule, failure.Piece));
+    }
+
+    [Theory]
     // A misspelt field of the second pin, a fish at a word, and no JSON at all.
     [InlineData("\"length\": 2 }", "\"lenght\": 2 }", "pins[1].lenght: unknown field 'lenght'", "pins", 1)]
     [InlineData("\"fish\": { \"x\": 0,", "\"fish\": { \"x\": \"middle\",", "fish.x:", "fish", 0)]
