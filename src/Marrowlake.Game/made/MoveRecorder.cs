@@ -154,8 +154,8 @@ internal sealed class MoveRecorder : AppSystem
             // The autoplay drags at one pace, in a fixed number of frames: a slower drag is played so that it is half
             // way at the moment the player's was.
             long start = Math.Max(watch.Since, (watch.Since + now) / 2 / Frame * Frame - AutoplayDragFrames / 2 * Frame);
-            var spec = _level!.Level!.Pins.FirstOrDefault(p => p.Id == id);
-            Note(RecordedMove.Drag(id, start, spec?.Kind == PinKind.FreeDrag ? null : spec?.Axis, at));
+            var pinInFile = _level!.Level!.Pins.FirstOrDefault(p => p.Id == id);
+            Note(RecordedMove.Drag(id, start, pinInFile?.Kind == PinKind.FreeDrag ? null : pinInFile?.Axis, at));
         }
         watch.Dragging = dragging;
     }
