@@ -19,7 +19,7 @@ public sealed partial class LiquidSolver
     /// step runs the very same pieces of work one after another on the game's own thread (the result is the same
     /// either way). Measured with the liquid-threads bench; tests set it to 0 to spread a modest liquid.
     /// </summary>
-    public int ThreadedFrom { get; set; } = 3000;
+    public int ThreadedFrom { get; set; } = 1500;
 
     /// <summary>
     /// A band of whole rows of cells, at least <see cref="BandParticles"/> particles, with the pairs its particles
