@@ -21,9 +21,14 @@ internal static class LiquidWorkers
     private static int _chunks;
     // Workers 1 to this many take part in the current job.
     private static int _helpers;
-    // The job's number in the high half, the next chunk to hand out in the low half: a worker that wakes late
-    // for a job already done cannot claim a chunk of the next one by mistake.
-    private static long _next;
+    // The chunks are cut into one run each for the caller and the helpers, in order: each thread takes its own
+    // run's chunks first (so it keeps working on the same stretch of particles from one phase to the next, in its
+    // own cache), then helps with the others'. Per run, the job's number in the high half and the next chunk in
+    // the low half: a worker that wakes late for a job already done cannot claim a chunk of the next one. The
+    // cursors sit a cache line apart.
+    private const int Pad = 16;
+    private static readonly long[] _cursor = new long[(MostWorkers + 1) * Pad];
+    private static int _runs;
     private static int _done;
     private static int _job;
     private static Exception? _fault;
@@ -40,15 +45,17 @@ internal static class LiquidWorkers
         {
             int helpers = Math.Min(Math.Min(threads, chunks) - 1, MostWorkers);
             while (_workers < helpers) StartWorker();
+            int runs = helpers + 1;
             // Close the old job before changing what a job is, so a late worker's claim fails rather than mixing them.
-            Interlocked.Exchange(ref _next, ((long)(_job + 1) << 32) | int.MaxValue);
+            for (int r = 0; r < runs; r++) Interlocked.Exchange(ref _cursor[r * Pad], ((long)(_job + 1) << 32) | int.MaxValue);
             _body = body;
             _chunks = chunks;
             _helpers = helpers;
+            _runs = runs;
             _fault = null;
             Volatile.Write(ref _done, 0);
             _job++;
-            Interlocked.Exchange(ref _next, (long)_job << 32);
+            for (int r = 0; r < runs; r++) Interlocked.Exchange(ref _cursor[r * Pad], ((long)_job << 32) | (uint)RunStart(chunks, runs, r));
             // Only helpers gone to sleep need waking (the rest are spinning for this very job); a wake that finds its
             // worker already up costs that worker one extra spin later, never a job left undone.
             for (int w = 1; w <= helpers; w++)
@@ -101,21 +108,31 @@ internal static class LiquidWorkers
         }
     }
 
-    /// <summary>Claims and runs chunks of the current job until none are left (or the job is not this worker's).</summary>
+    private static int RunStart(int chunks, int runs, int r) => (int)((long)chunks * r / runs);
+
+    /// <summary>Claims and runs chunks of the current job, its own run first, until none are left (or the job is not this worker's).</summary>
     private static void Work(int me)
     {
-        while (true)
+        // Read in this order: a job number that is still the cursors' proves these belong to it.
+        int job = Volatile.Read(ref _job);
+        var body = Volatile.Read(ref _body);
+        int chunks = _chunks, runs = _runs, helpers = _helpers;
+        if (body is null || me > helpers) return;
+        for (int k = 0; k < runs; k++)
         {
-            long v = Interlocked.Read(ref _next);
-            int chunk = (int)(v & 0xFFFFFFFF);
-            // Read before the claim: a claim that succeeds proves the job was still running when these were read.
-            var body = _body;
-            int chunks = _chunks;
-            if (body is null || chunk >= chunks || me > _helpers) return;
-            if (Interlocked.CompareExchange(ref _next, v + 1, v) != v) continue;
-            try { body(chunk); }
-            catch (Exception e) { _fault ??= e; }
-            Interlocked.Increment(ref _done);
+            int r = (me + k) % runs;
+            int end = RunStart(chunks, runs, r + 1);
+            while (true)
+            {
+                long v = Interlocked.Read(ref _cursor[r * Pad]);
+                if ((int)(v >> 32) != job) return;
+                int chunk = (int)(v & 0xFFFFFFFF);
+                if (chunk >= end) break;
+                if (Interlocked.CompareExchange(ref _cursor[r * Pad], v + 1, v) != v) continue;
+                try { body(chunk); }
+                catch (Exception e) { _fault ??= e; }
+                Interlocked.Increment(ref _done);
+            }
         }
     }
 }
