@@ -101,6 +101,12 @@ public static class LiquidThreadsBench
         liquid.Threads = 8;
         if (everyCount) liquid.ThreadedFrom = 0;
         for (int i = 0; i < 180; i++) One();   // settle, and compile everything before timing
+        // Every count's own path too (one thread runs the same pieces inline, and its loops are compiled then).
+        foreach (var t in threadCounts)
+        {
+            liquid.Threads = t;
+            for (int i = 0; i < 40; i++) One();
+        }
         if (liquid.ParticleCount != n) Console.WriteLine($"  note: {liquid.ParticleCount} of {n} particles in the step");
 
         var times = threadCounts.ToDictionary(t => t, _ => new List<double>());

@@ -19,7 +19,7 @@ public sealed partial class LiquidSolver
     /// step runs the very same pieces of work one after another on the game's own thread (the result is the same
     /// either way). Measured with the liquid-threads bench; tests set it to 0 to spread a modest liquid.
     /// </summary>
-    public int ThreadedFrom { get; set; } = 1500;
+    public int ThreadedFrom { get; set; } = 2500;
 
     /// <summary>
     /// A band of whole rows of cells, at least <see cref="BandParticles"/> particles, with the pairs its particles
@@ -75,17 +75,27 @@ public sealed partial class LiquidSolver
     {
         int rows = _rowCount;
         var rowCell = _rowCell; var cellStart = _cellStart;
+        // Every band but the last holds at least BandParticles, so this many bands and this much room always do:
+        // made once for a liquid of this size, however it spreads or heaps up.
+        int most = _count / BandParticles + 1;
+        if (_bands.Length < most)
+        {
+            int had = _bands.Length;
+            Array.Resize(ref _bands, Math.Max(most, had * 2));
+            for (int k = had; k < _bands.Length; k++) _bands[k] = new Band();
+        }
+        long needed = (long)_pairsPerParticle * _count + 16L * most;
+        if (_pa.Length < needed)
+        {
+            int m = (int)Math.Min(needed + needed / 4, int.MaxValue / 2);
+            _pa = new int[m]; _pb = new int[m]; _prep = new int[m];
+            _pw = new float[m]; _pnx = new float[m]; _pny = new float[m];
+        }
         int b = 0, r = 0, room = 0;
         while (r < rows)
         {
             int lo = r, p0 = cellStart[rowCell[r]];
             do r++; while (r < rows && cellStart[rowCell[r]] - p0 < BandParticles);
-            if (b == _bands.Length)
-            {
-                int had = _bands.Length;
-                Array.Resize(ref _bands, Math.Max(16, had * 2));
-                for (int k = had; k < _bands.Length; k++) _bands[k] = new Band();
-            }
             var band = _bands[b++];
             band.RowLo = lo;
             band.RowHi = r;
@@ -96,13 +106,6 @@ public sealed partial class LiquidSolver
             room += band.Cap;
         }
         _bandCount = b;
-        if (_pa.Length < room)
-        {
-            // Grown with a margin, so a liquid that spreads a little does not allocate step after step.
-            int m = room + room / 2;
-            _pa = new int[m]; _pb = new int[m]; _prep = new int[m];
-            _pw = new float[m]; _pnx = new float[m]; _pny = new float[m];
-        }
     }
 
     private bool AnyBandOverflowed()

@@ -241,7 +241,8 @@ public sealed partial class LiquidSolver
     {
         public float ImpX, ImpY, ImpAng;
         public int TouchCount;
-        public int[] Touched = new int[64];
+        // A particle's touch is new once per solid, so a run never has more than its candidates.
+        public int[] Touched = new int[CollideRunParticles];
     }
 
     // Candidates to a run: a solid with more is met by several cores at once. Fixed, so the pushes a dynamic solid
@@ -261,6 +262,14 @@ public sealed partial class LiquidSolver
     {
         _collideJob ??= CollideRunOf;
         _collideH = h;
+        // Enough runs for a solid that every particle is a candidate of, made once for a liquid of this size.
+        int most = (_count + CollideRunParticles - 1) / CollideRunParticles;
+        if (_collideRuns.Length < most)
+        {
+            int had = _collideRuns.Length;
+            Array.Resize(ref _collideRuns, Math.Max(most, had * 2));
+            for (int r = had; r < _collideRuns.Length; r++) _collideRuns[r] = new CollideRun();
+        }
         for (int k = 0; k < _solidCount; k++)
         {
             ref var s = ref _solids[k];
@@ -268,12 +277,6 @@ public sealed partial class LiquidSolver
             int nc = Candidates(s.MinX, s.MinY, s.MaxX, s.MaxY);
             if (nc == 0) continue;
             int runs = (nc + CollideRunParticles - 1) / CollideRunParticles;
-            if (_collideRuns.Length < runs)
-            {
-                int had = _collideRuns.Length;
-                Array.Resize(ref _collideRuns, Math.Max(runs, had * 2));
-                for (int r = had; r < _collideRuns.Length; r++) _collideRuns[r] = new CollideRun();
-            }
             _collideSolid = k;
             _collideCandidates = nc;
             LiquidWorkers.Run(runs, _collideJob, _jobThreads);
@@ -432,7 +435,6 @@ public sealed partial class LiquidSolver
                 cur[o + k] = s.ColliderId;
                 if (!Has(_touchPrev, i, s.ColliderId))
                 {
-                    if (run.TouchCount == run.Touched.Length) Array.Resize(ref run.Touched, run.TouchCount * 2);
                     run.Touched[run.TouchCount++] = i;
                 }
                 return;
