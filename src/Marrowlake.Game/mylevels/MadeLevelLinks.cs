@@ -1,3 +1,4 @@
+using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Game.Made;
@@ -19,5 +20,10 @@ public static class MadeLevelLinks
 
     public static void Edit(string name, string path) => Log.Info($"my levels: edit {name} ({path})");
 
-    public static void NewLevel() => Log.Info("my levels: new level");
+    /// <summary>The editor on a fresh level.</summary>
+    public static void NewLevel()
+    {
+        if (App.Current.Scenes.Has(MadeLevelPlay.EditorScene)) SceneManager.LoadScene(MadeLevelPlay.EditorScene);
+        else Log.Warn("my levels: this game has no level editor");
+    }
 }
