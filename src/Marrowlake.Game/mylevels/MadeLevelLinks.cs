@@ -1,6 +1,7 @@
 using Marrowlake.Engine.Hosting;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Made;
 
 namespace Marrowlake.Game.MyLevels;
@@ -18,12 +19,22 @@ public static class MadeLevelLinks
         if (!start.Started) Log.Warn($"my levels: {name} cannot be played: {string.Join("; ", start.Problems)}");
     }
 
-    public static void Edit(string name, string path) => Log.Info($"my levels: edit {name} ({path})");
+    /// <summary>The editor on the made level of that name.</summary>
+    public static void Edit(string name) => OpenEditor(new EditorRequest(null, name));
 
     /// <summary>The editor on a fresh level.</summary>
-    public static void NewLevel()
+    public static void NewLevel() => OpenEditor(new EditorRequest(null));
+
+    // A request of its own each time, so the editor opens what was asked and not the work of an earlier visit.
+    private static void OpenEditor(EditorRequest request)
     {
-        if (App.Current.Scenes.Has(MadeLevelPlay.EditorScene)) SceneManager.LoadScene(MadeLevelPlay.EditorScene);
-        else Log.Warn("my levels: this game has no level editor");
+        var app = App.Current;
+        if (!app.Scenes.Has(MadeLevelPlay.EditorScene))
+        {
+            Log.Warn("my levels: this game has no level editor");
+            return;
+        }
+        app.SetService(request);
+        SceneManager.LoadScene(MadeLevelPlay.EditorScene);
     }
 }

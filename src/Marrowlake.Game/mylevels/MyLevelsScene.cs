@@ -261,7 +261,7 @@ public sealed class MyLevelsPage : Component, IClosesOnBackKey
                 else Refresh();
                 break;
             case MadeLevelAction.Edit:
-                MadeLevelLinks.Edit(level, store.PathOf(level)!);
+                MadeLevelLinks.Edit(level);
                 break;
             case MadeLevelAction.Duplicate:
                 var copy = store.Duplicate(level);

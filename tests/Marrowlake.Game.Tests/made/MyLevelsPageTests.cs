@@ -1,5 +1,6 @@
 using Marrowlake.Engine.Input;
 using Marrowlake.Engine.Scenes;
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Made;
 using Marrowlake.Game.MyLevels;
@@ -84,6 +85,27 @@ public sealed class MyLevelsPageTests : IDisposable
         MadeLevelPlay.Leave();
         w.Host.AdvanceUntil(() => w.Scene == MyLevelsScene.Name && MyLevelsPage.Instance is not null, 2, "My levels again");
         Assert.False(MadeLevelPlay.IsPlaying);
+    }
+
+    [Fact]
+    public void Edit_asks_the_editor_for_that_level_and_New_level_for_a_fresh_one()
+    {
+        Made("pond", Good);
+        var w = OpenFromMenu();
+        // An empty stand-in for the editor's scene: what is checked is the ask the page leaves for it.
+        w.Game.App.Scenes.Register(MadeLevelPlay.EditorScene, () => { });
+
+        w.Host.Press(MyLevelsScene.ButtonName("pond", MadeLevelAction.Edit));
+        w.Host.Step();
+        Assert.Equal(MadeLevelPlay.EditorScene, w.Scene);
+        Assert.Equal(new EditorRequest(null, "pond"), w.Game.App.GetService<EditorRequest>());
+
+        w.Game.LoadScene(MyLevelsScene.Name);
+        w.Host.Step();
+        w.Host.Press(MyLevelsScene.NewLevelButton);
+        w.Host.Step();
+        Assert.Equal(MadeLevelPlay.EditorScene, w.Scene);
+        Assert.Equal(new EditorRequest(null), w.Game.App.GetService<EditorRequest>());
     }
 
     [Fact]
