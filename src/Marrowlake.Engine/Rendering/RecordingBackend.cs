@@ -65,6 +65,9 @@ public sealed class RecordingBackend : IRenderBackend
 
     /// <summary>The draws since the current frame began, in order.</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    /// <summary>Textures whose pixels were replaced (<see cref="UpdateTexture"/>) since the frame began.</summary>
+    public int TextureUploads { get; private set; }
     public int FrameCount { get; private set; }
     /// <summary>Textures alive, render targets' pictures included.</summary>
     public int LiveTextures => _textures.Count;
@@ -91,6 +94,7 @@ public sealed class RecordingBackend : IRenderBackend
         _height = Math.Max(1, height);
         _commands.Clear();
         _sequence = 0;
+        TextureUploads = 0;
         CurrentRenderTarget = RenderTargetHandle.Screen;
         CurrentShader = ShaderHandle.None;
         CurrentBlendMode = BlendMode.Alpha;
@@ -121,6 +125,7 @@ public sealed class RecordingBackend : IRenderBackend
     {
         if (!_textures.TryGetValue(texture.Id, out var s)) throw new ArgumentException($"unknown texture {texture.Id}");
         CheckSize(s.W, s.H, rgba.Length);
+        TextureUploads++;
         _inner?.UpdateTexture(new TextureHandle(InnerTex(texture)), rgba);
     }
 
