@@ -204,16 +204,21 @@ public sealed class LiquidRenderer : Renderer
         DrawSurface(gfx, ctx, tint);
     }
 
-    /// <summary>World units per grid cell: half a particle's radius, finer where a cell would span more than a few pixels.</summary>
+    /// <summary>
+    /// World units per grid cell: half a particle's radius, finer (to a third) where a cell would span more than a
+    /// few pixels, and no finer than the pixels themselves can show, however fine the liquid.
+    /// </summary>
     private static float CellSize(float radius, float pixelsPerUnit)
     {
         float cell = radius / 2f;
         if (cell * pixelsPerUnit > MaxCellPixels) cell = MathF.Max(radius / 3f, MaxCellPixels / pixelsPerUnit);
-        return cell;
+        return MathF.Max(cell, MinCellPixels / pixelsPerUnit);
     }
 
     /// <summary>Pixels a grid cell may span before the grid turns finer (up to a third of a particle's radius).</summary>
     private const float MaxCellPixels = 3.5f;
+    /// <summary>Pixels a grid cell spans at the least.</summary>
+    private const float MinCellPixels = 1.5f;
 
     /// <summary>
     /// Works out every particle's path and weight, sizes the grid's band to the part of them near the view, lays
