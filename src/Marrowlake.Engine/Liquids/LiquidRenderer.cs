@@ -330,12 +330,16 @@ public sealed class LiquidRenderer : Renderer
     /// <summary>Texels of the layers' texture from one layer's top to the next's: the room and a gap of zeros the samples cannot cross.</summary>
     private int LayerOffset => _roomH + LayerGap;
     private const int LayerGap = 4;
+    /// <summary>The texture's first row of the noise lattice (under the three layers and a gap), its side, and the texture's height.</summary>
+    private int NoiseRow => 3 * LayerOffset;
+    private const int NoiseSide = LiquidShaders.NoiseSize + 1;
+    private int TextureHeight => NoiseRow + NoiseSide;
     /// <summary>Texels on a side of the tiles the surface pass's areas are made of.</summary>
     private const int TileTexels = 8;
 
     /// <summary>
     /// Writes the grid into the texture's three layers (water, lava and the toxic liquid; gas and rock; the
-    /// colour), texel rows from the top of the band down, finds the tiles where anything shows, and uploads it
+    /// colour; the noise lattice of the liquids' textures lies under them), texel rows from the top of the band down, finds the tiles where anything shows, and uploads it
     /// all in one go. False when nothing shows.
     /// </summary>
     private bool Upload(IRenderBackend gfx)
@@ -345,11 +349,15 @@ public sealed class LiquidRenderer : Renderer
         if (w > _roomW || h > _roomH || !_texture.IsValid)
         {
             // Room for more than asked, so a spreading liquid does not make a texture a frame.
-            _roomW = Math.Max(_roomW, RoundUp(w + w / 4));
+            _roomW = Math.Max(Math.Max(_roomW, RoundUp(w + w / 4)), NoiseSide);
             _roomH = Math.Max(_roomH, RoundUp(h + h / 4));
             if (_texture.IsValid) gfx.DestroyTexture(_texture);
-            _pixels = new byte[_roomW * (3 * _roomH + 2 * LayerGap) * 4];
-            _texture = gfx.CreateTexture(_roomW, 3 * _roomH + 2 * LayerGap, _pixels);
+            _pixels = new byte[_roomW * TextureHeight * 4];
+            // The noise lattice sits under the layers, written once: only the layers are cleared and rewritten.
+            var noise = NoiseTexture();
+            for (int y = 0; y < NoiseSide; y++)
+                noise.AsSpan(y * NoiseSide * 4, NoiseSide * 4).CopyTo(_pixels.AsSpan(((NoiseRow + y) * _roomW) * 4));
+            _texture = gfx.CreateTexture(_roomW, TextureHeight, _pixels);
             _lastW = _lastH = 0;
         }
         int rowBytes = _roomW * 4, layer = LayerOffset * rowBytes;
@@ -486,7 +494,7 @@ public sealed class LiquidRenderer : Renderer
         // Texel (u, v) of the band is the world's (left + u·cell, top − v·cell).
         var toWorld = new Matrix3x2(cell, 0, 0, -cell, left, top);
         var toTarget = toWorld * ctx.WorldToTarget;
-        int texH = 3 * _roomH + 2 * LayerGap;
+        int texH = TextureHeight;
         var surface = _surface;
         gfx.SetBlendMode(BlendMode.Alpha);
         gfx.SetShader(surface);
@@ -518,8 +526,35 @@ public sealed class LiquidRenderer : Renderer
         gfx.SetUniform(surface, "texelsPerUnit", 1f / cell);
         gfx.SetUniform(surface, "time", (float)(gameObject.App.Time.time % 1000.0));
         gfx.SetUniform(surface, "pattern", LiquidPatterns.Of(gameObject.App).On ? 1f : 0f);
+        gfx.SetUniform(surface, "noiseOrigin", new Vector2(0, NoiseRow));
         foreach (var area in _areas) gfx.DrawQuad(_texture, area, area, toTarget, tint);
         gfx.SetShader(ShaderHandle.None);
+    }
+
+    /// <summary>
+    /// The noise lattice of the liquids' textures: a fixed hash of each cell's place (the same picture at every
+    /// run), its last row and column the first again, so smooth samples tile without a seam.
+    /// </summary>
+    internal static byte[] NoiseTexture()
+    {
+        int n = LiquidShaders.NoiseSize, side = n + 1;
+        var rgba = new byte[side * side * 4];
+        for (int y = 0; y < side; y++)
+        for (int x = 0; x < side; x++)
+        {
+            uint h = (uint)(x % n) * 0x8DA6B343u ^ (uint)(y % n) * 0xD8163841u;
+            h ^= h >> 15;
+            h *= 0x2C1B3C6Du;
+            h ^= h >> 12;
+            h *= 0x297A2D39u;
+            h ^= h >> 15;
+            int o = (y * side + x) * 4;
+            rgba[o] = (byte)(h >> 24);
+            rgba[o + 1] = (byte)(h >> 16);
+            rgba[o + 2] = (byte)(h >> 8);
+            rgba[o + 3] = 255;
+        }
+        return rgba;
     }
 
     /// <summary>How much more density a particle with no neighbours adds.</summary>

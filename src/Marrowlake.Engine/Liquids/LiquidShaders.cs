@@ -11,26 +11,43 @@ namespace Marrowlake.Engine.Liquids;
 /// </summary>
 internal static class LiquidShaders
 {
-    // Value noise and two octaves of it (one alone shows its grid), for lava's slow veins, the toxic liquid's murk and gas's wisps.
+    // Value noise and two octaves of it (one alone shows its grid), for lava's slow veins, the toxic liquid's murk and
+    // gas's wisps. The lattice's values lie in the grid's texture under its layers (see LiquidRenderer.NoiseTexture):
+    // one smooth sample between four of them is the noise, where working the four out by arithmetic cost several
+    // times as much on a software rasteriser. The lattice repeats every NoiseSize cells, its last row and column
+    // the first again, so it tiles without a seam. NOISE(at) reads the texture at a texel position.
     private const string Noise = """
-        // A hash of fractions alone (no sine): cheap on a software rasteriser, and the same on every GPU.
-        float hash21(vec2 q)
-        {
-            vec3 h = fract(vec3(q.x, q.y, q.x) * 0.1031);
-            h += dot(h, h.yzx + 33.33);
-            return fract((h.x + h.y) * h.z);
-        }
+        float hash21(vec2 q) { return NOISE(mod(floor(q), NOISE_SIZE) + 0.5); }
         float vnoise(vec2 q)
         {
-            vec2 i = floor(q);
             vec2 f = fract(q);
             vec2 u = f * f * (3.0 - 2.0 * f);
-            float a = mix(hash21(i), hash21(i + vec2(1.0, 0.0)), u.x);
-            float b = mix(hash21(i + vec2(0.0, 1.0)), hash21(i + vec2(1.0, 1.0)), u.x);
-            return mix(a, b, u.y);
+            return NOISE(mod(floor(q), NOISE_SIZE) + u + 0.5);
         }
         float fbm(vec2 q) { return vnoise(q) * 0.65 + vnoise(q * 2.3 + vec2(5.2, 1.3)) * 0.35; }
         """;
+
+    /// <summary>Cells of the noise lattice before it repeats; its texture is one texel more on each side.</summary>
+    public const int NoiseSize = 128;
+
+    private static string NoiseGl => Noise
+        .Replace("NOISE_SIZE", NoiseSize + ".0", StringComparison.Ordinal)
+        .Replace("NOISE(", "noiseAt(", StringComparison.Ordinal)
+        .Insert(0, """
+        uniform vec2 noiseOrigin;
+        uniform vec2 texelSize;
+        float noiseAt(vec2 texel) { return texture(texture0, (texel + noiseOrigin) * texelSize).r; }
+
+        """);
+
+    private static string NoiseSksl => Sksl(Noise
+        .Replace("NOISE_SIZE", NoiseSize + ".0", StringComparison.Ordinal)
+        .Replace("NOISE(", "noiseAt(", StringComparison.Ordinal)
+        .Insert(0, """
+        uniform float2 noiseOrigin;
+        float noiseAt(vec2 texel) { return float(texture0.eval(texel + noiseOrigin).r); }
+
+        """));
 
     // d: the field here.
     private const string ThresholdBody = """
@@ -270,7 +287,6 @@ internal static class LiquidShaders
         uniform vec4 colDiffuse;
         uniform vec3 worldX;
         uniform vec3 worldY;
-        uniform vec2 texelSize;
         uniform vec2 layerUv;
         uniform float densityScale;
         uniform float emptyBelow;
@@ -278,7 +294,7 @@ internal static class LiquidShaders
         uniform float texelsPerUnit;
         uniform float pattern;
         out vec4 finalColor;
-        """ + Noise + LookFunctions + """
+        """ + NoiseGl + LookFunctions + """
         void main()
         {
             vec2 tex = fragTexCoord / texelSize;
@@ -305,7 +321,7 @@ internal static class LiquidShaders
         uniform float time;
         uniform float texelsPerUnit;
         uniform float pattern;
-        """ + Sksl(Noise + LookFunctions) + """
+        """ + NoiseSksl + Sksl(LookFunctions) + """
         half4 main(float2 p)
         {
             float2 tex = p;

@@ -45,10 +45,18 @@ public sealed class LiquidDrawingTests : IDisposable
         Assert.Equal(mine.Count, mine.Select(q => (q.Bounds.x, q.Bounds.y)).Distinct().Count());
 
         var picture = gfx.ReadPixels();
+        // A liquid's colour over a patch of it: its texture's cracks and crests are finer than that.
         Color32 At(float x, float y)
         {
             var s = Camera.main!.WorldToScreenPoint(new Vector3(x, y, 0));
-            return picture.GetPixel((int)s.X, 480 - 1 - (int)s.Y);
+            int r = 0, g = 0, b = 0, n = 0;
+            for (int dy = -4; dy <= 4; dy++)
+            for (int dx = -4; dx <= 4; dx++, n++)
+            {
+                var c = picture.GetPixel((int)s.X + dx, 480 - 1 - (int)s.Y + dy);
+                r += c.r; g += c.g; b += c.b;
+            }
+            return new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n), 255);
         }
         var water = At(-2, 0.6f);
         var lava = At(2, 0.4f);
