@@ -14,8 +14,9 @@ namespace Marrowlake.Bench;
 /// is the scene's drawing with the liquid less the drawing without it. The 2000 particles are measured twice: in
 /// a tank filled eight times as high (the area drawn grows with them) and as a finer liquid in the tank of the
 /// 250 (particles of a third of the radius, the same area). Targets: an extra look under 0.3 ms, 2000 particles
-/// under 1.5× the cost of 250.
-/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- liquid-looks [ROUNDS]</code>
+/// under 1.5× the cost of 250. With --plain the liquids' textures are off, which shows how much of a look's cost
+/// is its own texture.
+/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- liquid-looks [ROUNDS] [--plain]</code>
 /// </summary>
 public static class LiquidLookBench
 {
@@ -29,6 +30,7 @@ public static class LiquidLookBench
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 3;
+        Plain = args.Contains("--plain");
         var times = new Dictionary<(int Looks, int N, bool Fine), List<double>>();
         Measure(250, 2, false); // compiles the code and warms the caches
         for (int round = 0; round < rounds; round++)
@@ -40,7 +42,7 @@ public static class LiquidLookBench
                 list.Add(Measure(n, looks, fine));
             }
 
-        Console.WriteLine($"liquid looks: metaball pass on the raster backend, 540×960, ms a frame, medians of {rounds} rounds ({Environment.ProcessorCount} cores, load average {LoadAverage()})");
+        Console.WriteLine($"liquid looks: metaball pass on the raster backend, 540×960, {(Plain ? "textures off, " : "")}ms a frame, medians of {rounds} rounds ({Environment.ProcessorCount} cores, load average {LoadAverage()})");
         Console.WriteLine("| particles | looks | tank filled higher | finer liquid, same tank |");
         Console.WriteLine("|---:|---:|---:|---:|");
         foreach (var looks in LookCounts)
@@ -63,6 +65,8 @@ public static class LiquidLookBench
         return ok ? 0 : 1;
     }
 
+    private static bool Plain;
+
     /// <summary>The pass's milliseconds a frame with <paramref name="n"/> particles over <paramref name="looks"/> looks, each in a tank of its own.</summary>
     private static double Measure(int n, int looks, bool fine)
     {
@@ -70,6 +74,7 @@ public static class LiquidLookBench
         using var gfx = new RasterBackend(540, 960);
         RenderSetup.Install(host.App, gfx);
         var liquids = Tanks(host, n, looks, fine);
+        if (Plain) LiquidPatterns.Of(host.App).Set(false);
         double with = Time(host, gfx, 40);
         EngineObject.DestroyImmediate(liquids.gameObject);
         return with - Time(host, gfx, 30);
