@@ -54,7 +54,7 @@ internal sealed class LiquidDensityGrid
             // grid back between cells by as much again.
             float s = MathF.Sqrt(MathF.Max(sigma[p] * sigma[p] - 1f / 3f, 0.09f));
             int r = Math.Min(Pad, (int)MathF.Ceiling(s * 3f));
-            if (_kernels[p] is null || _kernels[p].Length != 2 * r + 1 || _radius[p] != r || KernelSigma(p) != s) MakeKernel(p, s, r);
+            if (_kernels[p] is null || _kernels[p].Length != 2 * r + 1 || _radius[p] != r || _sigmas[p] != s) MakeKernel(p, s, r);
             reach = Math.Max(reach, r);
             _x0[p] = _y0[p] = int.MaxValue;
             _x1[p] = _y1[p] = int.MinValue;
@@ -75,7 +75,6 @@ internal sealed class LiquidDensityGrid
     private static int Grow(int size) => (int)Math.Min(int.MaxValue / 2, size + size / 2 + 1024);
 
     private readonly float[] _sigmas = new float[Planes];
-    private float KernelSigma(int p) => _sigmas[p];
 
     private void MakeKernel(int p, float s, int r)
     {
@@ -186,12 +185,6 @@ internal sealed class LiquidDensityGrid
         for (; i < dst.Length; i++) dst[i] += src[i] * w;
     }
 
-    /// <summary>A plane's value at a band cell (x right, y up).</summary>
-    public float At(int plane, int x, int y) => _planes[plane][(y + Pad) * Stride + x + Pad];
-
     /// <summary>A plane's row of band cells, left to right.</summary>
     public ReadOnlySpan<float> Row(int plane, int y) => _planes[plane].AsSpan((y + Pad) * Stride + Pad, Width);
-
-    /// <summary>The band cells a plane holds weight in after spreading (empty when it holds none).</summary>
-    public (int X0, int Y0, int X1, int Y1) Extent(int plane) => (_x0[plane], _y0[plane], _x1[plane], _y1[plane]);
 }

@@ -92,8 +92,8 @@ public sealed class LiquidRenderer : Renderer
     private IRenderBackend? _gfx;
     private ShaderHandle _surface;
     private TextureHandle _texture;
-    // The texture's room in cells (each of its three layers), and the band drawn into it last frame.
-    private int _roomW, _roomH, _lastW, _lastH;
+    // The texture's room in cells for each of its three layers.
+    private int _roomW, _roomH;
     private Rect _bounds;
 
     /// <summary>One particle's contribution: its look, weight, colour and the stretch of its path it is laid along.</summary>
@@ -327,20 +327,25 @@ public sealed class LiquidRenderer : Renderer
 
     /// <summary>Density a texture channel's full value stands for; more is drawn as the same deep body.</summary>
     private const float DensityScale = 1.6f;
-    /// <summary>Texels of the layers' texture from one layer's top to the next's: the room and a gap of zeros the samples cannot cross.</summary>
-    private int LayerOffset => _roomH + LayerGap;
+    /// <summary>
+    /// Texels of the texture from one layer's left edge to the next's this frame: the band's width and a gap of
+    /// zeros the samples cannot cross. The layers lie side by side, so this frame's band is one rectangle of rows.
+    /// </summary>
+    private int LayerOffset => _grid.Width + LayerGap;
     private const int LayerGap = 4;
-    /// <summary>The texture's first row of the noise lattice (under the three layers and a gap), its side, and the texture's height.</summary>
-    private int NoiseRow => 3 * LayerOffset;
+    /// <summary>The texture's first column of the noise lattice (right of the room for three layers), its side, and the texture's size.</summary>
+    private int NoiseColumn => 3 * (_roomW + LayerGap);
     private const int NoiseSide = LiquidShaders.NoiseSize + 1;
-    private int TextureHeight => NoiseRow + NoiseSide;
+    private int TextureWidth => NoiseColumn + NoiseSide;
+    private int TextureHeight => Math.Max(_roomH + 1, NoiseSide);
     /// <summary>Texels on a side of the tiles the surface pass's areas are made of.</summary>
     private const int TileTexels = 8;
 
     /// <summary>
-    /// Writes the grid into the texture's three layers (water, lava and the toxic liquid; gas and rock; the
-    /// colour; the noise lattice of the liquids' textures lies under them), texel rows from the top of the band down, finds the tiles where anything shows, and uploads it
-    /// all in one go. False when nothing shows.
+    /// Writes the grid into the texture's three layers side by side (water, lava and the toxic liquid; gas and
+    /// rock; the colour; the noise lattice of the liquids' textures lies right of them, written once), texel rows
+    /// from the top of the band down, finds the tiles where anything shows, and uploads the band's rectangle (and
+    /// a row of zeros under it) in one go. False when nothing shows.
     /// </summary>
     private bool Upload(IRenderBackend gfx)
     {
@@ -349,22 +354,21 @@ public sealed class LiquidRenderer : Renderer
         if (w > _roomW || h > _roomH || !_texture.IsValid)
         {
             // Room for more than asked, so a spreading liquid does not make a texture a frame.
-            _roomW = Math.Max(Math.Max(_roomW, RoundUp(w + w / 4)), NoiseSide);
+            _roomW = Math.Max(_roomW, RoundUp(w + w / 4));
             _roomH = Math.Max(_roomH, RoundUp(h + h / 4));
             if (_texture.IsValid) gfx.DestroyTexture(_texture);
-            _pixels = new byte[_roomW * TextureHeight * 4];
-            // The noise lattice sits under the layers, written once: only the layers are cleared and rewritten.
+            // The whole texture once, with the noise lattice right of the layers' room; each frame then sends only
+            // its band's rectangle, from a buffer as large as the room's.
+            var whole = new byte[TextureWidth * TextureHeight * 4];
             var noise = NoiseTexture();
             for (int y = 0; y < NoiseSide; y++)
-                noise.AsSpan(y * NoiseSide * 4, NoiseSide * 4).CopyTo(_pixels.AsSpan(((NoiseRow + y) * _roomW) * 4));
-            _texture = gfx.CreateTexture(_roomW, TextureHeight, _pixels);
-            _lastW = _lastH = 0;
+                noise.AsSpan(y * NoiseSide * 4, NoiseSide * 4).CopyTo(whole.AsSpan((y * TextureWidth + NoiseColumn) * 4));
+            _texture = gfx.CreateTexture(TextureWidth, TextureHeight, whole);
+            _pixels = new byte[3 * (_roomW + LayerGap) * (_roomH + 1) * 4];
         }
-        int rowBytes = _roomW * 4, layer = LayerOffset * rowBytes;
-        // What last frame's band wrote and this one's does not cover must read empty.
-        for (int v = 0; v < _lastH; v++)
-            for (int l = 0; l < 3; l++) _pixels.AsSpan(l * layer + v * rowBytes, _lastW * 4).Clear();
-        _lastW = w; _lastH = h;
+        int rowBytes = 3 * LayerOffset * 4, layer = LayerOffset * 4;
+        // Everything but what the band writes reads empty: the gaps, and the row under the band.
+        _pixels.AsSpan(0, rowBytes * (h + 1)).Clear();
 
         int tilesX = (w + TileTexels - 1) / TileTexels, tilesY = (h + TileTexels - 1) / TileTexels;
         if (_tiles.Length < tilesX * tilesY) _tiles = new bool[tilesX * tilesY * 2];
@@ -386,8 +390,8 @@ public sealed class LiquidRenderer : Renderer
             var blue = _grid.Row(LiquidDensityGrid.Blue, y);
             var weight = _grid.Row(LiquidDensityGrid.Weight, y);
             var first = _pixels.AsSpan(v * rowBytes, w * 4);
-            var second = _pixels.AsSpan(layer + v * rowBytes, w * 4);
-            var colour = _pixels.AsSpan(2 * layer + v * rowBytes, w * 4);
+            var second = _pixels.AsSpan(v * rowBytes + layer, w * 4);
+            var colour = _pixels.AsSpan(v * rowBytes + 2 * layer, w * 4);
             for (int x = 0; x < w; x++)
             {
                 float sum = water[x] + lava[x] + toxic[x] + gasRow[x] + rockRow[x];
@@ -420,7 +424,7 @@ public sealed class LiquidRenderer : Renderer
             }
         }
         if (!any) return false;
-        gfx.UpdateTexture(_texture, _pixels);
+        gfx.UpdateTextureRegion(_texture, new PixelRect(0, 0, 3 * LayerOffset, h + 1), _pixels.AsSpan(0, rowBytes * (h + 1)));
         FindAreas(tilesX, tilesY, w, h);
         return true;
     }
@@ -494,7 +498,7 @@ public sealed class LiquidRenderer : Renderer
         // Texel (u, v) of the band is the world's (left + u·cell, top − v·cell).
         var toWorld = new Matrix3x2(cell, 0, 0, -cell, left, top);
         var toTarget = toWorld * ctx.WorldToTarget;
-        int texH = TextureHeight;
+        int texW = TextureWidth, texH = TextureHeight;
         var surface = _surface;
         gfx.SetBlendMode(BlendMode.Alpha);
         gfx.SetShader(surface);
@@ -516,9 +520,9 @@ public sealed class LiquidRenderer : Renderer
         }
         gfx.SetUniform(surface, "emptyBelow", EmptyBelow());
         gfx.SetUniform(surface, "densityScale", DensityScale);
-        gfx.SetUniform(surface, "texelSize", new Vector2(1f / _roomW, 1f / texH));
-        gfx.SetUniform(surface, "layerUv", new Vector2(0, LayerOffset / (float)texH));
-        gfx.SetUniform(surface, "layerTexels", new Vector2(0, LayerOffset));
+        gfx.SetUniform(surface, "texelSize", new Vector2(1f / texW, 1f / texH));
+        gfx.SetUniform(surface, "layerUv", new Vector2(LayerOffset / (float)texW, 0));
+        gfx.SetUniform(surface, "layerTexels", new Vector2(LayerOffset, 0));
         // The surface works out where in the world each texel is, so the textures stay put in the world (and
         // the same at every window size), and how many texels make a unit (for the gloss).
         gfx.SetUniform(surface, "worldX", new Vector3(cell, 0, left));
@@ -526,7 +530,7 @@ public sealed class LiquidRenderer : Renderer
         gfx.SetUniform(surface, "texelsPerUnit", 1f / cell);
         gfx.SetUniform(surface, "time", (float)(gameObject.App.Time.time % 1000.0));
         gfx.SetUniform(surface, "pattern", LiquidPatterns.Of(gameObject.App).On ? 1f : 0f);
-        gfx.SetUniform(surface, "noiseOrigin", new Vector2(0, NoiseRow));
+        gfx.SetUniform(surface, "noiseOrigin", new Vector2(NoiseColumn, 0));
         foreach (var area in _areas) gfx.DrawQuad(_texture, area, area, toTarget, tint);
         gfx.SetShader(ShaderHandle.None);
     }
@@ -569,7 +573,7 @@ public sealed class LiquidRenderer : Renderer
         _gfx = gfx;
         _surface = gfx.CreateShader(LiquidShaders.Surface);
         _texture = default;
-        _roomW = _roomH = _lastW = _lastH = 0;
+        _roomW = _roomH = 0;
     }
 
     protected override void OnRendererDisable()
@@ -581,7 +585,7 @@ public sealed class LiquidRenderer : Renderer
         if (_texture.IsValid) _gfx.DestroyTexture(_texture);
         _surface = default;
         _texture = default;
-        _roomW = _roomH = _lastW = _lastH = 0;
+        _roomW = _roomH = 0;
         _gfx = null;
     }
 }

@@ -260,7 +260,7 @@ internal static class LiquidShaders
         LookFunction(LiquidLook.Gas, noise: false, wisp: true, Swirls) +
         LookFunction(LiquidLook.Rock, noise: false, wisp: false, StoneCracks);
 
-    // The grid's texture holds three layers of one band, one under the other by the layer offset: water's density
+    // The grid's texture holds three layers of one band side by side, the layer offset apart: water's density
     // in red, lava's in green, the toxic liquid's in blue; gas's in red and rock's in green; the colour of the
     // liquid there. Densities are stored as shares of the density scale. The looks are laid on in the order they
     // always sorted in: gas under water, then the toxic liquid, lava, rock.

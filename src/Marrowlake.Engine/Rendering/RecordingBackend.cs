@@ -129,6 +129,21 @@ public sealed class RecordingBackend : IRenderBackend
         _inner?.UpdateTexture(new TextureHandle(InnerTex(texture)), rgba);
     }
 
+    public void UpdateTextureRegion(TextureHandle texture, PixelRect region, ReadOnlySpan<byte> rgba)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var s)) throw new ArgumentException($"unknown texture {texture.Id}");
+        CheckRegion(s.W, s.H, region, rgba.Length);
+        TextureUploads++;
+        _inner?.UpdateTextureRegion(new TextureHandle(InnerTex(texture)), region, rgba);
+    }
+
+    internal static void CheckRegion(int w, int h, PixelRect r, int bytes)
+    {
+        if (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.X + r.Width > w || r.Y + r.Height > h)
+            throw new ArgumentOutOfRangeException(nameof(r), $"region {r} is not inside a {w}×{h} texture");
+        if (bytes != r.Width * r.Height * 4) throw new ArgumentException($"{bytes} bytes do not make a {r.Width}×{r.Height} RGBA region");
+    }
+
     internal static void CheckSize(int w, int h, int bytes)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"texture of {w}×{h}");
