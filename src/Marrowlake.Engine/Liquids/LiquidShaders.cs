@@ -12,42 +12,53 @@ namespace Marrowlake.Engine.Liquids;
 internal static class LiquidShaders
 {
     // Value noise and two octaves of it (one alone shows its grid), for lava's slow veins, the toxic liquid's murk and
-    // gas's wisps. The lattice's values lie in the grid's texture under its layers (see LiquidRenderer.NoiseTexture):
-    // one smooth sample between four of them is the noise, where working the four out by arithmetic cost several
-    // times as much on a software rasteriser. The lattice repeats every NoiseSize cells, its last row and column
-    // the first again, so it tiles without a seam. NOISE(at) reads the texture at a texel position.
-    private const string Noise = """
-        float hash21(vec2 q) { return NOISE(mod(floor(q), NOISE_SIZE) + 0.5); }
-        float vnoise(vec2 q)
-        {
-            vec2 f = fract(q);
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            return NOISE(mod(floor(q), NOISE_SIZE) + u + 0.5);
-        }
+    // gas's wisps, over a lattice of hashed values that repeats every NoiseSize cells (see
+    // LiquidRenderer.NoiseTexture, which holds the same values). The window works the hash out (a few integer steps,
+    // cheaper than a texture sample on a software GPU); on the raster backend one smooth sample of the lattice's
+    // texture (its last row and column the first again) is the noise, where Skia working out four hashes a pixel
+    // cost several times as much. Both read the same lattice, so both draw the same textures.
+    private const string NoiseTail = """
         float fbm(vec2 q) { return vnoise(q) * 0.65 + vnoise(q * 2.3 + vec2(5.2, 1.3)) * 0.35; }
         """;
 
     /// <summary>Cells of the noise lattice before it repeats; its texture is one texel more on each side.</summary>
     public const int NoiseSize = 128;
 
-    private static string NoiseGl => Noise
-        .Replace("NOISE_SIZE", NoiseSize + ".0", StringComparison.Ordinal)
-        .Replace("NOISE(", "noiseAt(", StringComparison.Ordinal)
-        .Insert(0, """
-        uniform vec2 noiseOrigin;
-        uniform vec2 texelSize;
-        float noiseAt(vec2 texel) { return texture(texture0, (texel + noiseOrigin) * texelSize).r; }
+    private static readonly string NoiseGl = $$"""
+        // The lattice's value at a cell (0 to {{NoiseSize - 1}} each way), as LiquidRenderer.NoiseTexture stores it.
+        float latticeAt(vec2 cell)
+        {
+            uvec2 c = uvec2(cell);
+            uint h = c.x * 0x8DA6B343u ^ c.y * 0xD8163841u;
+            h ^= h >> 15;
+            h *= 0x2C1B3C6Du;
+            h ^= h >> 12;
+            h *= 0x297A2D39u;
+            h ^= h >> 15;
+            return float(h >> 24) / 255.0;
+        }
+        float hash21(vec2 q) { return latticeAt(mod(floor(q), {{NoiseSize}}.0)); }
+        float vnoise(vec2 q)
+        {
+            vec2 i = mod(floor(q), {{NoiseSize}}.0);
+            vec2 j = mod(i + 1.0, {{NoiseSize}}.0);
+            vec2 f = fract(q);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(latticeAt(i), latticeAt(vec2(j.x, i.y)), u.x), mix(latticeAt(vec2(i.x, j.y)), latticeAt(j), u.x), u.y);
+        }
+        """ + NoiseTail;
 
-        """);
-
-    private static string NoiseSksl => Sksl(Noise
-        .Replace("NOISE_SIZE", NoiseSize + ".0", StringComparison.Ordinal)
-        .Replace("NOISE(", "noiseAt(", StringComparison.Ordinal)
-        .Insert(0, """
+    private static readonly string NoiseSksl = Sksl($$"""
         uniform float2 noiseOrigin;
         float noiseAt(vec2 texel) { return float(texture0.eval(texel + noiseOrigin).r); }
-
-        """));
+        float hash21(vec2 q) { return noiseAt(mod(floor(q), {{NoiseSize}}.0) + 0.5); }
+        float vnoise(vec2 q)
+        {
+            vec2 f = fract(q);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return noiseAt(mod(floor(q), {{NoiseSize}}.0) + u + 0.5);
+        }
+        """ + NoiseTail);
 
     // d: the field here.
     private const string ThresholdBody = """
@@ -287,6 +298,7 @@ internal static class LiquidShaders
         uniform vec4 colDiffuse;
         uniform vec3 worldX;
         uniform vec3 worldY;
+        uniform vec2 texelSize;
         uniform vec2 layerUv;
         uniform float densityScale;
         uniform float emptyBelow;
