@@ -66,8 +66,8 @@ public static class MenuScene
         ShellUi.Pressable(fish, manager, static t => t.FishSelectionBtnCLicked());
         ShellUi.Pressable(more, manager, static t => t.Setings_MoreGames());
         ShellUi.Pressable(settings, manager, static t => t.SettingsBtnClicked());
-        // The player's own levels: a small button under the others, beside the editor's.
-        var myLevels = ShellUi.WordButton(MyLevelsButton, menuPage, -200, -912, 380, 84, "btn_grey", "icon_my_levels", WordIDs.MyLevelsID);
+        // The player's own levels: a small button under the others, left of the editor's in the middle.
+        var myLevels = ShellUi.WordButton(MyLevelsButton, menuPage, -365, -912, 320, 84, "btn_grey", "icon_my_levels", WordIDs.MyLevelsID);
         ShellUi.Pressable(myLevels, manager, static t => t.MyLevelsBtnClicked());
         // The free coins: social rewards, a video and the special chest.
         var freeCoinsButton = SceneUi.RoundButton(FreeCoinsButton, menuPage, -400, 660, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
