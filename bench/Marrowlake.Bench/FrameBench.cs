@@ -22,6 +22,8 @@ namespace Marrowlake.Bench;
 public static partial class FrameBench
 {
     private const double BudgetMs = 1000.0 / 60;
+    // The simulation (fixed steps and updates) must leave the frame to the drawing: its 99th percentile stays under this.
+    private const double SimP99TargetMs = 1.5;
     // The first half second is the level's build and the code compiling on a cold start; it is shown apart.
     private const int WarmupFrames = 30;
     // A level's first second after the frame that builds it: nothing in it may pass the budget either.
@@ -33,7 +35,15 @@ public static partial class FrameBench
 
     private sealed record LevelRun(int Level, string Outcome, Stats Sim, Stats Fixed, Stats Cpu, Stats Gpu, Stats Swap,
         Stats Work, Stats Frame, double StartMs, int Frames, int OverBudget, int ExtraSteps,
-        double BuildMs, double FirstSecondMs, int FirstSecondOver, double JitPlayMs, double JitStartMs);
+        double BuildMs, double FirstSecondMs, double FirstSecondSimMs, int FirstSecondOver, double JitPlayMs, double JitStartMs, int GcsPlay)
+    {
+        public bool SimMet => Sim.P99 < SimP99TargetMs;
+        public bool FirstSecondMet => FirstSecondOver == 0;
+        public bool WorkMet => Work.P99 <= BudgetMs;
+
+        /// <summary>The targets each level is held to, one letter each: s (simulation p99), 1 (first second), w (work p99); "-" for a miss.</summary>
+        public string Marks => $"{(SimMet ? 's' : '-')}{(FirstSecondMet ? '1' : '-')}{(WorkMet ? 'w' : '-')}";
+    }
 
     private readonly record struct Stats(double Median, double P99, double Max)
     {
@@ -91,14 +101,16 @@ public static partial class FrameBench
 
         Console.WriteLine($"frames: {levels.Count} levels in the window under xvfb-run, each played by its solution to its outcome + {tail:0.#} s");
         Console.WriteLine($"  executable {exe}");
-        Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
+        string startLoad = LoadAverage();
+        Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load average {startLoad} at the start");
         Console.WriteLine("  milliseconds, median and 99th percentile (first 30 frames, the cold start, apart in 'start')");
         Console.WriteLine("  sim = fixed steps + updates; draw = the game's draws on the CPU + the last batch handed to OpenGL;");
         Console.WriteLine("  gpu = waiting for OpenGL to finish; swap = the present; work = all of those + input; frame = with the wait");
-        Console.WriteLine("  build = frame 1's work (the level is built); 1st s = the worst work of frames 2-61 and how many pass 16.7;");
-        Console.WriteLine("  jit = ms compiling code on the game thread in the first 30 frames / after them");
+        Console.WriteLine("  build = frame 1's work (the level is built); 1st s = the worst work of frames 2-61, how many pass 16.7, the worst sim in them;");
+        Console.WriteLine("  jit = ms compiling code on the game thread in the first 30 frames / after them; gc = collections after the first 30 frames;");
+        Console.WriteLine($"  met = the targets: s sim p99 under {SimP99TargetMs:0.0}, 1 no frame of the first second over 16.7, w work p99 within 16.7 ('-' a miss)");
         Console.WriteLine();
-        Console.WriteLine("  level  frames  start |    sim med/p99 |   draw med/p99 |    gpu med/p99 |   swap med/p99 |   work med/p99 |  frame med/p99 | >16.7 | build   1st s >16.7 |   jit start/play | outcome");
+        Console.WriteLine("  level  frames  start |    sim med/p99 |   draw med/p99 |    gpu med/p99 |   swap med/p99 |   work med/p99 |  frame med/p99 | >16.7 | build   1st s >16.7    sim |   jit start/play |  gc | met | outcome");
 
         var runs = new List<LevelRun>();
         string? renderer = null;
@@ -109,14 +121,15 @@ public static partial class FrameBench
             if (run is null) continue;
             if (variant.Judged) runs.Add(run);
             string label = variant.Mark is { } mark ? $"{level,3} {mark}" : $"{level,5}";
-            Console.WriteLine($"  {label}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.Outcome}");
+            Console.WriteLine($"  {label}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} {run.FirstSecondSimMs,6:F2} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.GcsPlay,3} | {run.Marks} | {run.Outcome}");
         }
         if (!keep) TryDelete(outDir);
         if (built) TryDelete(Path.GetDirectoryName(exe)!);
 
         Console.WriteLine();
+        string endLoad = LoadAverage();
         Console.WriteLine($"  renderer: {renderer ?? "unknown"}; frame cap {1000.0 / BudgetMs:0} fps by the loop's own pacing, so a whole frame is 16.7 ms when the work fits");
-        Console.WriteLine($"  machine load average {LoadAverage()} at the end");
+        Console.WriteLine($"  machine load average {endLoad} at the end");
         if (keep) Console.WriteLine($"  per-frame CSV files in {outDir}");
         if (runs.Count == 0) { Console.WriteLine("  no level ran"); return 1; }
 
@@ -131,7 +144,14 @@ public static partial class FrameBench
         Console.WriteLine($"  simulation p99: {runs.Min(r => r.Sim.P99):F2}-{simSlowest.Sim.P99:F2} ms (highest level {simSlowest.Level}); "
                           + $"first second: worst work {runs.Max(r => r.FirstSecondMs):F2} ms, {runs.Count(r => r.FirstSecondOver > 0)} level(s) with a frame over 16.7 ms; "
                           + $"compiling in play: {runs.Sum(r => r.JitPlayMs):F1} ms over all levels");
-        var over = runs.Where(r => r.Work.P99 > BudgetMs).ToList();
+        Console.WriteLine($"  simulation p99 median over the levels {runs.Select(r => r.Sim.P99).Order().ElementAt(runs.Count / 2):F2} ms; "
+                          + $"the first second's worst sim {runs.Min(r => r.FirstSecondSimMs):F2}-{runs.Max(r => r.FirstSecondSimMs):F2} ms; "
+                          + $"garbage collections in play: {runs.Sum(r => r.GcsPlay)} over all levels");
+        Console.WriteLine($"  targets met: sim p99 < {SimP99TargetMs:0.0} ms {runs.Count(r => r.SimMet)}/{runs.Count} levels, "
+                          + $"first second within 16.7 ms {runs.Count(r => r.FirstSecondMet)}/{runs.Count}, "
+                          + $"work p99 within 16.7 ms {runs.Count(r => r.WorkMet)}/{runs.Count} "
+                          + $"(load average {startLoad} at the start, {endLoad} at the end, {Environment.ProcessorCount} cores)");
+        var over = runs.Where(r => !r.WorkMet).ToList();
         var unfinished = levels.Except(runs.Where(r => r.Outcome.Contains(" won ", StringComparison.Ordinal)).Select(r => r.Level)).ToList();
         if (unfinished.Count > 0) Console.WriteLine($"  NOT WON: {string.Join(", ", unfinished)}");
         Console.WriteLine(over.Count == 0
@@ -205,43 +225,51 @@ public static partial class FrameBench
     private static LevelRun? Summarise(int level, string csv, string outcome)
     {
         var lines = File.ReadAllLines(csv);
-        const string header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms";
-        // An executable from before the compile-time column writes 11 columns; it is read all the same.
-        if (lines.Length < 2 || !(lines[0] == header || lines[0] == header + ",jit_ms")) return null;
-        int columns = lines[0].Split(',').Length;
+        if (lines.Length < 2) return null;
+        // Columns are found by name: an executable from before the runtime's columns (jit_ms, gcs, ...) is read all the same.
+        var names = lines[0].Split(',');
+        int Col(string name) => Array.IndexOf(names, name);
+        int cFrame = Col("frame"), cSteps = Col("fixed_steps"), cInput = Col("input_ms"), cFixed = Col("fixed_ms"), cUpdate = Col("update_ms"),
+            cRender = Col("render_ms"), cSubmit = Col("submit_ms"), cGpu = Col("gpu_ms"), cPresent = Col("present_ms"), cWhole = Col("frame_ms"),
+            cJit = Col("jit_ms"), cGcs = Col("gcs");
+        if (new[] { cFrame, cSteps, cInput, cFixed, cUpdate, cRender, cSubmit, cGpu, cPresent, cWhole }.Any(c => c < 0)) return null;
         List<double> sim = new(), fix = new(), cpu = new(), gpu = new(), swap = new(), work = new(), frame = new();
-        double startMs = 0, buildMs = 0, firstSecondMs = 0, jitStart = 0, jitPlay = 0;
-        int counted = 0, over = 0, extraSteps = 0, firstSecondOver = 0;
+        double startMs = 0, buildMs = 0, firstSecondMs = 0, firstSecondSim = 0, jitStart = 0, jitPlay = 0;
+        int counted = 0, over = 0, extraSteps = 0, firstSecondOver = 0, gcsPlay = 0;
         foreach (var line in lines.Skip(1))
         {
             var c = line.Split(',');
-            if (c.Length != columns) continue;
-            double V(int i) => double.Parse(c[i], CultureInfo.InvariantCulture);
-            int n = int.Parse(c[0], CultureInfo.InvariantCulture);
-            double w = V(2) + V(3) + V(4) + V(5) + V(6) + V(7) + V(8);
-            double jit = columns > 11 ? V(11) : 0;
+            if (c.Length != names.Length) continue;
+            double V(int i) => i < 0 ? 0 : double.Parse(c[i], CultureInfo.InvariantCulture);
+            int n = int.Parse(c[cFrame], CultureInfo.InvariantCulture);
+            double simMs = V(cFixed) + V(cUpdate);
+            double w = V(cInput) + simMs + V(cRender) + V(cSubmit) + V(cGpu) + V(cPresent);
+            double jit = V(cJit);
             if (n == 1) buildMs = w;
             else if (n <= 1 + FirstSecondFrames)
             {
                 firstSecondMs = Math.Max(firstSecondMs, w);
+                firstSecondSim = Math.Max(firstSecondSim, simMs);
                 if (w > BudgetMs) firstSecondOver++;
             }
             if (n <= WarmupFrames) { startMs = Math.Max(startMs, w); jitStart += jit; continue; }
             jitPlay += jit;
+            gcsPlay += (int)V(cGcs);
             counted++;
-            if (int.Parse(c[1], CultureInfo.InvariantCulture) != 1) extraSteps++;
-            sim.Add(V(3) + V(4));
-            fix.Add(V(3));
-            cpu.Add(V(5) + V(6));
-            gpu.Add(V(7));
-            swap.Add(V(8));
+            if (int.Parse(c[cSteps], CultureInfo.InvariantCulture) != 1) extraSteps++;
+            sim.Add(simMs);
+            fix.Add(V(cFixed));
+            cpu.Add(V(cRender) + V(cSubmit));
+            gpu.Add(V(cGpu));
+            swap.Add(V(cPresent));
             work.Add(w);
-            frame.Add(V(10));
+            frame.Add(V(cWhole));
             if (w > BudgetMs) over++;
         }
         if (counted == 0) return null;
         return new LevelRun(level, outcome, Stats.Of(sim), Stats.Of(fix), Stats.Of(cpu), Stats.Of(gpu), Stats.Of(swap),
-            Stats.Of(work), Stats.Of(frame), startMs, counted, over, extraSteps, buildMs, firstSecondMs, firstSecondOver, jitPlay, jitStart);
+            Stats.Of(work), Stats.Of(frame), startMs, counted, over, extraSteps, buildMs, firstSecondMs, firstSecondSim, firstSecondOver,
+            jitPlay, jitStart, gcsPlay);
     }
 
     private static string? BuildExecutable()

@@ -11,11 +11,13 @@ namespace Marrowlake;
 /// Columns: input (window events and the finger), fixed (the fixed steps: physics, liquids), update (the
 /// updates after them), render (the game's draws on the CPU), submit (the last batch handed to OpenGL),
 /// gpu (waiting for OpenGL to finish drawing), present (the swap), wait (holding to the frame rate), frame,
-/// and jit: the time the runtime spent compiling code on the game thread since the last frame's line.
+/// jit: the time the runtime spent compiling code on the game thread since the last frame's line, and what else
+/// the runtime did in that time: methods compiled on the game thread, garbage collections and their pauses (any
+/// thread's), and the kilobytes the game thread allocated.
 /// </summary>
 internal sealed class FrameTimes : IDisposable
 {
-    public const string Header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms,jit_ms";
+    public const string Header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms,jit_ms,jit_methods,gcs,gc_pause_ms,alloc_kb";
 
     /// <summary>The moments a frame passed from one phase to the next (Stopwatch timestamps).</summary>
     public struct Stamps
@@ -32,7 +34,11 @@ internal sealed class FrameTimes : IDisposable
     private int _pendingFrame;
     private bool _hasPending;
     private int _frames;
-    private TimeSpan _jitSeen;
+    private TimeSpan _jitSeen = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    private long _methodsSeen = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+    private int _gcsSeen = GC.CollectionCount(0);
+    private TimeSpan _pauseSeen = GC.GetTotalPauseDuration();
+    private long _allocatedSeen = GC.GetAllocatedBytesForCurrentThread();
 
     private FrameTimes(StreamWriter writer, string path)
     {
@@ -89,10 +95,25 @@ internal sealed class FrameTimes : IDisposable
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         Column((jit - _jitSeen).TotalMilliseconds);
         _jitSeen = jit;
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Count(methods - _methodsSeen);
+        _methodsSeen = methods;
+        // Every collection counts as one of generation 0 too, whatever its depth.
+        int gcs = GC.CollectionCount(0);
+        Count(gcs - _gcsSeen);
+        _gcsSeen = gcs;
+        var pause = GC.GetTotalPauseDuration();
+        Column((pause - _pauseSeen).TotalMilliseconds);
+        _pauseSeen = pause;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Column((allocated - _allocatedSeen) / 1024.0);
+        _allocatedSeen = allocated;
         try { _writer.WriteLine(_line); }
         catch (IOException) { } // a full disk loses timings, never the game
         _frames++;
     }
+
+    private void Count(long n) => _line.Append(',').Append(n.ToString(CultureInfo.InvariantCulture));
 
     private void Column(double ms) => _line.Append(',').Append(ms.ToString("0.000", CultureInfo.InvariantCulture));
 
