@@ -136,6 +136,7 @@ public sealed class LevelStillness
     private readonly List<Rock> _rocks = new();
     private readonly List<LiquidEmitter> _emitters = new();
     private readonly List<ParticleGenerator> _generators = new();
+    private readonly List<ShownLevel> _levels = new();
     private readonly List<Transform> _gone = new();
 
     /// <summary>Takes a look; true when nothing moved since the previous one (the first look never is).</summary>
@@ -173,14 +174,14 @@ public sealed class LevelStillness
                 if (!_now.Contains(t)) _gone.Add(t);
             foreach (var t in _gone) _seen.Remove(t);
         }
-        return still && LiquidAtRest();
+        return still && LiquidAtRest(FieldOf(_levels));
     }
 
     /// <summary>Every shown, live piece of each kind a look reads, in the order the objects were made.</summary>
     private void Gather()
     {
         _slidePins.Clear(); _dragPins.Clear(); _bodies.Clear(); _creatures.Clear();
-        _rocks.Clear(); _emitters.Clear(); _generators.Clear();
+        _rocks.Clear(); _emitters.Clear(); _generators.Clear(); _levels.Clear();
         var objects = App.Current.AllObjects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -191,7 +192,7 @@ public sealed class LevelStillness
             for (int k = 0; k < components.Count; k++)
             {
                 var c = components[k];
-                if (c.IsDestroyed || c is not (OneAxisPin or DragPinNew or Rigidbody2D or ChangeAnim or Rock or LiquidEmitter or ParticleGenerator)) continue;
+                if (c.IsDestroyed || c is not (OneAxisPin or DragPinNew or Rigidbody2D or ChangeAnim or Rock or LiquidEmitter or ParticleGenerator or ShownLevel)) continue;
                 shown ??= go.activeInHierarchy;
                 if (shown == false) break;
                 switch (c)
@@ -203,6 +204,7 @@ public sealed class LevelStillness
                     case Rock r: _rocks.Add(r); break;
                     case LiquidEmitter e: _emitters.Add(e); break;
                     case ParticleGenerator g: _generators.Add(g); break;
+                    case ShownLevel l: _levels.Add(l); break;
                 }
             }
         }
@@ -242,10 +244,19 @@ public sealed class LevelStillness
     /// Whether the liquid still in the field has stopped flowing: no drop faster than <see cref="WedgedDropSpeed"/>
     /// and hardly any faster than <see cref="StillLiquidSpeed"/>.
     /// </summary>
-    public static bool LiquidAtRest()
+    public static bool LiquidAtRest() => LiquidAtRest(ShownLevel.FieldInPlay());
+
+    /// <summary>The field the first shown level in <paramref name="levels"/> plays in, as <see cref="ShownLevel.FieldInPlay"/> finds it.</summary>
+    private static PlayField FieldOf(List<ShownLevel> levels)
+    {
+        foreach (var level in levels)
+            if (level.isActiveAndEnabled && level.Level is { } file) return PlayField.Of(file);
+        return PlayField.Standard;
+    }
+
+    private static bool LiquidAtRest(PlayField field)
     {
         var liquids = PhysicsWorld2D.Of(App.Current).Liquids;
-        var field = ShownLevel.FieldInPlay();
         int count = liquids.ParticleCount, inField = 0, moving = 0;
         float still2 = StillLiquidSpeed * StillLiquidSpeed, wedged2 = WedgedDropSpeed * WedgedDropSpeed;
         for (int i = 0; i < count; i++)
