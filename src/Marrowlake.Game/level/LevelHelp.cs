@@ -26,10 +26,14 @@ public sealed class LevelHelp : Component
 
     protected override void Start()
     {
-        foreach (int level in PrefKeys.HelpLevels)
+        // A made level leaves the player's store as it found it, the teaching marks too.
+        if (MadeLevelSession.KeepsProgress)
         {
-            var key = PrefKeys.LevelHelp(level);
-            if (!PlayerPrefs.HasKey(key)) PlayerPrefs.SetInt(key, 0);
+            foreach (int level in PrefKeys.HelpLevels)
+            {
+                var key = PrefKeys.LevelHelp(level);
+                if (!PlayerPrefs.HasKey(key)) PlayerPrefs.SetInt(key, 0);
+            }
         }
         Invoke(nameof(ShowHelp), ShowDelay);
     }
@@ -49,6 +53,8 @@ public sealed class LevelHelp : Component
 
     public void ShowHelp()
     {
+        // A made level is its maker's: the teaching hands point at the fifty's pins, and their marks are the player's.
+        if (!MadeLevelSession.KeepsProgress) return;
         int level = GameEnums.currentLevelNumber;
         int index = HelpIndexOf(level);
         if (index < 0) return;
@@ -66,7 +72,7 @@ public sealed class LevelHelp : Component
         SetTint(false);
         int level = GameEnums.currentLevelNumber;
         int index = HelpIndexOf(level);
-        if (index < 0) return;
+        if (index < 0 || !MadeLevelSession.KeepsProgress) return;
         PlayerPrefs.SetInt(PrefKeys.LevelHelp(level), 1);
         SetHand(index, false);
     }

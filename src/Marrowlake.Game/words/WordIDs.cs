@@ -209,4 +209,10 @@ public enum WordIDs
 
     // The settings' switch for the liquids' textures.
     LiquidPatternsID = 260,
+
+    // A made level's end page: where its back button leads, and the note that a record play kept the moves.
+    MadeBackToEditorID = 320,
+    MadeBackToMyLevelsID = 321,
+    MadeQuitID = 322,
+    MadeRecordedID = 323,
 }
