@@ -33,7 +33,7 @@ public static partial class FrameBench
     private const string NoStillPictureVariable = "MARROWLAKE_NO_STILL_CACHE";
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
 
-    private sealed record LevelRun(int Level, string Outcome, Stats Sim, Stats Fixed, Stats Cpu, Stats Gpu, Stats Swap,
+    private sealed record LevelRun(int Level, string Outcome, Stats Sim, Stats SimOnCore, Stats Fixed, Stats Cpu, Stats Gpu, Stats Swap,
         Stats Work, Stats Frame, double StartMs, int Frames, int OverBudget, int ExtraSteps,
         double BuildMs, double FirstSecondMs, double FirstSecondSimMs, int FirstSecondOver, double JitPlayMs, double JitStartMs, int GcsPlay)
     {
@@ -108,9 +108,10 @@ public static partial class FrameBench
         Console.WriteLine("  gpu = waiting for OpenGL to finish; swap = the present; work = all of those + input; frame = with the wait");
         Console.WriteLine("  build = frame 1's work (the level is built); 1st s = the worst work of frames 2-61, how many pass 16.7, the worst sim in them;");
         Console.WriteLine("  jit = ms compiling code on the game thread in the first 30 frames / after them; gc = collections after the first 30 frames;");
+        Console.WriteLine("  on core = the sim's p99 less the time the game thread stood ready but waited for a core (the machine's load, not the game's)");
         Console.WriteLine($"  met = the targets: s sim p99 under {SimP99TargetMs:0.0}, 1 no frame of the first second over 16.7, w work p99 within 16.7 ('-' a miss)");
         Console.WriteLine();
-        Console.WriteLine("  level  frames  start |    sim med/p99 |   draw med/p99 |    gpu med/p99 |   swap med/p99 |   work med/p99 |  frame med/p99 | >16.7 | build   1st s >16.7    sim |   jit start/play |  gc | met | outcome");
+        Console.WriteLine("  level  frames  start |    sim med/p99 |   draw med/p99 |    gpu med/p99 |   swap med/p99 |   work med/p99 |  frame med/p99 | >16.7 | on core | build   1st s >16.7    sim |   jit start/play |  gc | met | outcome");
 
         var runs = new List<LevelRun>();
         string? renderer = null;
@@ -121,7 +122,7 @@ public static partial class FrameBench
             if (run is null) continue;
             if (variant.Judged) runs.Add(run);
             string label = variant.Mark is { } mark ? $"{level,3} {mark}" : $"{level,5}";
-            Console.WriteLine($"  {label}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} {run.FirstSecondSimMs,6:F2} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.GcsPlay,3} | {run.Marks} | {run.Outcome}");
+            Console.WriteLine($"  {label}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.SimOnCore.P99,7:F2} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} {run.FirstSecondSimMs,6:F2} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.GcsPlay,3} | {run.Marks} | {run.Outcome}");
         }
         if (!keep) TryDelete(outDir);
         if (built) TryDelete(Path.GetDirectoryName(exe)!);
@@ -146,7 +147,8 @@ public static partial class FrameBench
                           + $"compiling in play: {runs.Sum(r => r.JitPlayMs):F1} ms over all levels");
         Console.WriteLine($"  simulation p99 median over the levels {runs.Select(r => r.Sim.P99).Order().ElementAt(runs.Count / 2):F2} ms; "
                           + $"the first second's worst sim {runs.Min(r => r.FirstSecondSimMs):F2}-{runs.Max(r => r.FirstSecondSimMs):F2} ms; "
-                          + $"garbage collections in play: {runs.Sum(r => r.GcsPlay)} over all levels");
+                          + $"garbage collections in play: {runs.Sum(r => r.GcsPlay)} over all levels; "
+                          + $"sim p99 less the run-queue wait {runs.Min(r => r.SimOnCore.P99):F2}-{runs.Max(r => r.SimOnCore.P99):F2} ms, under {SimP99TargetMs:0.0} on {runs.Count(r => r.SimOnCore.P99 < SimP99TargetMs)}/{runs.Count} levels");
         Console.WriteLine($"  targets met: sim p99 < {SimP99TargetMs:0.0} ms {runs.Count(r => r.SimMet)}/{runs.Count} levels, "
                           + $"first second within 16.7 ms {runs.Count(r => r.FirstSecondMet)}/{runs.Count}, "
                           + $"work p99 within 16.7 ms {runs.Count(r => r.WorkMet)}/{runs.Count} "
@@ -231,9 +233,9 @@ public static partial class FrameBench
         int Col(string name) => Array.IndexOf(names, name);
         int cFrame = Col("frame"), cSteps = Col("fixed_steps"), cInput = Col("input_ms"), cFixed = Col("fixed_ms"), cUpdate = Col("update_ms"),
             cRender = Col("render_ms"), cSubmit = Col("submit_ms"), cGpu = Col("gpu_ms"), cPresent = Col("present_ms"), cWhole = Col("frame_ms"),
-            cJit = Col("jit_ms"), cGcs = Col("gcs");
+            cJit = Col("jit_ms"), cGcs = Col("gcs"), cSimWait = Col("sim_wait_ms");
         if (new[] { cFrame, cSteps, cInput, cFixed, cUpdate, cRender, cSubmit, cGpu, cPresent, cWhole }.Any(c => c < 0)) return null;
-        List<double> sim = new(), fix = new(), cpu = new(), gpu = new(), swap = new(), work = new(), frame = new();
+        List<double> sim = new(), simOnCore = new(), fix = new(), cpu = new(), gpu = new(), swap = new(), work = new(), frame = new();
         double startMs = 0, buildMs = 0, firstSecondMs = 0, firstSecondSim = 0, jitStart = 0, jitPlay = 0;
         int counted = 0, over = 0, extraSteps = 0, firstSecondOver = 0, gcsPlay = 0;
         foreach (var line in lines.Skip(1))
@@ -258,6 +260,7 @@ public static partial class FrameBench
             counted++;
             if (int.Parse(c[cSteps], CultureInfo.InvariantCulture) != 1) extraSteps++;
             sim.Add(simMs);
+            simOnCore.Add(Math.Max(0, simMs - V(cSimWait)));
             fix.Add(V(cFixed));
             cpu.Add(V(cRender) + V(cSubmit));
             gpu.Add(V(cGpu));
@@ -267,7 +270,7 @@ public static partial class FrameBench
             if (w > BudgetMs) over++;
         }
         if (counted == 0) return null;
-        return new LevelRun(level, outcome, Stats.Of(sim), Stats.Of(fix), Stats.Of(cpu), Stats.Of(gpu), Stats.Of(swap),
+        return new LevelRun(level, outcome, Stats.Of(sim), Stats.Of(simOnCore), Stats.Of(fix), Stats.Of(cpu), Stats.Of(gpu), Stats.Of(swap),
             Stats.Of(work), Stats.Of(frame), startMs, counted, over, extraSteps, buildMs, firstSecondMs, firstSecondSim, firstSecondOver,
             jitPlay, jitStart, gcsPlay);
     }

@@ -13,16 +13,20 @@ namespace Marrowlake;
 /// gpu (waiting for OpenGL to finish drawing), present (the swap), wait (holding to the frame rate), frame,
 /// jit: the time the runtime spent compiling code on the game thread since the last frame's line, and what else
 /// the runtime did in that time: methods compiled on the game thread, garbage collections and their pauses (any
-/// thread's), and the kilobytes the game thread allocated.
+/// thread's), the kilobytes the game thread allocated, and how long the game thread stood ready but waited for a
+/// core (Linux's run-queue wait) during the simulation and during the whole work: on a loaded machine that wait
+/// is the machine's, not the game's.
 /// </summary>
 internal sealed class FrameTimes : IDisposable
 {
-    public const string Header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms,jit_ms,jit_methods,gcs,gc_pause_ms,alloc_kb";
+    public const string Header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms,jit_ms,jit_methods,gcs,gc_pause_ms,alloc_kb,sim_wait_ms,work_wait_ms";
 
     /// <summary>The moments a frame passed from one phase to the next (Stopwatch timestamps).</summary>
     public struct Stamps
     {
         public long Start, Simulate, Render, Submit, Gpu, Present, Wait;
+        /// <summary>The game thread's run-queue wait so far (ns) at the work's start, the simulation's start and end, and the work's end.</summary>
+        public long QueuedAtStart, QueuedAtSimulate, QueuedAtRender, QueuedAtWait;
         public int FixedSteps;
         public long FixedTicks;
     }
@@ -108,9 +112,45 @@ internal sealed class FrameTimes : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         Column((allocated - _allocatedSeen) / 1024.0);
         _allocatedSeen = allocated;
+        Column((s.QueuedAtRender - s.QueuedAtSimulate) / 1e6);
+        Column((s.QueuedAtWait - s.QueuedAtStart) / 1e6);
         try { _writer.WriteLine(_line); }
         catch (IOException) { } // a full disk loses timings, never the game
         _frames++;
+    }
+
+    private FileStream? _schedStat = OpenSchedStat();
+    private readonly byte[] _schedBuffer = new byte[128];
+
+    private static FileStream? OpenSchedStat()
+    {
+        // Opened on the game thread: /proc/thread-self is the thread that opens it.
+        try { return new FileStream("/proc/thread-self/schedstat", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException) { return null; }
+    }
+
+    /// <summary>
+    /// Nanoseconds the game thread has stood ready to run but waited for a core, since it began (the second figure
+    /// of /proc/thread-self/schedstat); 0 where the system does not tell.
+    /// </summary>
+    public long RunQueueWait()
+    {
+        if (_schedStat is null) return 0;
+        try
+        {
+            _schedStat.Position = 0;
+            int n = _schedStat.Read(_schedBuffer, 0, _schedBuffer.Length);
+            int i = 0;
+            while (i < n && _schedBuffer[i] != ' ') i++;
+            long wait = 0;
+            for (i++; i < n && _schedBuffer[i] is >= (byte)'0' and <= (byte)'9'; i++) wait = wait * 10 + (_schedBuffer[i] - '0');
+            return wait;
+        }
+        catch (IOException)
+        {
+            _schedStat = null;
+            return 0;
+        }
     }
 
     private void Count(long n) => _line.Append(',').Append(n.ToString(CultureInfo.InvariantCulture));
@@ -121,6 +161,7 @@ internal sealed class FrameTimes : IDisposable
 
     public void Dispose()
     {
+        _schedStat?.Dispose();
         try { _writer.Dispose(); }
         catch (IOException ex) { Console.Error.WriteLine($"marrowlake: the frame times in '{_path}' may be cut short: {ex.Message}"); }
         Console.WriteLine($"frame-times: {_frames} frames written to {_path}");

@@ -80,6 +80,7 @@ internal static class WindowHost
         while (!Raylib.WindowShouldClose() && !app.Quitting)
         {
             t.Start = Stopwatch.GetTimestamp();
+            if (times is not null) t.QueuedAtStart = times.RunQueueWait();
             trace?.Frame(frame + 1);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             memory.Track();
@@ -88,10 +89,12 @@ internal static class WindowHost
             int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
             if (w != app.Screen.Width || h != app.Screen.Height) app.Screen.Resize(w, h);
 
+            if (times is not null) t.QueuedAtSimulate = times.RunQueueWait();
             t.Simulate = Stopwatch.GetTimestamp();
             loop.Simulate();
 
             t.Render = Stopwatch.GetTimestamp();
+            if (times is not null) t.QueuedAtRender = times.RunQueueWait();
             gfx.BeginFrame(w, h);
             app.Render();
             frame++;
@@ -109,6 +112,7 @@ internal static class WindowHost
             t.Present = Stopwatch.GetTimestamp();
             gfx.EndFrame();
             t.Wait = Stopwatch.GetTimestamp();
+            if (times is not null) t.QueuedAtWait = times.RunQueueWait();
             if (times is not null)
             {
                 t.FixedSteps = loop.LastGameFrames;
