@@ -54,15 +54,6 @@ internal static class CodeWarmup
 
     private static void Play(int level, int unlocked)
     {
-        PlayHidden(level, unlocked);
-        // The hidden game leaves megabytes of garbage and an allocation budget nearly spent, so the first
-        // collection would fall a few seconds into the player's level (30 ms stops, measured). It is collected
-        // here, on the splash or the level's loading time, and play starts on a fresh budget.
-        if (!_stop) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-    }
-
-    private static void PlayHidden(int level, int unlocked)
-    {
         var wall = Stopwatch.StartNew();
         try
         {
