@@ -13,11 +13,9 @@ namespace Marrowlake.Bench;
 /// draws and the last batch handed over), the GPU's finish, the swap, the work (all of those) and the whole
 /// frame, which the loop holds to 60 fps. The budget is the work inside 16.7 ms, in play and in the level's
 /// first second. It publishes the game as a player installs it (ReadyToRun) and times that executable.
-/// With --look-passes each level runs twice, alternating, its liquids drawn with a pass for each look (rows "a")
-/// and in the one pass (rows "1"); the budget is judged on the one pass. With --still-layers each level runs
-/// twice the same way, its background and walls drawn anew every frame (rows "d") and laid down from the picture
+/// With --still-layers each level runs twice, alternating, its background and walls drawn anew every frame (rows "d") and laid down from the picture
 /// they are kept in (rows "k"); the budget is judged on the kept picture.
-/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVELS, e.g. 7 or 1,4,41-50 ...] [--tail S] [--out DIR] [--exe PATH] [--look-passes] [--still-layers]</code>
+/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVELS, e.g. 7 or 1,4,41-50 ...] [--tail S] [--out DIR] [--exe PATH] [--still-layers]</code>
 /// </summary>
 public static partial class FrameBench
 {
@@ -29,7 +27,6 @@ public static partial class FrameBench
     // A level's first second after the frame that builds it: nothing in it may pass the budget either.
     private const int FirstSecondFrames = 60;
     private const int FrameLimit = 60 * 120;
-    private const string LiquidPassesVariable = "MARROWLAKE_LIQUID_LOOK_PASSES";
     private const string NoStillPictureVariable = "MARROWLAKE_NO_STILL_CACHE";
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
 
@@ -62,9 +59,7 @@ public static partial class FrameBench
     {
         double tail = 1.0;
         string? outDir = null, exe = null;
-        // Each level twice, alternating: drawing a pass for each liquid look (as before they shared one) and the one pass.
-        bool comparePasses = false;
-        // Or: the background and walls drawn anew every frame, against their kept picture.
+        // Each level twice, alternating: the background and walls drawn anew every frame, against their kept picture.
         bool compareStill = false;
         var wanted = new SortedSet<int>();
         for (int i = 0; i < args.Length; i++)
@@ -75,12 +70,11 @@ public static partial class FrameBench
                     tail = t; i++; break;
                 case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
                 case "--exe" when i + 1 < args.Length: exe = Path.GetFullPath(args[++i]); break;
-                case "--look-passes": comparePasses = true; break;
                 case "--still-layers": compareStill = true; break;
                 default:
                     if (!TryLevels(args[i], wanted))
                     {
-                        Console.Error.WriteLine($"frames: cannot read '{args[i]}' (give level numbers like 7, 41-50 or 1,4,41-50, --tail SECONDS, --out DIR, --exe PATH, --look-passes, --still-layers)");
+                        Console.Error.WriteLine($"frames: cannot read '{args[i]}' (give level numbers like 7, 41-50 or 1,4,41-50, --tail SECONDS, --out DIR, --exe PATH, --still-layers)");
                         return 2;
                     }
                     break;
@@ -116,7 +110,7 @@ public static partial class FrameBench
         var runs = new List<LevelRun>();
         string? renderer = null;
         foreach (int level in levels)
-        foreach (var variant in Variants(comparePasses, compareStill))
+        foreach (var variant in Variants(compareStill))
         {
             var run = RunLevel(exe, level, tail, outDir, variant.Variable, ref renderer);
             if (run is null) continue;
@@ -164,10 +158,9 @@ public static partial class FrameBench
 
     // The ways one level is run, in order: the environment variable each sets ("1"), its row mark, and whether
     // the budget is judged on it.
-    private static (string? Variable, string? Mark, bool Judged)[] Variants(bool comparePasses, bool compareStill)
+    private static (string? Variable, string? Mark, bool Judged)[] Variants(bool compareStill)
     {
         var list = new List<(string?, string?, bool)>();
-        if (comparePasses) list.AddRange([(LiquidPassesVariable, "a", false), (null, "1", !compareStill)]);
         if (compareStill) list.AddRange([(NoStillPictureVariable, "d", false), (null, "k", true)]);
         if (list.Count == 0) list.Add((null, null, true));
         return [.. list];
