@@ -24,10 +24,12 @@ public sealed class MarrowlakeBoot
         Scenes.ScreenshotKeyObject.Install(app);
         KeyFocus.Install(app);
         Scenes.LevelAutoplay.Prepare(app, options);
+        if (options.EditFile is { } edited) app.SetService(new Editor.EditorRequest(edited));
     }
 
     /// <summary>The scene to start in: the splash, or the level scene when <see cref="LaunchOptions.Level"/> is set.</summary>
-    public string FirstScene(LaunchOptions options) => Scenes.LevelAutoplay.FirstScene(options) ?? SplashScene;
+    public string FirstScene(LaunchOptions options)
+        => options.EditFile is not null ? Editor.EditorScene.Name : Scenes.LevelAutoplay.FirstScene(options) ?? SplashScene;
 
     /// <summary>
     /// Opens the data folder (the --data-dir one, else the usual place). A folder that cannot be made still

@@ -26,6 +26,7 @@ public static class MenuScene
     public const string SettingsMoreGamesButton = "Settings_MoreGamesBtn";
     public const string LanguageButton = "LanguageBtn";
     public const string FreeCoinsButton = "FreeCoinsBtn";
+    public const string EditorButton = "EditorBtn";
 
     [GameScene(Name)]
     public static void Build()
@@ -65,6 +66,9 @@ public static class MenuScene
         ShellUi.Pressable(fish, manager, static t => t.FishSelectionBtnCLicked());
         ShellUi.Pressable(more, manager, static t => t.Setings_MoreGames());
         ShellUi.Pressable(settings, manager, static t => t.SettingsBtnClicked());
+        // The level editor: a small button under the others, for the players who make levels.
+        var editor = ShellUi.WordButton(EditorButton, menuPage, 0, -905, 360, 96, "btn_grey", null, WordIDs.EditorID);
+        ShellUi.Pressable(editor, manager, static t => t.EditorBtnClicked());
         // The free coins: social rewards, a video and the special chest.
         var freeCoinsButton = SceneUi.RoundButton(FreeCoinsButton, menuPage, -400, 660, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
         var opener = freeCoinsButton.gameObject.AddComponent<PanelOpener>(o => o.panel = freeCoins.Root);

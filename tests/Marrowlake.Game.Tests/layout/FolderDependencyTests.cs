@@ -12,7 +12,7 @@ namespace Marrowlake.Game.Tests.Layout;
 public sealed partial class FolderDependencyTests
 {
     /// <summary>Bottom to top.</summary>
-    public static readonly string[] Layers = ["words", "core", "platform", "level", "remote", "shell", "results", "collection", "rewards", "scenes"];
+    public static readonly string[] Layers = ["words", "core", "platform", "level", "remote", "shell", "results", "collection", "rewards", "scenes", "editor"];
 
     [Fact]
     public void No_folder_of_the_game_uses_a_folder_above_it()
