@@ -23,13 +23,35 @@ public sealed class MarrowlakeBoot
         GameScenes.RegisterAll(app);
         Scenes.ScreenshotKeyObject.Install(app);
         KeyFocus.Install(app);
-        Scenes.LevelAutoplay.Prepare(app, options);
+        if (options.PlayFile is { } file) PrepareMadeLevel(app, options, file);
+        else Scenes.LevelAutoplay.Prepare(app, options);
         if (options.EditFile is { } edited) app.SetService(new Editor.EditorRequest(edited));
     }
 
-    /// <summary>The scene to start in: the splash, or the level scene when <see cref="LaunchOptions.Level"/> is set.</summary>
+    private string? _madeLevelScene;
+
+    /// <summary>
+    /// --play FILE: the game starts in that level, played as a made level (nothing of the progress changes), and the
+    /// end page's back button quits. With --autoplay the file's own solution plays; either way the outcome is printed.
+    /// </summary>
+    private void PrepareMadeLevel(App app, LaunchOptions options, string file)
+    {
+        var problems = new List<string>();
+        if (Made.MadeLevelFileRead.Read(file, problems) is not { } made)
+        {
+            // The command line checked the file before the game started; it changed since. The splash starts instead.
+            foreach (var p in problems) Log.Error("--play: " + p);
+            return;
+        }
+        _madeLevelScene = Made.MadeLevelPlay.Prepare(made.Name, made.Json, Made.MadeLevelReturn.Quit, record: false).Scene;
+        if (_madeLevelScene is null) return;
+        if (options.Autoplay) Scenes.LevelAutoplay.Install(app).QuitAfterOutcome = options.QuitAfterOutcome;
+        else Scenes.LevelAutoplay.Watch(app);
+    }
+
+    /// <summary>The scene to start in: the splash, or the level scene when <see cref="LaunchOptions.Level"/> or <see cref="LaunchOptions.PlayFile"/> is set.</summary>
     public string FirstScene(LaunchOptions options)
-        => options.EditFile is not null ? Editor.EditorScene.Name : Scenes.LevelAutoplay.FirstScene(options) ?? SplashScene;
+        => options.EditFile is not null ? Editor.EditorScene.Name : _madeLevelScene ?? Scenes.LevelAutoplay.FirstScene(options) ?? SplashScene;
 
     /// <summary>
     /// Opens the data folder (the --data-dir one, else the usual place). A folder that cannot be made still
@@ -50,6 +72,7 @@ public sealed class MarrowlakeBoot
             return;
         }
         StorageServices.Register(app, folder);
+        app.SetService(Made.MadeLevelStore.In(folder));
         Log.Info($"data folder: {folder.Path}");
     }
 }

@@ -58,7 +58,7 @@ internal static class GameStartup
         if (Environment.GetEnvironmentVariable("MARROWLAKE_NO_WARMUP") == "1") return;
         int level = o.Level ?? Game.Core.GameEnums.LevelsUnlocked;
         var warmup = CodeWarmup.Start(level);
-        if (o.Level is not null) warmup.Join(TimeSpan.FromSeconds(10));
+        if (o.Level is not null || o.PlayFile is not null) warmup.Join(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Saves a picture, saying where (or why not) on the console.</summary>

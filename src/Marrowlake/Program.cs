@@ -26,6 +26,8 @@ public static class Program
             Console.Error.WriteLine("marrowlake: --headless needs --frames N (there is no window to close)");
             return ExitCodes.BadArguments;
         }
+        // A level file to play is read before anything else, so a bad one stops the game with nothing written.
+        if (options.PlayFile is { } file && !PlayFileReads(file)) return ExitCodes.BadArguments;
         using var folderLock = LockDataFolder(options, out int? refused);
         if (refused is { } code) return code;
         try
@@ -37,6 +39,15 @@ public static class Program
             Console.Error.WriteLine($"marrowlake: stopped by an error: {ex}");
             return ExitCodes.Failure;
         }
+    }
+
+    private static bool PlayFileReads(string file)
+    {
+        var problems = new List<string>();
+        if (Game.Made.MadeLevelFileRead.Read(file, problems) is not null) return true;
+        foreach (var p in problems) Console.Error.WriteLine($"marrowlake: --play: {p}");
+        Console.Error.WriteLine("marrowlake: the level file cannot be played; nothing was changed");
+        return false;
     }
 
     /// <summary>

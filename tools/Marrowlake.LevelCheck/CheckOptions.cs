@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marrowlake.Engine.Hosting;
+using Marrowlake.Game.Level.Proof;
 
 namespace Marrowlake.LevelCheck;
 
@@ -9,8 +10,8 @@ public sealed class CheckOptionsException(string message) : Exception(message);
 /// <summary>What to check and how hard to look.</summary>
 public sealed record CheckOptions
 {
-    public const int DefaultTrials = 64;
-    public const double DefaultSettleSeconds = 8;
+    public const int DefaultTrials = ProofOptions.DefaultTrials;
+    public const double DefaultSettleSeconds = ProofOptions.DefaultSettleSeconds;
 
     public const string Usage = """
         usage: Marrowlake.LevelCheck [options]
@@ -23,6 +24,8 @@ public sealed record CheckOptions
                      contact sheets of ten levels each (levels_01-10.png ...)
           --particles        mark every liquid particle with a dot in the thumbnails
           --dir DIR          read the level files from DIR instead of the ones built into the game
+          --file PATH        check this one level file, from anywhere (a made level in a data folder too),
+                     held against the game's own levels
           --trace            print what happens once a second while each solution plays
           --verbose          print every trial: the moves and how it ended
         """;
@@ -35,6 +38,8 @@ public sealed record CheckOptions
     public string? ThumbnailDir { get; init; }
     public bool ParticleDots { get; init; }
     public string? LevelDir { get; init; }
+    /// <summary>One level file to check instead of a folder's or the game's.</summary>
+    public string? LevelFile { get; init; }
     public bool Trace { get; init; }
     public bool Verbose { get; init; }
     /// <summary>A line on the error stream as each level is done; on by default when that stream is a terminal.</summary>
@@ -54,6 +59,7 @@ public sealed record CheckOptions
                 case "--seconds": o = o with { SettleSeconds = ParseSeconds(r.Name, r.Value()) }; break;
                 case "--thumbnails": o = o with { ThumbnailDir = r.Value() }; break;
                 case "--dir": o = o with { LevelDir = r.Value() }; break;
+                case "--file": o = o with { LevelFile = r.Value() }; break;
                 case "--particles": r.NoValue(); o = o with { ParticleDots = true }; break;
                 case "--trace": r.NoValue(); o = o with { Trace = true }; break;
                 case "--verbose": r.NoValue(); o = o with { Verbose = true }; break;
@@ -61,8 +67,20 @@ public sealed record CheckOptions
             }
         }
         if (o.LevelDir is { } dir && !Directory.Exists(dir)) throw new CheckOptionsException($"--dir: no folder '{dir}'");
+        if (o.LevelFile is { } file)
+        {
+            if (o.LevelDir is not null || o.Levels is not null) throw new CheckOptionsException("--file checks one file: leave out --dir and --levels");
+            if (!File.Exists(file)) throw new CheckOptionsException($"--file: no file '{file}'");
+        }
         return o;
     }
+
+    /// <summary>What the check itself needs of these options.</summary>
+    public ProofOptions ToProof() => new()
+    {
+        Trials = Trials, SettleSeconds = SettleSeconds, Threads = Jobs,
+        Pictures = ThumbnailDir is not null, ParticleDots = ParticleDots, Trace = Trace,
+    };
 
     /// <summary>"1,2,5-7" → {1, 2, 5, 6, 7}.</summary>
     public static IReadOnlySet<int> ParseLevels(string text)

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Marrowlake.Game.Level.Files;
+using Marrowlake.Game.Level.Proof;
 
 namespace Marrowlake.LevelCheck;
 
@@ -9,9 +9,9 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const string Columns = "level  pins  solution         stars  tried       won  lost  open  undec  losses by               moves  margin            timing  fair                          result  mechanisms";
 
-    public void Header(int files, ILevelSource source)
+    /// <param name="from">Where the files come from: "the game", a folder, a file.</param>
+    public void Header(int files, string from)
     {
-        string from = source is FolderLevelSource f ? f.Folder : "the game";
         string search = options.Trials == 0 ? "no search (solutions and their margin, timing and plain plays only; whether a level can be lost is not checked)" : $"up to {options.Trials} other orders a level";
         Write($"Marrowlake level check: {files} level file{(files == 1 ? "" : "s")} from {from}; {search}, {options.SettleSeconds.ToString("0.#", Inv)} s after the last move; {options.Jobs} at once");
         Write("");
@@ -34,7 +34,7 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
         string result = r.Passed ? "ok" : "FAIL";
         string teach = r.Teaching ? " (teaching)" : "";
         string undecided = r.Trials.Length == 0 ? "-" : (r.UndecidedShare * 100).ToString("0", Inv) + " %";
-        Write($"{level}  {r.Pins,4}  {solution,-16} {stars,-5}  {tried,-10} {r.Wins,4}  {r.Losses,4}  {r.Open,4}  {undecided,5}  {Cut(r.LossKinds, 22),-22}  {r.SolutionMoves,5}  {Margin(r),-16}  {Timing(r),-6}  {Cut(r.Fairness, 28),-28}  {result,-6}  {string.Join(", ", r.Mechanisms)}{teach}");
+        Write($"{level}  {r.Pins,4}  {solution,-16} {stars,-5}  {tried,-10} {r.Wins,4}  {r.Losses,4}  {r.Open,4}  {undecided,5}  {Cut(r.LossKinds, 22),-22}  {r.SolutionMoves,5}  {r.MarginText,-16}  {r.TimingText,-6}  {Cut(r.Fairness, 28),-28}  {result,-6}  {string.Join(", ", r.Mechanisms)}{teach}");
         foreach (var f in r.Failures) Write($"       - {f}");
         if (options.Trace && s?.Trace is { } trace)
         {
@@ -56,24 +56,6 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
                 Write($"       {r.Probes[i].Kind.ToString().ToLowerInvariant()} {r.Probes[i].Name}  ->  {end}, water {t?.Water}/{t?.WaterLevel}, lava {t?.Lava}/{t?.LavaLevel}");
             }
         }
-    }
-
-    // "ok", or what went short: the raised water goal missed, or lava too close to the fish's limit.
-    private static string Margin(LevelRow r)
-    {
-        var m = r.ProbesOf(ProbeKind.Margin).Select(x => x.Result).FirstOrDefault();
-        var s = r.Solution;
-        if (m is null || s is null) return "-";
-        bool lava = r.File is not null && SolutionVariants.HasLava(r.File);
-        string water = m.End == TrialEnd.Won ? "ok" : $"{m.Water}/{m.WaterLevel}";
-        return lava ? $"{water} lava {s.Lava}/{s.LavaLevel}" : water;
-    }
-
-    // The timing plays won, out of those played.
-    private static string Timing(LevelRow r)
-    {
-        var all = r.TimingProbes.ToList();
-        return all.Count == 0 ? "-" : $"{all.Count(x => x.Result?.End == TrialEnd.Won)}/{all.Count}";
     }
 
     public void Closing(CheckReport report)
@@ -100,12 +82,15 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
         var closest = good.Where(r => r.NearestLayout is { } n && n.Overlap < LayoutMatch.CopyOverlap).Select(r => r.NearestLayout!).MaxBy(n => n.Overlap);
         Write($"layouts: walls compared over mirroring and shifts of up to {LayoutMatch.MaxShift.ToString("0.#", Inv)} units; a copy overlaps by {(LayoutMatch.CopyOverlap * 100).ToString("0", Inv)} % or more: " +
               (copies.Count == 0 ? "no copies" : $"{copies.Count} pair{(copies.Count == 1 ? "" : "s")} copied: " + string.Join(", ", copies.Select(c => $"{c.Low}/{c.High} {(c.Overlap * 100).ToString("0", Inv)} %"))) +
-              (closest is null ? "" : $"; the closest distinct pair: {Math.Min(closest.Level, closest.Other)}/{Math.Max(closest.Level, closest.Other)} {(closest.Overlap * 100).ToString("0", Inv)} %"));
+              (closest is null ? "" : $"; the closest distinct pair: {Pair(closest)} {(closest.Overlap * 100).ToString("0", Inv)} %"));
         if (report.MissingLevels.Count > 0)
             Write($"{report.MissingLevels.Count} of the {LevelChecker.LevelCount} levels have no file yet: {Ranges(report.MissingLevels)}");
         if (options.ThumbnailDir is { } dir) Write($"thumbnails: {Path.GetFullPath(dir)}");
         output.Flush();
     }
+
+    // "5/10"; a made level by its file name: "bowl.json/11".
+    private static string Pair(LayoutCopy c) => c.Name is { } name ? $"{name}/{c.Other}" : $"{Math.Min(c.Level, c.Other)}/{Math.Max(c.Level, c.Other)}";
 
     private void Write(string line)
     {

@@ -31,6 +31,8 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Start this level as if it had been chosen in the level selection.</summary>
     public int? Level { get; init; }
+    /// <summary>Play this level file (a made level, in the game's level format) instead of one of the game's own.</summary>
+    public string? PlayFile { get; init; }
     /// <summary>Play the level's stored solution through the mouse's input path and print the outcome.</summary>
     public bool Autoplay { get; init; }
     /// <summary>With <see cref="Autoplay"/>: quit this many seconds after the level is won or lost.</summary>
@@ -67,6 +69,7 @@ public sealed record LaunchOptions
           --frames N           run N frames with a fixed clock, then exit
           --screenshot FILE    with --frames: save the last frame as a PNG
           --level N            start level N (from 1 to the last level) as if chosen in the level selection
+          --play FILE          play a level file (one you made) without touching your progress
           --autoplay           play the level's stored solution and print the outcome
           --quit-after-outcome S  with --autoplay: quit S seconds after the level is won or lost
           --frame-times FILE   write each frame's phase timings in milliseconds to FILE (CSV)
@@ -88,7 +91,7 @@ public sealed record LaunchParseResult(LaunchOptions? Options, string? Error, bo
 public static class LaunchOptionsParser
 {
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--autoplay", "--no-audio", "--headless", "--help", "-h" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--quit-after-outcome", "--frame-times", "--fps", "--seed", "--edit" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--play", "--quit-after-outcome", "--frame-times", "--fps", "--seed", "--edit" };
 
     /// <summary>Reads the command line; <paramref name="levelCount"/> is the game's number of levels, the bound of <c>--level</c>.</summary>
     public static LaunchParseResult Parse(IReadOnlyList<string> args, int levelCount, Func<string, string?>? env = null)
@@ -151,6 +154,10 @@ public static class LaunchOptionsParser
                     if (!TryInt(value, 1, levelCount, out int lvl)) return Fail($"--level '{Printable(value)}': give a level number from 1 to {levelCount}");
                     o = o with { Level = lvl };
                     break;
+                case "--play":
+                    if (!TryFile(value, out var played, out var pwhy)) return Fail($"--play '{Printable(value)}': {pwhy}");
+                    o = o with { PlayFile = played };
+                    break;
                 case "--quit-after-outcome":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double after) || !double.IsFinite(after) || after > 3600)
                         return Fail($"--quit-after-outcome '{Printable(value)}': give seconds from 0 to 3600");
@@ -175,6 +182,8 @@ public static class LaunchOptionsParser
                     break;
             }
         }
+        if (o.PlayFile is not null && (o.Level is not null || o.Scene is not null))
+            return Fail("--play starts in the level it names; it does not go with --level or --scene");
         if (o.ScreenshotPath is not null && o.Frames is null) return Fail("--screenshot needs --frames N (how many frames to run before the picture)");
         if (o.EditFile is not null && (o.Level is not null || o.Autoplay || o.Scene is not null)) return Fail("--edit opens the editor; it does not go with --level, --autoplay or --scene");
         if (o.QuitAfterOutcome is not null && !o.Autoplay) return Fail("--quit-after-outcome needs --autoplay (only a played level has an outcome)");

@@ -1,12 +1,15 @@
 using System.Text;
-using System.Text.RegularExpressions;
-using Marrowlake.Game.Core;
 using Marrowlake.Game.Level.Files;
+using Marrowlake.Game.Made;
 
 namespace Marrowlake.Game.Editor;
 
 /// <summary>What a save did: where the level went, or the reader's messages (file, field, line) and nothing written.</summary>
-public sealed record EditorSaveResult(bool Saved, string Where, IReadOnlyList<string> Messages);
+public sealed record EditorSaveResult(bool Saved, string Where, IReadOnlyList<string> Messages)
+{
+    /// <summary>The text that was saved (or refused).</summary>
+    public string? Json { get; init; }
+}
 
 /// <summary>
 /// Where the edited level is kept: a made level in the data folder's <c>levels/</c>, or the file named by
@@ -14,15 +17,17 @@ public sealed record EditorSaveResult(bool Saved, string Where, IReadOnlyList<st
 /// written, and a good one is written beside the old file and then put in its place, so a save cut short
 /// leaves the old file whole.
 /// </summary>
-public sealed partial class EditorTarget
+public sealed class EditorTarget
 {
-    public const string MadeFolder = "levels";
-
-    private EditorTarget(string path, string name)
+    private EditorTarget(string path, string name, bool made)
     {
         Path = path;
         Name = name;
+        IsMade = made;
     }
+
+    /// <summary>A made level of the data folder (saved through the made-level store), not a file given by path.</summary>
+    public bool IsMade { get; }
 
     public string Path { get; }
     /// <summary>The level's name: its file name without ".json".</summary>
@@ -32,12 +37,12 @@ public sealed partial class EditorTarget
     public static EditorTarget ForFile(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
-        return new EditorTarget(full, System.IO.Path.GetFileNameWithoutExtension(full));
+        return new EditorTarget(full, System.IO.Path.GetFileNameWithoutExtension(full), made: false);
     }
 
-    /// <summary>A made level's file: letters, digits, '-' and '_', at most 40 of them, so no name leaves the folder.</summary>
+    /// <summary>A made level by name (letters, digits, '-' and '_', at most 40), or null for a name that is not one.</summary>
     public static EditorTarget? Made(string name)
-        => MadeName().IsMatch(name) ? new EditorTarget(System.IO.Path.Combine(GameDataFolder.Path(), MadeFolder, name + ".json"), name) : null;
+        => MadeLevelStore.Current.PathOf(name) is { } path ? new EditorTarget(path, name, made: true) : null;
 
     /// <summary>The first free name of the form "level-1", "level-2" … among the made levels.</summary>
     public static EditorTarget NewMadeLevel()
@@ -46,8 +51,8 @@ public sealed partial class EditorTarget
             if (Made("level-" + n) is { Exists: false } t) return t;
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,40}$")]
-    private static partial Regex MadeName();
+    /// <summary>The game's own files keep their number in their name (level_07.json is level 7); other files do not.</summary>
+    private bool NumberFromName => !IsMade && LevelFileReader.LevelNumberOf(Path) is not null;
 
     /// <summary>Opens the kept level, or a fresh one when the file is not there yet; a file that does not read gives its messages.</summary>
     public EditedLevel Open(out IReadOnlyList<string> messages)
@@ -61,7 +66,7 @@ public sealed partial class EditorTarget
             messages = [$"{System.IO.Path.GetFileName(Path)}: cannot be read ({ex.Message})"];
             return EditedLevel.Blank();
         }
-        if (LevelFileReader.TryParse(System.IO.Path.GetFileName(Path), text, out var level, out var error)) return EditedLevel.Of(level!);
+        if (LevelFileReader.TryParse(System.IO.Path.GetFileName(Path), text, out var level, out var error, NumberFromName)) return EditedLevel.Of(level!);
         messages = error!.Problems.Select(p => p.ToString()).ToList();
         return EditedLevel.Blank();
     }
@@ -71,8 +76,13 @@ public sealed partial class EditorTarget
         string file = System.IO.Path.GetFileName(Path);
         var level = edited.ToLevel();
         if (level is null) return new EditorSaveResult(false, Path, [$"{file}: (file): the level is not whole"]);
-        string text = LevelText.Write(level);
-        if (!LevelFileReader.TryParse(file, text, out _, out var error))
+        string text = LevelFileWriter.Write(level);
+        if (IsMade)
+        {
+            var saved = MadeLevelStore.Current.Save(Name, text);
+            return new EditorSaveResult(saved.Saved, saved.Path ?? Path, saved.Problems.Select(p => p.ToString()).ToList()) { Json = text };
+        }
+        if (!LevelFileReader.TryParse(file, text, out _, out var error, NumberFromName))
             return new EditorSaveResult(false, Path, error!.Problems.Select(p => p.ToString()).ToList());
         try
         {
@@ -85,14 +95,6 @@ public sealed partial class EditorTarget
         {
             return new EditorSaveResult(false, Path, [$"{file}: cannot be written ({ex.Message})"]);
         }
-        return new EditorSaveResult(true, Path, []);
+        return new EditorSaveResult(true, Path, []) { Json = text };
     }
-}
-
-/// <summary>The level's text as a file keeps it.</summary>
-public static class LevelText
-{
-    private static readonly System.Text.Json.JsonSerializerOptions Indented = new(EditedLevel.Options) { WriteIndented = true };
-
-    public static string Write(LevelFile level) => System.Text.Json.JsonSerializer.Serialize(level, Indented) + "\n";
 }

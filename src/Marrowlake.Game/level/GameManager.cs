@@ -31,6 +31,7 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
     public const string ChestBoxScene = "ChestBox";
     public const string SkipButtonName = "SkipBtn";
     public const string AllLevelsName = "AllLevels";
+    public const string FishButtonName = "FishUpgradeBtn";
 
     /// <summary>Fish templates by skin index (the index stored under "latestSelectedFish").</summary>
     public List<Prefab?> myFishes = new();
@@ -59,6 +60,8 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
     public GameObject? defeatedBtn;
     public GameObject? playareaUI;
     public GameObject? levelfailPanel;
+    /// <summary>The page a made level ends on, won or lost (hidden until then).</summary>
+    public GameObject? madeLevelEndObj;
     public GameObject? loadingPage;
     public GameObject? setingsPage;
     public GameObject? oopsMissedBossObj;
@@ -155,6 +158,7 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
     /// </summary>
     public void SpawnKey(int keylevel)
     {
+        if (!MadeLevelSession.KeepsProgress) return;
         int current = GameEnums.currentLevelNumber;
         int unlocked = WinRecord.Last is { } win ? win.LevelsBefore : GameEnums.LevelsUnlocked;
         if (current < unlocked || current > SceneCatalogue.LastLevel) return;
@@ -261,6 +265,7 @@ public sealed partial class GameManager : Component, IWantsNextInterstitial
     /// <summary>The reward of a watched "skiplevel" video: the next level opens as if this one were won.</summary>
     public void SkipLevelSuccessEvent()
     {
+        if (!MadeLevelSession.KeepsProgress) return;
         int unlocked = GameEnums.LevelsUnlocked;
         // The button is hidden on level 50 and on replays, but a level skipped earlier and chosen again with
         // all fifty open would still offer it: never count past the last level.

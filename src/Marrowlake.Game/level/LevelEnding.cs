@@ -39,11 +39,15 @@ internal static class LevelEnding
         level.isLevelComplete = false;
         Timer.isTimerStart = false;
         level.LevelWon = true;
-        Integration.FireBaseCustomEvents.LevelWon(GameEnums.currentLevelNumber);
-        bool retried = WinRules.TakeLevelReset(GameEnums.currentLevelNumber);
-        // The win is decided: everything it earns is stored now, whole, before any screen shows it.
-        WinRecord.Store(Timer.TimerTicks, level.myLevelScore, awardsKey: !retried);
-        if (!retried) level.SpawnKey(2);
+        bool counts = MadeLevelSession.KeepsProgress;
+        if (counts)
+        {
+            Integration.FireBaseCustomEvents.LevelWon(GameEnums.currentLevelNumber);
+            bool retried = WinRules.TakeLevelReset(GameEnums.currentLevelNumber);
+            // The win is decided: everything it earns is stored now, whole, before any screen shows it.
+            WinRecord.Store(Timer.TimerTicks, level.myLevelScore, awardsKey: !retried);
+            if (!retried) level.SpawnKey(2);
+        }
 
         yield return new WaitForSeconds(3f);
         GameManager.RaiseWave();
@@ -55,7 +59,9 @@ internal static class LevelEnding
         GameManager.SetShown(level.myfish, false);
         GameManager.SetShown(level.playareaUI, false);
 
-        if (LevelChoice.isRepeatingLevelAfter50Levels && GameEnums.LevelsUnlocked == SceneCatalogue.LastLevel)
+        // A made level ends on its own page in this scene: the complete scene would show and store the fifty's progress.
+        if (!counts) GameManager.SetShown(level.madeLevelEndObj, true);
+        else if (LevelChoice.isRepeatingLevelAfter50Levels && GameEnums.LevelsUnlocked == SceneCatalogue.LastLevel)
         {
             LevelChoice.isRepeatingLevelAfter50Levels = false;
             GameManager.SetShown(level.levelCompleteAfter50LevelsObj, true);
@@ -68,6 +74,12 @@ internal static class LevelEnding
         level.LevelLost = true;
         GameManager.SetShown(level.myLevelObj, false);
         GameManager.SetShown(level.playareaUI, false);
+        if (!MadeLevelSession.KeepsProgress)
+        {
+            // A made level's loss: its own page, with no skip to buy and no advert before the next try.
+            GameManager.SetShown(level.madeLevelEndObj, true);
+            return;
+        }
         GameManager.SetShown(level.levelfailPanel, true);
         if (AdvertSwitches.InterstitialAllowed(4)) GameManager.PresentInterstitial();
     }

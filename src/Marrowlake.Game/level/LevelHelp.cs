@@ -49,6 +49,8 @@ public sealed class LevelHelp : Component
 
     public void ShowHelp()
     {
+        // A made level is its maker's: the teaching hands point at the fifty's pins, and their marks are the player's.
+        if (!MadeLevelSession.KeepsProgress) return;
         int level = GameEnums.currentLevelNumber;
         int index = HelpIndexOf(level);
         if (index < 0) return;
@@ -66,7 +68,7 @@ public sealed class LevelHelp : Component
         SetTint(false);
         int level = GameEnums.currentLevelNumber;
         int index = HelpIndexOf(level);
-        if (index < 0) return;
+        if (index < 0 || !MadeLevelSession.KeepsProgress) return;
         PlayerPrefs.SetInt(PrefKeys.LevelHelp(level), 1);
         SetHand(index, false);
     }

@@ -40,7 +40,7 @@ internal static class LevelStart
         gm.myLevelData = gm.myLevelObj.GetComponent<LevelData>();
         if (gm.myLevelData is null) Log.Error($"level object '{gm.myLevelObj.name}' has no level data");
         gm.fishSpawnPos = Live.Is(gm.myLevelData?.fishSpawnPos) ? gm.myLevelData!.fishSpawnPos!.transform.position : gm.myLevelObj.transform.position;
-        gm.SetLevelNumberText("Level " + level);
+        gm.SetLevelNumberText(MadeLevelSession.Current is { } made ? made.Name : "Level " + level);
         gm.myLevelScore = gm.myLevelData?.levelScore ?? 0;
 
         Answering<ISharedPages>.Each(static p => p.DisableLoadingPage());
@@ -61,13 +61,16 @@ internal static class LevelStart
         GameManager.PlaySound(bossMusic ? GameManager.Sounds.BossMusic : GameManager.Sounds.Menu);
 
         gm.skipbtn = GameObject.Find(GameManager.SkipButtonName);
-        if (gm.skipbtn is not null && (level == SceneCatalogue.LastLevel || LevelChoice.isRepeatingLevelAfter50Levels || LevelChoice.isRetryLevel))
+        if (gm.skipbtn is not null && (level == SceneCatalogue.LastLevel || LevelChoice.isRepeatingLevelAfter50Levels || LevelChoice.isRetryLevel
+                                       || !MadeLevelSession.KeepsProgress))
             gm.skipbtn.SetActive(false);
+        // A made level keeps to itself: the fish page leads on to the newest of the fifty.
+        if (!MadeLevelSession.KeepsProgress && GameObject.Find(GameManager.FishButtonName) is { } fishButton) fishButton.SetActive(false);
 
         // The first-run popups belong to the menu and must never cover a level.
         Answering<ISharedPages>.Each(static p => p.DropFirstRunPopups());
 
-        if (AdvertSwitches.AdvertsActive) GameManager.RequestInterstitial();
+        if (AdvertSwitches.AdvertsActive && MadeLevelSession.KeepsProgress) GameManager.RequestInterstitial();
     }
 
     private static void SpawnFish(GameManager gm)

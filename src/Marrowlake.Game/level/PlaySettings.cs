@@ -12,7 +12,7 @@ internal static class PlaySettings
     {
         GameManager.PlaySound(GameManager.Sounds.Button);
         level.isinSettingsPage = true;
-        if (AdvertSwitches.InterstitialAllowed(1)) GameManager.PresentInterstitial();
+        if (AdvertSwitches.InterstitialAllowed(1) && MadeLevelSession.KeepsProgress) GameManager.PresentInterstitial();
         GameManager.SetShown(level.setingsPage, true);
     }
 

@@ -89,7 +89,8 @@ public static class WinRecord
 
             win = new StoredWin(level, stars, score, lateGame, starText, starsAfter, progress, progressAfter,
                 coins, coinsAfter, levels, unlocks, keys, key);
-            if (Text(MarkKey) == attempt) return [];
+            // A made level's win is shown, never stored.
+            if (Text(MarkKey) == attempt || !MadeLevelSession.KeepsProgress) return [];
 
             var changes = new List<(string, PrefValue)>
             {

@@ -79,6 +79,7 @@ public sealed class LevelFail : Component
     /// <summary>The skip button's reward: the next level opens and the boss bar moves, then the level reloads.</summary>
     public void LF_SkipLevelSuccessEvent()
     {
+        if (!MadeLevelSession.KeepsProgress) return;
         int levels = GameEnums.LevelsUnlocked;
         if (levels < LastLevel)
         {

@@ -2,6 +2,7 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services;
 using Marrowlake.Engine.Tweening;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Level;
 
 namespace Marrowlake.Game.Results;
 
@@ -36,6 +37,7 @@ internal static class StarReveal
     /// <summary>Stores the stars just won for the current level over the star text as it stood, unless the store holds them already.</summary>
     public static void Keep(string starsBefore, int stars)
     {
+        if (!MadeLevelSession.KeepsProgress) return;
         var text = StarText.WithStars(starsBefore, GameEnums.currentLevelNumber, stars);
         if (GameEnums.LevelStars != text) GameEnums.LevelStars = text;
         Log.Info("gameenums levelstars::" + text);

@@ -56,6 +56,8 @@ public sealed class LevelAutoplay : AppSystem, IScriptedPointer
     public bool Finished => _done;
     /// <summary>True once the water intro is over and the first step has begun.</summary>
     public bool Started => _step >= 0;
+    /// <summary>The index in <see cref="Steps"/> of the step playing now: -1 before the first, the number of steps once all are played.</summary>
+    public int StepIndex => _step;
     public int PlayingLevel => _file?.Level ?? 0;
     /// <summary>Seconds of play after the outcome before the game quits; null plays on.</summary>
     public double? QuitAfterOutcome { get; set; }

@@ -45,7 +45,7 @@ public static partial class LevelScene
         var area = Fill(PlayAreaName, canvas);
 
         AnchorTo(RoundButton("SettingsBtn", area, -450, TopBarY, "btn_round_blue", "icon_settings", gm, static t => t.SettingsBtnClicked()), 0, 1);
-        AnchorTo(RoundButton("FishUpgradeBtn", area, -310, TopBarY, "btn_round_green", "icon_fish", gm, static t => t.FishUpgradebtnClicked(), 112), 0, 1);
+        AnchorTo(RoundButton(GameManager.FishButtonName, area, -310, TopBarY, "btn_round_green", "icon_fish", gm, static t => t.FishUpgradebtnClicked(), 112), 0, 1);
 
         var title = AnchorTo(Box("LevelTitle", area, 20, TopBarY, 360, 104), 0.5f, 1);
         Sliced(title, "panel_title", 36).raycastTarget = false;
@@ -134,6 +134,8 @@ public static partial class LevelScene
 
         // The fail page, shown when the level is lost: retry, or skip for a watched video.
         gm.levelfailPanel = LevelFailPage.Build(canvas.transform).Root;
+        // A made level ends on a page of its own, which stores nothing and leads back where the play began.
+        gm.madeLevelEndObj = MadeLevelEndPage.Build(canvas).gameObject;
 
         // The enemy got away: grows in from nothing.
         var oops = Box("OopsMissedBoss", canvas, 0, 240, 528, 504, active: false);

@@ -21,8 +21,8 @@ public sealed class EditingTests
         editing.Move([PieceAt.Fish], new Vector2(1, 0));
         editing.Undo();
         var saved = edited.ToLevel()!;
-        Assert.Equal(LevelText.Write(parsed), LevelText.Write(saved));
-        Assert.True(LevelFileReader.TryParse(name, LevelText.Write(saved), out _, out var error), error?.Message);
+        Assert.Equal(LevelFileWriter.Write(parsed), LevelFileWriter.Write(saved));
+        Assert.True(LevelFileReader.TryParse(name, LevelFileWriter.Write(saved), out _, out var error), error?.Message);
     }
 
     public static TheoryData<string> Edits() => new(EditsByName.Keys);
@@ -92,7 +92,7 @@ public sealed class EditingTests
         int index = level.IdsOf("pins").IndexOf(gate);
         e.Select(new PieceAt("pins", index));
         Assert.True(e.Delete());
-        var text = LevelText.Write(level.ToLevel()!);
+        var text = LevelFileWriter.Write(level.ToLevel()!);
         Assert.DoesNotContain($"\"{gate}\"", text);
         Assert.True(LevelFileReader.TryParse("level_16.json", text, out _, out var error), error?.Message);
     }

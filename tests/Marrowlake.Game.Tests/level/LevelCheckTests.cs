@@ -1,4 +1,5 @@
 using Marrowlake.Game.Level.Files;
+using Marrowlake.Game.Level.Proof;
 using Marrowlake.LevelCheck;
 
 namespace Marrowlake.Game.Tests.Level;
@@ -221,7 +222,7 @@ public sealed class LevelCheckTests : IDisposable
         var strict = LevelChecker.ReadRows(source, new CheckOptions(), out var none, requireAll: true);
         Assert.Empty(none);
         Assert.Equal(50, strict.Count);
-        Assert.Equal(49, strict.Count(r => r.Failures.Contains("the game has no file for this level")));
+        Assert.Equal(49, strict.Count(r => r.Failures.Any(f => f.Message == "the game has no file for this level")));
         Assert.Equal(Enumerable.Range(1, 50), strict.Select(r => r.Level!.Value));
 
         var listed = LevelChecker.ReadRows(source, new CheckOptions(), out var missing);

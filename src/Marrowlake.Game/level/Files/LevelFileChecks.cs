@@ -39,18 +39,21 @@ internal sealed class LevelFileChecks
     public const float MaxSpeed = 2000f, MaxForce = 10_000f, MaxSeconds = 120f, MaxSize = 40f;
 
     private readonly string _file;
+    private readonly bool _numberFromName;
     private PlayField _field;
     private readonly List<LevelFileProblem> _problems = new();
 
-    private LevelFileChecks(string file, PlayField field)
+    private LevelFileChecks(string file, PlayField field, bool numberFromName)
     {
         _file = file;
+        _numberFromName = numberFromName;
         _field = field;
     }
 
-    public static List<LevelFileProblem> Check(string file, LevelFile level)
+    /// <param name="numberFromName">A game file's name names its level, which must agree; a made level's name is the player's own.</param>
+    public static List<LevelFileProblem> Check(string file, LevelFile level, bool numberFromName = true)
     {
-        var c = new LevelFileChecks(file, PlayField.Of(level));
+        var c = new LevelFileChecks(file, PlayField.Of(level), numberFromName);
         c.CheckField(level.Field);
         c.CheckLevel(level);
         return c._problems;
@@ -61,7 +64,7 @@ internal sealed class LevelFileChecks
     private void CheckLevel(LevelFile l)
     {
         if (l.Level is < 1 or > GameLevels.Count) Add("level", $"must be from 1 to {GameLevels.Count}, not {l.Level}");
-        else if (LevelFileReader.LevelNumberOf(_file) is { } named && named != l.Level)
+        else if (_numberFromName && LevelFileReader.LevelNumberOf(_file) is { } named && named != l.Level)
             Add("level", $"is {l.Level} but the file is named for level {named}");
         if (l.LevelScore < 0) Add("levelScore", "may not be negative");
         if (l.WaterLevel < 1) Add("waterLevel", "must be at least 1");

@@ -46,7 +46,11 @@ public static partial class LevelFileReader
     public const int MaxFileBytes = 256 * 1024;
 
     /// <summary>Parses and checks one file; throws <see cref="LevelFileException"/> when it is not a playable level.</summary>
-    public static LevelFile Parse(string fileName, string json)
+    /// <param name="numberFromName">
+    /// Whether a name like "level_07.json" ties the file's <c>level</c> to 7, as it does for the game's own files;
+    /// a made level's <c>level</c> only says whose rules it plays under, whatever the player named it.
+    /// </param>
+    public static LevelFile Parse(string fileName, string json, bool numberFromName = true)
     {
         if (json.Length > MaxFileBytes) throw Fail(fileName, "(file)", $"is larger than {MaxFileBytes / 1024} KB");
         var shape = LevelFileShape.Check(fileName, json, Options);
@@ -63,7 +67,7 @@ public static partial class LevelFileReader
             throw new LevelFileException([new LevelFileProblem(fileName, field, "cannot be read", LineOf(shape, field) ?? (int?)(ex.LineNumber + 1))]);
         }
         if (level is null) throw Fail(fileName, "(file)", "holds null instead of a level");
-        var problems = LevelFileChecks.Check(fileName, level);
+        var problems = LevelFileChecks.Check(fileName, level, numberFromName);
         if (problems.Count > 0) throw new LevelFileException(problems.Select(p => p with { Line = LineOf(shape, p.Field) }).ToList());
         return level;
     }
@@ -82,11 +86,11 @@ public static partial class LevelFileReader
     }
 
     /// <summary>Like <see cref="Parse"/>, returning the problem instead of throwing.</summary>
-    public static bool TryParse(string fileName, string json, out LevelFile? level, out LevelFileException? error)
+    public static bool TryParse(string fileName, string json, out LevelFile? level, out LevelFileException? error, bool numberFromName = true)
     {
         try
         {
-            level = Parse(fileName, json);
+            level = Parse(fileName, json, numberFromName);
             error = null;
             return true;
         }

@@ -7,7 +7,7 @@ using Marrowlake.Game.Level;
 using Marrowlake.Game.Scenes;
 using GameTimer = Marrowlake.Game.Level.Timer;
 
-namespace Marrowlake.LevelCheck;
+namespace Marrowlake.Game.Level.Proof;
 
 /// <summary>
 /// One line of what the running level looks like: where the fish and the pins are, how much water and lava

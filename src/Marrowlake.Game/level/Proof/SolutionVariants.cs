@@ -2,7 +2,7 @@ using System.Globalization;
 using Marrowlake.Engine.Liquids;
 using Marrowlake.Game.Level.Files;
 
-namespace Marrowlake.LevelCheck;
+namespace Marrowlake.Game.Level.Proof;
 
 /// <summary>What a probe proves: that the solution holds with less room, that its timing holds, or that plain play fails.</summary>
 public enum ProbeKind { Margin, Timing, Plain }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Marrowlake.Game.Level.Files;
 
-namespace Marrowlake.LevelCheck;
+namespace Marrowlake.Game.Level.Proof;
 
 /// <summary>
 /// One thing a player can do to one piece of a level: tap a pin, drag one to a point of its range, aim a hose.

@@ -1,7 +1,7 @@
 using Marrowlake.Engine.Liquids;
 using Marrowlake.Game.Level.Files;
 
-namespace Marrowlake.LevelCheck;
+namespace Marrowlake.Game.Level.Proof;
 
 /// <summary>The mechanisms a level uses, by the pieces its file holds, in one fixed order for the table.</summary>
 public static class Mechanisms

@@ -1,8 +1,11 @@
 using Marrowlake.Game.Level.Files;
 
-namespace Marrowlake.LevelCheck;
+namespace Marrowlake.Game.Level.Proof;
 
-/// <summary>What the checker found for one level file: one row of the table.</summary>
+/// <summary>
+/// What the checker found for one level file: one row of the LevelCheck tool's table, and what the editor's check
+/// shows (<see cref="ProofVerdict"/> reads it).
+/// </summary>
 public sealed class LevelRow
 {
     public required string FileName { get; init; }
@@ -13,6 +16,8 @@ public sealed class LevelRow
     /// <summary>A level that carries the help hand: it may teach without a way to lose.</summary>
     public bool Teaching { get; init; }
     public IReadOnlyList<string> Mechanisms { get; init; } = [];
+    /// <summary>Where the trials read the level from: its file by the name of its level number.</summary>
+    public ILevelSource? Source { get; init; }
 
     public TrialResult? Solution { get; set; }
     /// <summary>Plans that could be tried in all, and how many were.</summary>
@@ -50,6 +55,29 @@ public sealed class LevelRow
         }
     }
 
+    /// <summary>"ok", or what went short: the raised water goal missed, or lava too close to the fish's limit; "-" when not played.</summary>
+    public string MarginText
+    {
+        get
+        {
+            var m = ProbesOf(ProbeKind.Margin).Select(x => x.Result).FirstOrDefault();
+            if (m is null || Solution is not { } s) return "-";
+            bool lava = File is not null && SolutionVariants.HasLava(File);
+            string water = m.End == TrialEnd.Won ? "ok" : $"{m.Water}/{m.WaterLevel}";
+            return lava ? $"{water} lava {s.Lava}/{s.LavaLevel}" : water;
+        }
+    }
+
+    /// <summary>The timing plays won, out of those that count: "11/12"; "-" when none was played.</summary>
+    public string TimingText
+    {
+        get
+        {
+            var all = TimingProbes.ToList();
+            return all.Count == 0 ? "-" : $"{all.Count(x => x.Result?.End == TrialEnd.Won)}/{all.Count}";
+        }
+    }
+
     public int Wins => Trials.Count(t => t?.End == TrialEnd.Won);
     public int Losses => Trials.Count(t => t is not null && t.End.IsLoss());
     public int Open => Trials.Count(t => t is not null && !t.End.IsLoss() && t.End != TrialEnd.Won);
@@ -64,8 +92,10 @@ public sealed class LevelRow
     public LayoutCopy? NearestLayout { get; set; }
 
     /// <summary>Why the level fails the check; empty when it passes.</summary>
-    public List<string> Failures { get; } = new();
-    public bool Passed => Failures.Count == 0;
+    public List<RuleFailure> Failures { get; } = new();
+    /// <summary>The check was stopped before every trial was played: it proves nothing either way.</summary>
+    public bool Cancelled { get; set; }
+    public bool Passed => !Cancelled && Failures.Count == 0;
 
     public int Pins => File?.Pins.Count ?? 0;
 }

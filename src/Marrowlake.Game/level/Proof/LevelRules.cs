@@ -1,7 +1,7 @@
 using System.Globalization;
 using Marrowlake.Game.Level;
 
-namespace Marrowlake.LevelCheck;
+namespace Marrowlake.Game.Level.Proof;
 
 /// <summary>
 /// What a level past the teaching ones must be: won only by thinking (no plain play wins it), by more than one
@@ -35,15 +35,16 @@ public static class LevelRules
     };
 
     /// <summary>Why the level breaks these rules; empty when it keeps them or is not judged by them.</summary>
-    public static IEnumerable<string> Failures(LevelRow row)
+    public static IEnumerable<RuleFailure> Failures(LevelRow row)
     {
         if (row.File is null || row.Level is not { } level || !Judged(level)) yield break;
 
         int least = LeastMoves(level);
         if (row.SolutionMoves < least)
             yield return row.SolutionMoves <= 1
-                ? $"moves: the solution is a single move; from level {FirstJudgedLevel} on a level takes at least two"
-                : $"moves: the solution takes {row.SolutionMoves} moves; from level {FirstThreeMoveLevel} on a level takes at least three";
+                ? new RuleFailure("moves", $"moves: the solution is a single move; from level {FirstJudgedLevel} on a level takes at least two",
+                    PieceRefs.SolutionIndexOfMove(row.File, 1) is var only and >= 0 ? new PieceRef("solution", only) : null)
+                : new RuleFailure("moves", $"moves: the solution takes {row.SolutionMoves} moves; from level {FirstThreeMoveLevel} on a level takes at least three");
 
         foreach (var (probe, result) in row.ProbesOf(ProbeKind.Plain))
         {
@@ -52,12 +53,16 @@ public static class LevelRules
             var names = probe.Name.Split(" = ");
             string orders = Spoken(names[0]) + (names.Length == 1 ? ""
                 : " (the same moves as " + string.Join(", ", names.Skip(1).Select(n => Spoken(n).Replace("pulling each pin once ", "", StringComparison.Ordinal))) + ")");
-            yield return string.Create(CultureInfo.InvariantCulture, $"fair: {orders} wins it, in {result.LevelSeconds:0.0} s; the order must matter");
+            // The pin pulled last before the win: the pull that completed it.
+            var steps = probe.Steps ?? row.File.Solution;
+            int last = PieceRefs.LastMoveBegun(steps, result.StepAtEnd);
+            yield return new RuleFailure("fair", string.Create(CultureInfo.InvariantCulture, $"fair: {orders} wins it, in {result.LevelSeconds:0.0} s; the order must matter"),
+                last < 0 ? null : PieceRefs.PinOf(row.File, steps[last]));
         }
 
         var s = row.Solution;
         if (level >= FirstMasteryLevel && s?.End == TrialEnd.Won && s.LevelSeconds < MasterySeconds)
-            yield return string.Create(CultureInfo.InvariantCulture,
-                $"mastery: the solution wins in {s.LevelSeconds:0.0} s, under half the three-star time ({MasterySeconds:0.#} of {WinRules.ThreeStarSeconds} s); from level {FirstMasteryLevel} on it must need its time");
+            yield return new RuleFailure("mastery", string.Create(CultureInfo.InvariantCulture,
+                $"mastery: the solution wins in {s.LevelSeconds:0.0} s, under half the three-star time ({MasterySeconds:0.#} of {WinRules.ThreeStarSeconds} s); from level {FirstMasteryLevel} on it must need its time"));
     }
 }

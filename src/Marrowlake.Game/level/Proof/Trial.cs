@@ -11,7 +11,7 @@ using Marrowlake.Game.Results;
 using Marrowlake.Game.Scenes;
 using GameTimer = Marrowlake.Game.Level.Timer;
 
-namespace Marrowlake.LevelCheck;
+namespace Marrowlake.Game.Level.Proof;
 
 /// <summary>How a trial ended.</summary>
 public enum TrialEnd
@@ -73,6 +73,10 @@ public sealed record TrialResult(TrialEnd End, double LevelSeconds, double Simul
     /// <summary>The level's own clock when the trial ended, in game ticks: what the complete screen gives stars for.</summary>
     public long TimerTicks { get; init; }
 
+    /// <summary>The index of the step that was playing when the trial ended: -1 before the first, the number of
+    /// steps once all had been played. Says which move a lost or late play had come to.</summary>
+    public int StepAtEnd { get; init; } = -1;
+
     /// <summary>Stars as the complete screen gives them, from the same clock and the game's own rule.</summary>
     public int Stars => End == TrialEnd.Won ? WinRules.StarsFor(TimerTicks) : 0;
 }
@@ -81,7 +85,7 @@ public sealed record TrialResult(TrialEnd End, double LevelSeconds, double Simul
 public sealed record TrialLimits
 {
     /// <summary>Game seconds allowed after the last step before the trial counts as undecided.</summary>
-    public double SettleSeconds { get; init; } = CheckOptions.DefaultSettleSeconds;
+    public double SettleSeconds { get; init; } = ProofOptions.DefaultSettleSeconds;
     /// <summary>Game seconds allowed for the water intro before the level counts as not started.</summary>
     public double IntroSeconds { get; init; } = 6;
     /// <summary>Game seconds a whole trial may take, however long its steps wait.</summary>
@@ -100,17 +104,6 @@ public sealed record TrialVariant
     public double? FramesPerSecond { get; init; }
 }
 
-/// <summary>Pictures a trial takes: the level at rest when the intro ends, and the moment the trial ends.</summary>
-public sealed class TrialPictures
-{
-    /// <summary>Mark every liquid particle with a dot over the game's own picture.</summary>
-    public bool ParticleDots;
-    public PixelImage? AtRest;
-    public PixelImage? AtEnd;
-    /// <summary>Where the level's play field (33.5 × 20 units about the middle unless it has its own) lies in the pictures, in pixels from the top left.</summary>
-    public SkiaSharp.SKRectI Field;
-}
-
 /// <summary>
 /// Plays one list of steps on a fresh start of one level: the whole game booted headless, the level chosen as
 /// the level selection chooses it, its scene loaded, and the steps fed as pointer presses through the same
@@ -124,14 +117,14 @@ public static class Trial
 
     public static TrialResult Play(ILevelSource source, int level, IReadOnlyList<SolutionStep>? steps, TrialLimits limits,
         ArtLibrary art, TrialPictures? pictures = null, Tracer? trace = null, int width = LaunchOptions.DefaultWidth, int height = LaunchOptions.DefaultHeight,
-        TrialVariant? variant = null)
+        TrialVariant? variant = null, CancellationToken cancel = default)
     {
         var previous = App.CurrentOrNull;
         // Not strict: a callback that throws is logged and reported as the level's failure, and the run goes on.
         var game = HeadlessGame.Start(strict: false, raster: pictures is not null, width: width, height: height);
         try
         {
-            return Run(game, source, level, steps, limits, art, pictures, trace, variant ?? TrialVariant.Plain);
+            return Run(game, source, level, steps, limits, art, pictures, trace, variant ?? TrialVariant.Plain, cancel);
         }
         finally
         {
@@ -143,7 +136,7 @@ public static class Trial
     }
 
     private static TrialResult Run(HeadlessGame game, ILevelSource source, int level, IReadOnlyList<SolutionStep>? steps,
-        TrialLimits limits, ArtLibrary art, TrialPictures? pictures, Tracer? trace, TrialVariant variant)
+        TrialLimits limits, ArtLibrary art, TrialPictures? pictures, Tracer? trace, TrialVariant variant, CancellationToken cancel)
     {
         var app = game.App;
         var host = game.Host;
@@ -169,6 +162,8 @@ public static class Trial
 
         while (true)
         {
+            // Checked every frame: a cancelled check must let go of its cores at once, not when the trial ends.
+            cancel.ThrowIfCancellationRequested();
             if (loop is null) host.Step();
             else loop.Simulate();
             if (!scaled && LcTrigger.instance is { } goal && Live.Is(goal))
@@ -200,6 +195,7 @@ public static class Trial
                 if (pictures is not null) pictures.AtEnd = Picture(game, pictures);
                 return Result(game, e) with
                 {
+                    StepAtEnd = player.StepIndex,
                     AtRest = atRest, AfterLastStep = finishedAt < 0 ? 0 : (now - finishedAt) / (double)GameTime.TicksPerSecond,
                     FastestAtStart = Math.Max(0, fastestAtStart), PouringAtStart = pouringAtStart,
                 };
@@ -245,8 +241,8 @@ public static class Trial
         if (game.Drawing.Inner is not RasterBackend raster) return null;
         game.App.Render();
         var image = raster.ReadPixels();
-        if (pictures.ParticleDots) Thumbnails.MarkParticles(image);
-        pictures.Field = Thumbnails.FieldOf(image);
+        if (pictures.ParticleDots) TrialPictures.MarkParticles(image);
+        pictures.Field = TrialPictures.FieldOf(image);
         return image;
     }
 

@@ -2,20 +2,28 @@ using System.Globalization;
 using System.Numerics;
 using Marrowlake.Game.Level.Files;
 
-namespace Marrowlake.LevelCheck;
+namespace Marrowlake.Game.Level.Proof;
 
 /// <summary>Two levels whose walls cover nearly the same ground: how much they share, and how one was laid over the other.</summary>
 public sealed record LayoutCopy(int Level, int Other, double Overlap, bool Mirrored, float ShiftX, float ShiftY)
 {
+    /// <summary>What to call the level checked when it is not one of the game's (a made level's file name); null for "level N".</summary>
+    public string? Name { get; init; }
+    /// <summary>The index of the checked level's wall that does most of the copying; -1 when not known.</summary>
+    public int CopiedWall { get; init; } = -1;
+
     public string Describe()
     {
-        string pair = $"levels {Math.Min(Level, Other)} and {Math.Max(Level, Other)} share one wall layout";
+        string pair = Name is null
+            ? $"levels {Math.Min(Level, Other)} and {Math.Max(Level, Other)} share one wall layout"
+            : $"{Name} and level {Other} share one wall layout";
+        string mine = Name ?? $"level {Level}";
         if (!Mirrored && ShiftX == 0 && ShiftY == 0)
             return string.Create(CultureInfo.InvariantCulture, $"{pair}: {Overlap * 100:0} % of their walls overlap as they stand");
         var how = new List<string>();
         if (Mirrored) how.Add("mirrored");
         if (ShiftX != 0 || ShiftY != 0) how.Add(string.Create(CultureInfo.InvariantCulture, $"shifted by ({ShiftX:0.##}, {ShiftY:0.##})"));
-        return string.Create(CultureInfo.InvariantCulture, $"{pair}: with level {Level} {string.Join(" and ", how)}, {Overlap * 100:0} % of their walls overlap");
+        return string.Create(CultureInfo.InvariantCulture, $"{pair}: with {mine} {string.Join(" and ", how)}, {Overlap * 100:0} % of their walls overlap");
     }
 }
 
@@ -64,12 +72,8 @@ public sealed class LayoutMatch
 
     public static LayoutMatch Of(LevelFile level)
     {
-        var polygons = level.Walls.Where(w => w.Points.Count >= 3)
-            .Select(w => w.Points.Select(p => new Vector2(p[0], p[1])).ToArray()).ToList();
-        var solid = new bool[RowCount, Columns];
-        for (int row = 0; row < RowCount; row++)
-            for (int col = 0; col < Columns; col++)
-                solid[row, col] = Inside(polygons, XOf(col), YOf(row));
+        var polygons = PolygonsOf(level);
+        var solid = Solid(polygons);
 
         // The outline is the band of wall within RimCells of open water: a thick slab counts no more than a thin
         // wall of the same length, so a level is judged by where its walls run, not by how much stone it holds.
@@ -85,6 +89,41 @@ public sealed class LayoutMatch
                 area++;
             }
         return new LayoutMatch(level.Level, plain, mirrored, area);
+    }
+
+    private static List<(int Wall, Vector2[] Points)> PolygonsOf(LevelFile level)
+        => level.Walls.Select((w, i) => (Wall: i, Points: w.Points.Select(p => new Vector2(p[0], p[1])).ToArray()))
+            .Where(w => w.Points.Length >= 3).ToList();
+
+    private static bool[,] Solid(List<(int Wall, Vector2[] Points)> polygons)
+    {
+        var solid = new bool[RowCount, Columns];
+        for (int row = 0; row < RowCount; row++)
+            for (int col = 0; col < Columns; col++)
+                solid[row, col] = WallAt(polygons, XOf(col), YOf(row)) >= 0;
+        return solid;
+    }
+
+    /// <summary>
+    /// The wall of <paramref name="level"/> that does most of the copying: the one whose outline shares the most cells
+    /// with <paramref name="other"/>'s, laid over it as <paramref name="copy"/> found. -1 when none shares any.
+    /// </summary>
+    public static int MostCopiedWall(LevelFile level, LayoutCopy copy, LayoutMatch other)
+    {
+        var polygons = PolygonsOf(level);
+        var solid = Solid(polygons);
+        int dx = (int)MathF.Round(copy.ShiftX * CellsPerUnit), dy = (int)MathF.Round(copy.ShiftY * CellsPerUnit);
+        var shared = new Dictionary<int, int>();
+        for (int row = 0; row < RowCount; row++)
+            for (int col = 0; col < Columns; col++)
+            {
+                if (!solid[row, col] || !NearOpen(solid, row, col)) continue;
+                int r = row + dy, c = (copy.Mirrored ? Columns - 1 - col : col) + dx;
+                if (r < 0 || c < 0 || r >= RowCount || c >= Columns || (other._plain[r * Words + (c >> 6)] & (1UL << (c & 63))) == 0) continue;
+                int wall = WallAt(polygons, XOf(col), YOf(row));
+                shared[wall] = shared.GetValueOrDefault(wall) + 1;
+            }
+        return shared.Count == 0 ? -1 : shared.MaxBy(kv => (kv.Value, -kv.Key)).Key;
     }
 
     private static bool NearOpen(bool[,] solid, int row, int col)
@@ -164,10 +203,11 @@ public sealed class LayoutMatch
 
     private static void Set(ulong[] bits, int row, int col) => bits[row * Words + (col >> 6)] |= 1UL << (col & 63);
 
-    // Even-odd over each wall by itself, so two walls that touch or overlap still cover their ground once.
-    private static bool Inside(List<Vector2[]> polygons, float x, float y)
+    // Even-odd over each wall by itself, so two walls that touch or overlap still cover their ground once: the
+    // index of the first wall the point is inside, or -1.
+    private static int WallAt(List<(int Wall, Vector2[] Points)> polygons, float x, float y)
     {
-        foreach (var poly in polygons)
+        foreach (var (wall, poly) in polygons)
         {
             bool inside = false;
             for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
@@ -176,8 +216,8 @@ public sealed class LayoutMatch
                 var b = poly[j];
                 if ((a.Y > y) != (b.Y > y) && x < (b.X - a.X) * (y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
             }
-            if (inside) return true;
+            if (inside) return wall;
         }
-        return false;
+        return -1;
     }
 }
