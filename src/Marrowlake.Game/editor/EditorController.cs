@@ -6,6 +6,8 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Level.Files;
+using Marrowlake.Game.Level.Proof;
+using Marrowlake.Game.Made;
 using Marrowlake.Game.Scenes;
 using Marrowlake.Game.Shell;
 
@@ -16,7 +18,7 @@ namespace Marrowlake.Game.Editor;
 /// pointer and key the scene hears. The canvas under the bars is the game's own level, built by the level
 /// builder from the edited file after each change and held still (the clock is stopped while editing).
 /// </summary>
-public sealed class EditorController : Component
+public sealed class EditorController : Component, IDisposable
 {
     public LevelEditing? Editing { get; private set; }
     public EditorPage? page;
@@ -71,10 +73,63 @@ public sealed class EditorController : Component
         App.Current.Time.timeScale = 0f;
         if (KeyFocus.Of(App.Current) is { } focus) focus.Suspended = true;
         if (Editing is null) Open(EditedLevel.Blank(), null);
+        if (Session is { AwaitingRecording: true } kept)
+        {
+            kept.AwaitingRecording = false;
+            if (MadeLevelPlay.LastRecording is { Count: > 0 } played) { _played = played; page?.AskKeepSolution(played.Count); }
+        }
+    }
+
+    private List<SolutionStep>? _played;
+
+    /// <summary>The work kept across a play, when the editor was left for one.</summary>
+    private static EditorSession? Session => App.Current.GetService<EditorSession>();
+
+    /// <summary>Carries on with the work kept across a play, if there is any; false when the editor starts afresh.</summary>
+    public bool Resume()
+    {
+        if (Session is not { Editing: { } editing } kept) return false;
+        Editing = editing;
+        Target = kept.Target;
+        (Zoom, Pan, GridStep, GridShown, Snapping) = (kept.Zoom, kept.Pan, kept.GridStep, kept.GridShown, kept.Snapping);
+        _builtVersion = -1;
+        _panelVersion = -1;
+        return true;
+    }
+
+    private void Keep(bool awaitingRecording)
+    {
+        var kept = Session ?? new EditorSession();
+        (kept.Editing, kept.Target, kept.Zoom, kept.Pan, kept.GridStep, kept.GridShown, kept.Snapping) = (Editing, Target, Zoom, Pan, GridStep, GridShown, Snapping);
+        kept.AwaitingRecording = awaitingRecording;
+        App.Current.SetService(kept);
+    }
+
+    /// <summary>The moves of the play just won become the level's solution (one step of the history).</summary>
+    public void KeepPlayedSolution()
+    {
+        if (_played is { } steps) Editing?.SetSolution(steps);
+        _played = null;
+        page?.CloseMessage();
+        PanelChanged();
+    }
+
+    public void DiscardPlayedSolution()
+    {
+        _played = null;
+        page?.CloseMessage();
+    }
+
+    /// <summary>Stops a running check (its games end within a frame) when the editor goes.</summary>
+    public void Dispose()
+    {
+        _check?.Dispose();
+        _check = null;
     }
 
     protected override void OnDestroy()
     {
+        Dispose();
         if (App.CurrentOrNull is not { } app) return;
         app.Time.timeScale = _savedTimeScale <= 0 ? 1f : _savedTimeScale;
         if (KeyFocus.Of(app) is { } focus) focus.Suspended = false;
@@ -83,6 +138,7 @@ public sealed class EditorController : Component
     protected override void Update()
     {
         if (Editing is null) return;
+        PollCheck();
         Keys();
         if (Editing.Version != _builtVersion) Rebuild();
         if (Editing.Version != _panelVersion || _panelDirty)
@@ -351,7 +407,90 @@ public sealed class EditorController : Component
     }
 
     /// <summary>Back to the menu. The level is kept as it was last saved; what has changed since is left behind.</summary>
-    public void Leave() => SceneManager.LoadScene(Loading.MenuScene);
+    public void Leave()
+    {
+        if (Session is { } kept) kept.Editing = null;
+        SceneManager.LoadScene(Loading.MenuScene);
+    }
+
+    // ---- play and check --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Plays the level from its start in the real level scene, recording the moves: won, they are offered as the
+    /// level's solution when the editor comes back. Nothing of the player's progress changes.
+    /// </summary>
+    public void Play()
+    {
+        if (Editing?.Level.ToLevel() is not { } level || _check is not null) return;
+        string json = LevelFileWriter.Write(level);
+        Keep(awaitingRecording: true);
+        MadeLevelPlay.SetReturn(MadeLevelReturn.Editor, static () => SceneManager.LoadScene(EditorScene.Name));
+        var start = MadeLevelPlay.Start(Target?.Name ?? "level", json, MadeLevelReturn.Editor, record: true);
+        if (!start.Started)
+        {
+            Keep(awaitingRecording: false);
+            page?.ShowMessage(Localizer.Current.GetText(WordIDs.EditorFailedID), start.Problems.Select(p => p.ToString()));
+        }
+    }
+
+    private EditorCheck? _check;
+    public EditorCheck? RunningCheck => _check;
+    /// <summary>The trials a check plays; the editor uses the checker's own defaults.</summary>
+    public ProofOptions CheckOptions { get; set; } = new();
+
+    /// <summary>
+    /// Saves the level and checks it in the background: the same check the LevelCheck tool makes. A level with no
+    /// solution yet is not checked: it asks to be played first.
+    /// </summary>
+    public void Check()
+    {
+        if (Editing?.Level.ToLevel() is not { } level || _check is not null) return;
+        if (!EditorCheck.HasSolution(level))
+        {
+            page?.ShowMessage(Localizer.Current.GetText(WordIDs.EditorNoSolutionID), []);
+            return;
+        }
+        if (!Save()) return;
+        string json = LevelFileWriter.Write(level);
+        FailedPieces.Clear();
+        _check = new EditorCheck(EditorCheck.FileNameOf(Target), json, CheckOptions);
+        page?.ShowProgress(_check.Latest, true);
+    }
+
+    public void CancelCheck() => _check?.Cancel();
+
+    private void PollCheck()
+    {
+        if (_check is not { } check) return;
+        page?.ShowProgress(check.Latest, true);
+        if (!check.Done) return;
+        _check = null;
+        page?.ShowProgress(check.Latest, false);
+        if (check.Verdict is not { } verdict)
+        {
+            page?.ShowMessage(Localizer.Current.GetText(WordIDs.EditorFailedID), [check.Fault ?? ""]);
+            return;
+        }
+        if (verdict.Cancelled) { page?.SetStatus(Localizer.Current.GetText(WordIDs.EditorCancelID)); return; }
+        if (verdict.Passed && Target is { IsMade: true } made) MadeLevelStore.Current.MarkProven(made.Name, check.Json);
+        FailedPieces.Clear();
+        FailedPieces.AddRange(verdict.Failures.Select(EditorCheck.PieceOf).OfType<PieceAt>().Where(p => Editing!.Level.Piece(p) is not null));
+        LastVerdict = verdict;
+        page?.ShowVerdict(verdict, this);
+    }
+
+    public ProofVerdict? LastVerdict { get; private set; }
+
+    /// <summary>A failure of the last check clicked: its piece is selected (the solution's steps have no piece on the canvas).</summary>
+    public void ShowFailure(int index)
+    {
+        if (LastVerdict is not { } v || index < 0 || index >= v.Failures.Count) return;
+        if (EditorCheck.PieceOf(v.Failures[index]) is { } piece && Editing?.Level.Piece(piece) is not null)
+        {
+            SelectPiece(piece);
+            page?.CloseMessage();
+        }
+    }
 
     // ---- saving ----------------------------------------------------------------------------------------
 
@@ -360,6 +499,11 @@ public sealed class EditorController : Component
     {
         if (Editing is null) return false;
         Target ??= EditorTarget.NewMadeLevel();
+        if (Editing.Level.ToLevel() is { } level && !EditorCheck.HasSolution(level))
+        {
+            page?.ShowMessage(Localizer.Current.GetText(WordIDs.EditorNoSolutionID), Target.Save(Editing.Level).Messages);
+            return false;
+        }
         var result = Target.Save(Editing.Level);
         if (result.Saved) Editing.Unsaved = false;
         page?.ShowSaveResult(result);
@@ -382,7 +526,7 @@ public sealed class EditorController : Component
         ("Tab, Shift+Tab", WordIDs.EditorHelpTabID),
         ("1–9, 0, “,” “.”", WordIDs.EditorHelpPaletteID),
         ("Enter", WordIDs.EditorHelpOutlineID),
-        ("Ctrl+S", WordIDs.EditorHelpFilesID),
+        ("Ctrl+S, Ctrl+P, Ctrl+K", WordIDs.EditorHelpFilesID),
         ("F1", WordIDs.EditorShortcutsID),
     ];
 
@@ -394,7 +538,8 @@ public sealed class EditorController : Component
         if (Input.GetKeyDown(Key.F1)) { ToggleHelp(); return; }
         if (Input.GetKeyDown(Key.Escape))
         {
-            if (HelpShown) ToggleHelp();
+            if (_check is not null) CancelCheck();
+            else if (HelpShown) ToggleHelp();
             else if (page?.CloseMessage() == true) { }
             else if (OutlineDrawn is not null) { OutlineDrawn = null; PanelChanged(); }
             else if (Tool is not null) ChooseTool(null);
@@ -411,6 +556,8 @@ public sealed class EditorController : Component
             if (Input.GetKeyDown(Key.V)) PasteClipboard();
             if (Input.GetKeyDown(Key.D)) DuplicateSelection();
             if (Input.GetKeyDown(Key.S)) Save();
+            if (Input.GetKeyDown(Key.P)) Play();
+            if (Input.GetKeyDown(Key.K)) Check();
             float pan = 2f;
             if (Input.GetKeyDown(Key.Left)) PanBy(new Vector2(-pan, 0));
             if (Input.GetKeyDown(Key.Right)) PanBy(new Vector2(pan, 0));

@@ -17,8 +17,9 @@ namespace Marrowlake.Game.Editor;
 /// </summary>
 public sealed class EditorPage : Component
 {
-    public GameObject? bars, palette, panel, rows, help, messageBox;
-    public UIText? panelTitle, status, messageText;
+    public GameObject? bars, palette, panel, rows, help, messageBox, messageButtons, progress;
+    public UIText? panelTitle, status, messageText, progressText;
+    public Image? progressBar;
     public Canvas? canvas;
     public readonly List<GameObject> paletteButtons = new();
 
@@ -38,10 +39,18 @@ public sealed class EditorPage : Component
 
     public bool Wide => (canvas?.CanvasSize.X ?? 1080) >= WideFrom;
 
+    /// <summary>The band the advert banner takes at the top once a level has been played (the banner stays across scenes).</summary>
+    public float BannerBand { get; private set; }
+
     protected override void LateUpdate()
     {
         var size = canvas?.CanvasSize ?? new Vector2(1080, 1920);
-        if (size != _laidOutFor) Layout(size);
+        float band = App.Current.GetSystem<Engine.Services.Ads.SimulatedAdNetwork>()?.BannerShowing == true ? AdServiceObject.BannerHeight : 0;
+        if (size != _laidOutFor || band != BannerBand)
+        {
+            BannerBand = band;
+            Layout(size);
+        }
     }
 
     /// <summary>Places the bars, the palette and the panel for the canvas's shape.</summary>
@@ -49,10 +58,10 @@ public sealed class EditorPage : Component
     {
         _laidOutFor = size;
         bool wide = size.X >= WideFrom;
-        Place(bars!, new Vector2(0.5f, 1), new Vector2(0, -BarsHeight / 2), new Vector2(1080, BarsHeight));
+        Place(bars!, new Vector2(0.5f, 1), new Vector2(0, -BarsHeight / 2 - BannerBand), new Vector2(1080, BarsHeight));
         if (wide)
         {
-            float h = size.Y - BarsHeight - 20;
+            float h = size.Y - BarsHeight - BannerBand - 20;
             Place(palette!, new Vector2(0, 0), new Vector2(SideWidth / 2 + 10, h / 2 + 10), new Vector2(SideWidth, h));
             Place(panel!, new Vector2(1, 0), new Vector2(-SideWidth / 2 - 10, h / 2 + 10), new Vector2(SideWidth, h));
         }
@@ -94,7 +103,7 @@ public sealed class EditorPage : Component
     public Rect FreeArea(int width, int height)
     {
         float s = Canvas.ScaleFor(CanvasScaleMode.Expand, new Vector2(1080, 1920), 0.5f, 1f, width, height);
-        float top = BarsHeight * s;
+        float top = (BarsHeight + BannerBand) * s;
         if (Wide)
         {
             float side = (SideWidth + 20) * s;
@@ -218,7 +227,56 @@ public sealed class EditorPage : Component
     {
         var shown = lines.Take(12).ToList();
         messageText!.text = title + "\n\n" + string.Join("\n", shown);
+        foreach (var child in messageButtons!.transform.Children.ToList()) Destroy(child.gameObject);
         messageBox!.SetActive(true);
+    }
+
+    public void SetStatus(string text) => status!.text = text;
+
+    /// <summary>The check's progress over the canvas: the bar, the stage, and the Cancel button.</summary>
+    public void ShowProgress(Level.Proof.ProofProgress p, bool shown)
+    {
+        if (progress!.activeSelf != shown) progress.SetActive(shown);
+        if (!shown) return;
+        progressBar!.fillAmount = p.Total <= 0 ? 0 : Math.Clamp(p.Done / (float)p.Total, 0, 1);
+        progressText!.text = $"{Localizer.Current.GetText(WordIDs.EditorCheckingID)} {p.Done}/{p.Total}\n{p.Stage}";
+    }
+
+    /// <summary>The check's verdict, and each failed rule as a button that selects the piece it is about.</summary>
+    public void ShowVerdict(Level.Proof.ProofVerdict v, EditorController editor)
+    {
+        var word = (WordIDs id) => Localizer.Current.GetText(id);
+        ShowMessage(word(v.Passed ? WordIDs.EditorPassedID : WordIDs.EditorFailedID), EditorCheck.Lines(v, word));
+        SetStatus(word(v.Passed ? WordIDs.EditorPassedID : WordIDs.EditorFailedID));
+        for (int i = 0; i < Math.Min(8, v.Failures.Count); i++)
+        {
+            int index = i;
+            var f = v.Failures[i];
+            string where = f.Piece is { } piece ? piece + ": " : "";
+            var b = MessageButton("Failure_" + i, i, where + f.Message, EditorCheck.PieceOf(f) is not null ? "btn_red" : "btn_grey");
+            b.onClick.AddListener(() => editor.ShowFailure(index));
+        }
+    }
+
+    /// <summary>Asks whether the moves of the play just won become the level's solution.</summary>
+    public void AskKeepSolution(int steps)
+    {
+        ShowMessage(Localizer.Current.GetText(WordIDs.EditorKeepSolutionID), [$"{steps} ×"]);
+        var keep = MessageButton(EditorScene.KeepSolutionButton, 0, Localizer.Current.GetText(WordIDs.EditorKeepID), "btn_green");
+        var discard = MessageButton(EditorScene.DiscardSolutionButton, 1, Localizer.Current.GetText(WordIDs.EditorDiscardID), "btn_red");
+        var editor = GameObject.Find("Editor")?.GetComponent<EditorController>();
+        if (editor is null) return;
+        keep.onClick.AddPersistentListener(editor, static e => e.KeepPlayedSolution());
+        discard.onClick.AddPersistentListener(editor, static e => e.DiscardPlayedSolution());
+    }
+
+    private Button MessageButton(string name, int i, string text, string face)
+    {
+        var go = SceneUi.Box(name, messageButtons!, 0, -i * 62, 880, 56);
+        var img = SceneUi.Sliced(go, face, 18);
+        var label = SceneUi.Label(SceneUi.Box("Label", go, 0, 2, 850, 48), text, 26, outline: false);
+        label.bold = false;
+        return go.AddComponent<Button>(b => b.targetGraphic = img);
     }
 
     /// <summary>Closes the message box if it is open (Escape and its close button).</summary>

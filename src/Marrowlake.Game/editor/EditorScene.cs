@@ -28,6 +28,8 @@ public static class EditorScene
     public const string SnapButton = "Editor_Snap";
     public const string GridStepText = "Editor_GridStepValue";
     public const string HelpButton = "Editor_Help";
+    public const string KeepSolutionButton = "Editor_KeepSolution";
+    public const string DiscardSolutionButton = "Editor_DiscardSolution";
 
     [GameScene(Name)]
     public static void Build()
@@ -61,6 +63,7 @@ public static class EditorScene
         page.panel = PropertyPanel(canvasObject, page);
         page.help = HelpPage(canvasObject, editor);
         page.messageBox = MessageBox(canvasObject, page);
+        page.progress = ProgressPanel(canvasObject, editor, page);
         page.Layout(canvas.CanvasSize);
         canvasObject.AddComponent<TextLocalisation>(t => t.allPageTexts = ShellUi.WordsUnder(canvasObject));
 
@@ -70,6 +73,8 @@ public static class EditorScene
     /// <summary>Opens what the command line or the caller asked for; a fresh level otherwise.</summary>
     private static void OpenRequested(EditorController editor, EditorPage page)
     {
+        // Back from a play: the work goes on where it stood.
+        if (editor.Resume()) return;
         var request = App.Current.GetService<EditorRequest>();
         EditorTarget? target = request switch
         {
@@ -101,11 +106,13 @@ public static class EditorScene
         float top = EditorPage.BarsHeight / 2;
         // First row: leaving, history, and the level's file and proof.
         float y1 = top - 58;
-        Bind(Command("Editor_Back", bars, -465, y1, 120, 96, "btn_red", null, "←"), editor, static e => e.Leave());
-        Bind(Command("Editor_Undo", bars, -310, y1, 170, 96, "btn_blue", WordIDs.EditorUndoID), editor, static e => e.Undo());
-        Bind(Command("Editor_Redo", bars, -130, y1, 170, 96, "btn_blue", WordIDs.EditorRedoID), editor, static e => e.Redo());
-        Bind(Command("Editor_Save", bars, 70, y1, 210, 96, "btn_green", WordIDs.EditorSaveID), editor, static e => e.Save());
-        Bind(Command(HelpButton, bars, 465, y1, 120, 96, "btn_orange", null, "?"), editor, static e => e.ToggleHelp());
+        Bind(Command("Editor_Back", bars, -475, y1, 100, 96, "btn_red", null, "←"), editor, static e => e.Leave());
+        Bind(Command("Editor_Undo", bars, -335, y1, 160, 96, "btn_blue", WordIDs.EditorUndoID), editor, static e => e.Undo());
+        Bind(Command("Editor_Redo", bars, -170, y1, 160, 96, "btn_blue", WordIDs.EditorRedoID), editor, static e => e.Redo());
+        Bind(Command("Editor_Save", bars, 0, y1, 170, 96, "btn_green", WordIDs.EditorSaveID), editor, static e => e.Save());
+        Bind(Command("Editor_Play", bars, 180, y1, 170, 96, "btn_green", WordIDs.PlayID), editor, static e => e.Play());
+        Bind(Command("Editor_Check", bars, 360, y1, 170, 96, "btn_orange", WordIDs.EditorCheckID), editor, static e => e.Check());
+        Bind(Command(HelpButton, bars, 490, y1, 80, 96, "btn_orange", null, "?"), editor, static e => e.ToggleHelp());
         // Second row: what to do with the selection.
         float y2 = top - 160, w2 = 128;
         Button Row2(string name, int i, WordIDs word) => Command(name, bars, -(w2 + 4) * 3.5f + (w2 + 4) * i, y2, w2, 88, "btn_blue", word);
@@ -188,13 +195,34 @@ public static class EditorScene
         return page;
     }
 
+    /// <summary>The running check: its bar, its stage and Cancel, over the middle of the canvas (the bars stay usable).</summary>
+    private static GameObject ProgressPanel(GameObject canvas, EditorController editor, EditorPage owner)
+    {
+        var panel = SceneUi.Box("EditorCheckProgress", canvas, 0, 0, 900, 300);
+        SceneUi.Sliced(panel, "panel", 48);
+        owner.progressText = SceneUi.Label(SceneUi.Box("ProgressText", panel, 0, 70, 820, 110), "", 34, outline: false);
+        var back = SceneUi.Box("ProgressBarBack", panel, 0, -20, 780, 40);
+        back.AddComponent<Image>(i => i.color = SceneUi.DeepSea);
+        owner.progressBar = SceneUi.Box("ProgressBar", back, 0, 0, 770, 30).AddComponent<Image>(i =>
+        {
+            i.color = SceneUi.Coin;
+            i.type = ImageType.Filled;
+            i.fillMethod = FillMethod.Horizontal;
+            i.fillAmount = 0;
+        });
+        Bind(Command("Editor_CheckCancel", panel, 0, -100, 300, 80, "btn_red", WordIDs.EditorCancelID), editor, static e => e.CancelCheck());
+        panel.SetActive(false);
+        return panel;
+    }
+
     private static GameObject MessageBox(GameObject canvas, EditorPage owner)
     {
         var page = SceneUi.Fill("EditorMessage", canvas);
         page.AddComponent<Image>(i => i.color = new Color(0.02f, 0.06f, 0.12f, 0.7f));
         var panel = SceneUi.Box("MessagePanel", page, 0, 0, 1000, 900);
         SceneUi.Sliced(panel, "panel", 64);
-        owner.messageText = SceneUi.Label(SceneUi.Box("MessageText", panel, 0, 30, 900, 760), "", 30, outline: false, alignment: TextAnchor.UpperLeft);
+        owner.messageText = SceneUi.Label(SceneUi.Box("MessageText", panel, 0, 130, 900, 560), "", 30, outline: false, alignment: TextAnchor.UpperLeft);
+        owner.messageButtons = SceneUi.Box("MessageButtons", panel, 0, -190, 900, 10);
         owner.messageText.bold = false;
         owner.messageText.resizeTextForBestFit = true;
         var close = SceneUi.RoundButton("Editor_MessageClose", panel, 430, 400, 100, "btn_round_red", "icon_close", out _);
