@@ -77,11 +77,13 @@ internal sealed class TablePrinter(TextWriter output, CheckOptions options)
         Write("fair: \"at once\" pulls every pin with no pause; \"file\", \"reverse\", \"top\", \"bottom\" pull them one a second in file order, its reverse, top down, bottom up");
         Write("margin: the solution with a fifth more water needed (and lava drops that reached the fish); timing: wins of 8 shifted plays, 1 s late (and 3 s late where liquid already flows when the player can act), 30 and 144 fps");
         Write($"fair: {(unfair.Count == 0 ? $"every level from {LevelRules.FirstJudgedLevel} on" : $"{unfair.Count} level{(unfair.Count == 1 ? "" : "s")} won by a plain play or a single move: {Ranges(unfair)}")}");
-        var copies = good.SelectMany(r => r.LayoutCopies).Select(c => (Low: Math.Min(c.Level, c.Other), High: Math.Max(c.Level, c.Other), c.Overlap))
+        var copies = good.SelectMany(r => r.LayoutCopies).Select(c => c.Name is null
+            ? (Low: Math.Min(c.Level, c.Other), High: Math.Max(c.Level, c.Other), c.Name, c.Overlap)
+            : (Low: c.Other, High: c.Other, c.Name, c.Overlap))
             .Distinct().OrderBy(c => c.Low).ThenBy(c => c.High).ToList();
         var closest = good.Where(r => r.NearestLayout is { } n && n.Overlap < LayoutMatch.CopyOverlap).Select(r => r.NearestLayout!).MaxBy(n => n.Overlap);
         Write($"layouts: walls compared over mirroring and shifts of up to {LayoutMatch.MaxShift.ToString("0.#", Inv)} units; a copy overlaps by {(LayoutMatch.CopyOverlap * 100).ToString("0", Inv)} % or more: " +
-              (copies.Count == 0 ? "no copies" : $"{copies.Count} pair{(copies.Count == 1 ? "" : "s")} copied: " + string.Join(", ", copies.Select(c => $"{c.Low}/{c.High} {(c.Overlap * 100).ToString("0", Inv)} %"))) +
+              (copies.Count == 0 ? "no copies" : $"{copies.Count} pair{(copies.Count == 1 ? "" : "s")} copied: " + string.Join(", ", copies.Select(c => $"{(c.Name is null ? $"{c.Low}/{c.High}" : $"{c.Name}/{c.Low}")} {(c.Overlap * 100).ToString("0", Inv)} %"))) +
               (closest is null ? "" : $"; the closest distinct pair: {Pair(closest)} {(closest.Overlap * 100).ToString("0", Inv)} %"));
         if (report.MissingLevels.Count > 0)
             Write($"{report.MissingLevels.Count} of the {LevelChecker.LevelCount} levels have no file yet: {Ranges(report.MissingLevels)}");

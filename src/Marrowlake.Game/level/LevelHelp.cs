@@ -26,10 +26,14 @@ public sealed class LevelHelp : Component
 
     protected override void Start()
     {
-        foreach (int level in PrefKeys.HelpLevels)
+        // A made level leaves the player's store as it found it, the teaching marks too.
+        if (MadeLevelSession.KeepsProgress)
         {
-            var key = PrefKeys.LevelHelp(level);
-            if (!PlayerPrefs.HasKey(key)) PlayerPrefs.SetInt(key, 0);
+            foreach (int level in PrefKeys.HelpLevels)
+            {
+                var key = PrefKeys.LevelHelp(level);
+                if (!PlayerPrefs.HasKey(key)) PlayerPrefs.SetInt(key, 0);
+            }
         }
         Invoke(nameof(ShowHelp), ShowDelay);
     }

@@ -2,8 +2,11 @@ using Marrowlake.Engine.Scenes;
 
 namespace Marrowlake.Game.Level;
 
-/// <summary>A level a player made, being played: its name (the file name without ".json") and the level number whose rules it plays under.</summary>
-public sealed record MadeLevelMark(string Name, int Level);
+/// <summary>
+/// A level a player made, being played: its name (the file name without ".json"), the level number whose rules it
+/// plays under, and whether it has a solution of its own yet (a level being recorded may not: it has no hint to give).
+/// </summary>
+public sealed record MadeLevelMark(string Name, int Level, bool HasSolution = true);
 
 /// <summary>
 /// Whether the level in play is one of the game's own or one a player made. A made level plays in the real

@@ -18,6 +18,7 @@ public sealed class MadeLevelEnd : Component
     public LocalizedText? title;
     public UIText? levelName;
     public GameObject? starsRow;
+    public GameObject? lostFish;
     /// <summary>The three filled stars, in order.</summary>
     public List<GameObject?> stars = new();
     public UIText? timeText;
@@ -41,6 +42,7 @@ public sealed class MadeLevelEnd : Component
         title?.SetWord(Won ? WordIDs.LevelCompleteID : WordIDs.LevelFailID);
         if (levelName is not null) levelName.text = MadeLevelPlay.Name ?? "";
         Shown(starsRow, Won);
+        Shown(lostFish, !Won);
         for (int i = 0; i < stars.Count; i++) Shown(stars[i], i < Stars);
         Shown(timeRow, Won);
         if (timeText is not null) timeText.text = Level.Timer.timer.ToString("0.00", CultureInfo.InvariantCulture) + " s";

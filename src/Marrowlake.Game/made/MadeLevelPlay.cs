@@ -73,6 +73,7 @@ public static class MadeLevelPlay
     }
 
     private static readonly StaticSlot<Session?> SessionSlot = new((Session?)null);
+    private static readonly StaticSlot<MadeLevelText?> LastPlayedSlot = new((MadeLevelText?)null);
     private static readonly StaticSlot<List<SolutionStep>?> RecordingSlot = new((List<SolutionStep>?)null);
     private static readonly StaticSlot<Dictionary<MadeLevelReturn, Action>> ReturnsSlot = new(static () => new());
     private static readonly StaticSlot<bool> WatchingScenesSlot = new(false);
@@ -85,6 +86,8 @@ public static class MadeLevelPlay
     public static string? Json => SessionSlot.Value?.Json;
     public static LevelFile? Level => SessionSlot.Value?.Level;
     public static MadeLevelReturn? Back => SessionSlot.Value?.Back;
+    /// <summary>The name and text (as given) of the last level played, kept after the play ends: the editor reopens it.</summary>
+    public static MadeLevelText? LastPlayed => LastPlayedSlot.Value;
     /// <summary>True while a play records the player's moves.</summary>
     public static bool Recording => SessionSlot.Value?.Record == true;
 
@@ -136,7 +139,7 @@ public static class MadeLevelPlay
 
         var session = new Session
         {
-            Mark = new MadeLevelMark(name, level.Level),
+            Mark = new MadeLevelMark(name, level.Level, HasSolution: ReferenceEquals(played, json)),
             Json = played,
             Level = level,
             Back = back,
@@ -145,6 +148,7 @@ public static class MadeLevelPlay
             Choice = choice,
         };
         SessionSlot.Value = session;
+        LastPlayedSlot.Value = new MadeLevelText(name, json);
         MadeLevelSession.Begin(session.Mark);
         app.SetService<ILevelSource>(new MadeLevelSource(sourceBefore ?? EmbeddedLevelSource.Game, level.Level, played));
         if (record)
@@ -173,10 +177,10 @@ public static class MadeLevelPlay
     public static (LevelFile? Level, string Played, IReadOnlyList<LevelFileProblem> Problems) Read(string name, string json, bool record)
     {
         string file = FileNameOf(name);
-        if (LevelFileReader.TryParse(file, json, out var level, out var error)) return (level, json, []);
+        if (LevelFileReader.TryParse(file, json, out var level, out var error, numberFromName: false)) return (level, json, []);
         var problems = error!.Problems;
         if (record && problems.All(static p => p.Field == "solution") && WithPlaceholderSolution(json) is { } patched
-            && LevelFileReader.TryParse(file, patched, out var unsolved, out _))
+            && LevelFileReader.TryParse(file, patched, out var unsolved, out _, numberFromName: false))
             return (unsolved, patched, []);
         return (null, json, problems);
     }

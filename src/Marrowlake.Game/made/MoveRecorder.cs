@@ -70,6 +70,8 @@ internal sealed class MoveRecorder : AppSystem
         if (_game.LevelWon)
         {
             _closed = true;
+            // A hose still held when the fish was saved was part of the win.
+            if (_press is { MovedPin: false } pouring && !_pinMovedNow) NoteHolds(pouring, now);
             MadeLevelPlay.LastRecording = RecordedSteps(_moves, Math.Max(0, _zero), _level!.Level?.Field);
             Engine.Services.Log.Info($"made level: recorded {_moves.Count} move(s) that save the fish");
         }
@@ -149,10 +151,11 @@ internal sealed class MoveRecorder : AppSystem
         }
         else if (!dragging && watch.Dragging && Vector2.Distance(at, watch.From) >= MinDragDistance)
         {
-            // The autoplay drags in a fixed number of frames; a slower drag is played so that it ends when the player's did.
-            long start = Math.Max(watch.Since, now - (AutoplayDragFrames + 1) * Frame);
-            var spec = _level!.Level!.Pins.FirstOrDefault(p => p.Id == id);
-            Note(RecordedMove.Drag(id, start, spec?.Kind == PinKind.FreeDrag ? null : spec?.Axis, at));
+            // The autoplay drags at one pace, in a fixed number of frames: a slower drag is played so that it is half
+            // way at the moment the player's was.
+            long start = Math.Max(watch.Since, (watch.Since + now) / 2 / Frame * Frame - AutoplayDragFrames / 2 * Frame);
+            var pinInFile = _level!.Level!.Pins.FirstOrDefault(p => p.Id == id);
+            Note(RecordedMove.Drag(id, start, pinInFile?.Kind == PinKind.FreeDrag ? null : pinInFile?.Axis, at));
         }
         watch.Dragging = dragging;
     }
@@ -187,7 +190,14 @@ internal sealed class MoveRecorder : AppSystem
         _press = null;
         // A press that tapped or dragged a pin was that move; the hose poured along with it, as it will again.
         if (press.MovedPin || _pinMovedNow || _lastTapAt >= now - Frame) return;
-        if (now - press.Since < GameTime.ToTicks(MinPourSeconds) || press.Aims.Count == 0) return;
+        if (now - press.Since < GameTime.ToTicks(MinPourSeconds)) return;
+        NoteHolds(press, now);
+    }
+
+    /// <summary>A pour as held steps: one for each stretch where the aim stayed near where it began.</summary>
+    private void NoteHolds(PressWatch press, long now)
+    {
+        if (press.Aims.Count == 0) return;
         int first = 0;
         for (int i = 1; i <= press.Aims.Count; i++)
         {

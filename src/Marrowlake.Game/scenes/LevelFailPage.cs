@@ -116,7 +116,7 @@ public static class LevelFailPage
     }
 
     // The fish the player chose is the one that was lost.
-    private static string FishArt()
+    internal static string FishArt()
     {
         int fish = App.Current.GetService<PreferenceStore>() is null ? 0 : PlayerPrefs.GetInt(PrefKeys.LatestSelectedFish, 0);
         return $"fish_{Math.Clamp(fish, 0, 8)}_dead";

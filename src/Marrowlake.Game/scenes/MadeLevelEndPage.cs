@@ -39,6 +39,10 @@ public static class MadeLevelEndPage
             filled.Add(star);
         }
 
+        // Lost: the fish the player chose, as the fail page shows it, where the stars would be.
+        var lost = SceneUi.Box("LostFish", board, 0, 220, 300, 234, active: false);
+        SceneUi.Picture(lost, LevelFailPage.FishArt()).raycastTarget = false;
+
         var time = SceneUi.Box("TimeRow", board, 0, 40, 660, 100);
         SceneUi.Sliced(time, "panel_inner", 28).raycastTarget = false;
         var timeWord = ShellUi.Word(time, "TimeLabel", WordIDs.TimeID, -150, 2, 300, 80, 50, SceneUi.PanelText);
@@ -61,6 +65,7 @@ public static class MadeLevelEndPage
             p.title = title.GetComponent<LocalizedText>();
             p.levelName = name;
             p.starsRow = row;
+            p.lostFish = lost;
             p.stars = filled;
             p.timeRow = time;
             p.timeText = timeText;

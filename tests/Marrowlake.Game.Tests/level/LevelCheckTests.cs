@@ -151,6 +151,10 @@ public sealed class LevelCheckTests : IDisposable
         Assert.Equal((12, 13, true), (copy.Level, copy.Other, copy.Mirrored));
         Assert.Equal((1.5f, 1f), (copy.ShiftX, copy.ShiftY));
         Assert.True(copy.Overlap > 0.95, $"overlap {copy.Overlap}");
+        // The failure points at the wall that does the copying: the bowl, not the shelf, wherever it stands in the file.
+        Assert.Equal(0, LayoutMatch.MostCopiedWall(bowl, copy, LayoutMatch.Of(mirrored)));
+        var shelfFirst = new LevelFile { Level = bowl.Level, Theme = bowl.Theme, LevelScore = bowl.LevelScore, Fish = bowl.Fish, Solution = bowl.Solution, Walls = [bowl.Walls[1], bowl.Walls[0]] };
+        Assert.Equal(1, LayoutMatch.MostCopiedWall(shelfFirst, copy, LayoutMatch.Of(mirrored)));
 
         // The game's level 2 handed in again as level 14 of a folder: both are named.
         string two = EmbeddedLevelSource.Game.Read("level_02.json")!;

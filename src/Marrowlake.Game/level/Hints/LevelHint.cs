@@ -67,6 +67,8 @@ public sealed class LevelHint : Component
         // A retry the hint offered carries the hint on; any other start is a fresh, unhelped try.
         HintedLevel = _showFirstMove ? level : 0;
         if (Live.Is(wrongStartPanel)) wrongStartPanel!.SetActive(false);
+        // A made level still without a solution has no next move to show.
+        if (MadeLevelSession.Current is { HasSolution: false } && Live.Is(hintButton)) hintButton!.SetActive(false);
     }
 
     protected override void Update()

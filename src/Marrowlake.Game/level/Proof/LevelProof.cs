@@ -27,7 +27,10 @@ public sealed record ProofOptions
     public bool Trace { get; init; }
 }
 
-/// <summary>How far a check has come: trials done of all it plays, and what the last one finished proved.</summary>
+/// <summary>
+/// How far a check has come: trials done of all it plays, and what the last one finished was for: "start" (none
+/// yet), "solution", "search" (another order), "margin", "timing" or "fairness" (a plain play).
+/// </summary>
 public sealed record ProofProgress(int Done, int Total, string Stage);
 
 /// <summary>
@@ -88,7 +91,9 @@ public static class LevelProof
     /// Checks one level file's text: read by the strict reader (a text that does not read fails with the reader's
     /// messages), its walls held against the game's own levels (all fifty, but for the one a file named after its
     /// level stands in for), then played. Progress is reported from the worker threads as trials finish; a
-    /// cancelled check stops within a frame of each running game and says so.
+    /// cancelled check stops within a frame of each running game and says so. It blocks until done: the game calls
+    /// it off its own thread (each trial boots a game of its own on the thread that plays it, and hands the thread
+    /// back with its own game current again).
     /// </summary>
     public static ProofVerdict Check(string fileName, string json, ProofOptions options, IProgress<ProofProgress>? progress, CancellationToken cancel)
     {
@@ -328,13 +333,14 @@ public static class LevelProof
     // Another level's refused file is that level's row, not an error of this one.
     private static bool IsLevelError(string line) => !line.StartsWith("level file refused", StringComparison.Ordinal);
 
+    // In the same words and figures whatever the language the game is playing in, so the editor says what the tool says.
     private static string Describe(TrialResult? s) => s?.End switch
     {
         null => "it was not played",
-        TrialEnd.Open when s.AfterLastStep <= 0 => $"nothing was decided in {s.SimulatedSeconds:0} s, and its steps had not ended",
+        TrialEnd.Open when s.AfterLastStep <= 0 => string.Create(CultureInfo.InvariantCulture, $"nothing was decided in {s.SimulatedSeconds:0} s, and its steps had not ended"),
         TrialEnd.Open => s.AtRest
-            ? $"nothing was decided, and the level stood still {s.AfterLastStep:0.#} s after its last step"
-            : $"nothing was decided {s.AfterLastStep:0.#} s after its last step",
+            ? string.Create(CultureInfo.InvariantCulture, $"nothing was decided, and the level stood still {s.AfterLastStep:0.#} s after its last step")
+            : string.Create(CultureInfo.InvariantCulture, $"nothing was decided {s.AfterLastStep:0.#} s after its last step"),
         TrialEnd.DidNotStart => "the level did not start" + (s.Errors.Count > 0 ? $" ({s.Errors[0]})" : ""),
         TrialEnd.LostToLava => "lava reached the fish",
         TrialEnd.LostToTouch => "a creature or a toxic drop touched the fish",

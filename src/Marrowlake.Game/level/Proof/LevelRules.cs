@@ -34,6 +34,22 @@ public static class LevelRules
         _ => plainName,
     };
 
+    /// <summary>
+    /// The pin a plain play's win is pinned on: one of its pins whose pull alone won in the search, else the pin it
+    /// pulled last before the win (the pull that completed it).
+    /// </summary>
+    private static PieceRef? WinningPin(LevelRow row, Probe probe, TrialResult result)
+    {
+        var file = row.File!;
+        var steps = probe.Steps ?? file.Solution;
+        var pulled = steps.Select(s => PieceRefs.PinOf(file, s)).OfType<PieceRef>().ToHashSet();
+        for (int i = 0; i < row.Plans.Count; i++)
+            if (row.Plans[i].Moves is [var alone] && row.Trials[i]?.End == TrialEnd.Won && PieceRefs.PinOf(file, alone.Step) is { } pin && pulled.Contains(pin))
+                return pin;
+        int last = PieceRefs.LastMoveBegun(steps, result.StepAtEnd);
+        return last < 0 ? null : PieceRefs.PinOf(file, steps[last]);
+    }
+
     /// <summary>Why the level breaks these rules; empty when it keeps them or is not judged by them.</summary>
     public static IEnumerable<RuleFailure> Failures(LevelRow row)
     {
@@ -53,11 +69,8 @@ public static class LevelRules
             var names = probe.Name.Split(" = ");
             string orders = Spoken(names[0]) + (names.Length == 1 ? ""
                 : " (the same moves as " + string.Join(", ", names.Skip(1).Select(n => Spoken(n).Replace("pulling each pin once ", "", StringComparison.Ordinal))) + ")");
-            // The pin pulled last before the win: the pull that completed it.
-            var steps = probe.Steps ?? row.File.Solution;
-            int last = PieceRefs.LastMoveBegun(steps, result.StepAtEnd);
             yield return new RuleFailure("fair", string.Create(CultureInfo.InvariantCulture, $"fair: {orders} wins it, in {result.LevelSeconds:0.0} s; the order must matter"),
-                last < 0 ? null : PieceRefs.PinOf(row.File, steps[last]));
+                WinningPin(row, probe, result));
         }
 
         var s = row.Solution;
