@@ -61,7 +61,8 @@ public sealed class EditorController : Component, IDisposable
     {
         Editing = new LevelEditing(level);
         Target = target;
-        Editing.Unsaved = target is null || !target.Exists;
+        // Only changes count: a fresh level left untouched leaves without a question.
+        Editing.Unsaved = false;
         _builtVersion = -1;
         _panelVersion = -1;
     }
@@ -409,8 +410,27 @@ public sealed class EditorController : Component, IDisposable
     /// <summary>Back to the menu. The level is kept as it was last saved; what has changed since is left behind.</summary>
     public void Leave()
     {
+        // Changes not yet saved are not thrown away unasked.
+        if (Editing is { Unsaved: true } && page is not null && !page.AskingToLeave)
+        {
+            page.AskLeave(this);
+            return;
+        }
+        LeaveNow();
+    }
+
+    /// <summary>Back to the menu, leaving what has not been saved.</summary>
+    public void LeaveNow()
+    {
         if (Session is { } kept) kept.Editing = null;
         SceneManager.LoadScene(Loading.MenuScene);
+    }
+
+    /// <summary>Saves, and leaves once the save went through.</summary>
+    public void SaveAndLeave()
+    {
+        page?.CloseMessage();
+        if (Save()) LeaveNow();
     }
 
     // ---- play and check --------------------------------------------------------------------------------

@@ -258,6 +258,19 @@ public sealed class EditorPage : Component
         }
     }
 
+    /// <summary>The question shown when the editor is left with changes not saved.</summary>
+    public bool AskingToLeave => messageBox is { activeSelf: true } && messageButtons!.transform.Find(EditorScene.LeaveButton) is not null;
+
+    /// <summary>Leaving with changes not saved: save them, or leave without them (Escape or the box's close stays).</summary>
+    public void AskLeave(EditorController editor)
+    {
+        ShowMessage(Localizer.Current.GetText(WordIDs.EditorNotSavedID), []);
+        var save = MessageButton(EditorScene.SaveAndLeaveButton, 0, Localizer.Current.GetText(WordIDs.EditorSaveID), "btn_green");
+        var leave = MessageButton(EditorScene.LeaveButton, 1, Localizer.Current.GetText(WordIDs.EditorDiscardID), "btn_red");
+        save.onClick.AddPersistentListener(editor, static e => e.SaveAndLeave());
+        leave.onClick.AddPersistentListener(editor, static e => e.LeaveNow());
+    }
+
     /// <summary>Asks whether the moves of the play just won become the level's solution.</summary>
     public void AskKeepSolution(int steps)
     {

@@ -30,6 +30,8 @@ public static class EditorScene
     public const string HelpButton = "Editor_Help";
     public const string KeepSolutionButton = "Editor_KeepSolution";
     public const string DiscardSolutionButton = "Editor_DiscardSolution";
+    public const string SaveAndLeaveButton = "Editor_SaveAndLeave";
+    public const string LeaveButton = "Editor_LeaveUnsaved";
 
     [GameScene(Name)]
     public static void Build()
@@ -84,8 +86,10 @@ public static class EditorScene
         };
         if (target is null) { editor.Open(EditedLevel.Blank(), null); return; }
         var level = target.Open(out var messages);
-        editor.Open(level, target);
-        if (messages.Count > 0) page.ShowMessage(System.IO.Path.GetFileName(target.Path), messages);
+        if (messages.Count == 0) { editor.Open(level, target); return; }
+        // A file that does not read is never saved over: the work starts afresh and goes to a new made level.
+        editor.Open(level, null);
+        page.ShowMessage(System.IO.Path.GetFileName(target.Path), messages);
     }
 
     private static Button Command(string name, GameObject parent, float x, float y, float w, float h, string face, WordIDs? word, string? text = null)

@@ -111,6 +111,21 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_with_changes_not_saved_asks_first_and_Escape_keeps_the_work()
+    {
+        BuildPond();
+        _game.Host.Press("Editor_Back");
+        Assert.Equal(EditorScene.Name, _game.App.Scenes.ActiveSceneName);
+        Keys(Key.Escape);
+        Assert.Null(GameObject.Find(EditorScene.LeaveButton));
+        Assert.Single(Editing.Level.ToLevel()!.Pins);
+        _game.Host.Press("Editor_Back");
+        _game.Host.Press(EditorScene.LeaveButton);
+        _game.Host.Step(2);
+        Assert.Equal(Marrowlake.Game.Shell.Loading.MenuScene, _game.App.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void Escape_leaves_the_help_page_then_the_tool_then_the_editor()
     {
         _game.Host.Press(EditorScene.HelpButton);
