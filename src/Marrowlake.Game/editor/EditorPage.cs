@@ -89,6 +89,8 @@ public sealed class EditorPage : Component
         status!.transform.localPosition = new Vector3(0, pbox.Y / 2 - 78, 0);
         RectTransform.Of(status.gameObject).SetSize(pbox.X - 30, 40);
         _shownTarget = null;
+        // The rows are laid out for the panel's new width at the next refresh.
+        GameObject.Find("Editor")?.GetComponent<EditorController>()?.PanelChanged();
     }
 
     private static void Place(GameObject go, Vector2 anchor, Vector2 at, Vector2 size)
@@ -248,7 +250,7 @@ public sealed class EditorPage : Component
         var word = (WordIDs id) => Localizer.Current.GetText(id);
         ShowMessage(word(v.Passed ? WordIDs.EditorPassedID : WordIDs.EditorFailedID), EditorCheck.Lines(v, word));
         SetStatus(word(v.Passed ? WordIDs.EditorPassedID : WordIDs.EditorFailedID));
-        for (int i = 0; i < Math.Min(8, v.Failures.Count); i++)
+        for (int i = 0; i < Math.Min(5, v.Failures.Count); i++)
         {
             int index = i;
             var f = v.Failures[i];
@@ -285,10 +287,10 @@ public sealed class EditorPage : Component
 
     private Button MessageButton(string name, int i, string text, string face)
     {
-        var go = SceneUi.Box(name, messageButtons!, 0, -i * 62, 880, 56);
-        var img = SceneUi.Sliced(go, face, 18);
-        var label = SceneUi.Label(SceneUi.Box("Label", go, 0, 2, 850, 48), text, 26, outline: false);
-        label.bold = false;
+        var go = SceneUi.Box(name, messageButtons!, 0, -i * 96, 900, 88);
+        var img = SceneUi.Sliced(go, face, 24);
+        var label = SceneUi.Label(SceneUi.Box("Label", go, 0, 2, 840, 76), text, 30);
+        label.resizeTextMinSize = 22;
         return go.AddComponent<Button>(b => b.targetGraphic = img);
     }
 

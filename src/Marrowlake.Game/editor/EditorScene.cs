@@ -202,7 +202,7 @@ public static class EditorScene
     /// <summary>The running check: its bar, its stage and Cancel, over the middle of the canvas (the bars stay usable).</summary>
     private static GameObject ProgressPanel(GameObject canvas, EditorController editor, EditorPage owner)
     {
-        var panel = SceneUi.Box("EditorCheckProgress", canvas, 0, 0, 900, 300);
+        var panel = SceneUi.Box("EditorCheckProgress", canvas, 0, -330, 900, 300);
         SceneUi.Sliced(panel, "panel", 48);
         owner.progressText = SceneUi.Label(SceneUi.Box("ProgressText", panel, 0, 70, 820, 110), "", 34, outline: false);
         var back = SceneUi.Box("ProgressBarBack", panel, 0, -20, 780, 40);
@@ -225,8 +225,8 @@ public static class EditorScene
         page.AddComponent<Image>(i => i.color = new Color(0.02f, 0.06f, 0.12f, 0.7f));
         var panel = SceneUi.Box("MessagePanel", page, 0, 0, 1000, 900);
         SceneUi.Sliced(panel, "panel", 64);
-        owner.messageText = SceneUi.Label(SceneUi.Box("MessageText", panel, 0, 130, 900, 560), "", 30, outline: false, alignment: TextAnchor.UpperLeft);
-        owner.messageButtons = SceneUi.Box("MessageButtons", panel, 0, -190, 900, 10);
+        owner.messageText = SceneUi.Label(SceneUi.Box("MessageText", panel, 0, 180, 900, 460), "", 30, outline: false, alignment: TextAnchor.UpperLeft);
+        owner.messageButtons = SceneUi.Box("MessageButtons", panel, 0, -110, 900, 10);
         owner.messageText.bold = false;
         owner.messageText.resizeTextForBestFit = true;
         var close = SceneUi.RoundButton("Editor_MessageClose", panel, 430, 400, 100, "btn_round_red", "icon_close", out _);
