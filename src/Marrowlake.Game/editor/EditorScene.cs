@@ -225,8 +225,8 @@ public static class EditorScene
         page.AddComponent<Image>(i => i.color = new Color(0.02f, 0.06f, 0.12f, 0.7f));
         var panel = SceneUi.Box("MessagePanel", page, 0, 0, 1000, 900);
         SceneUi.Sliced(panel, "panel", 64);
-        owner.messageText = SceneUi.Label(SceneUi.Box("MessageText", panel, 0, 180, 900, 460), "", 30, outline: false, alignment: TextAnchor.UpperLeft);
-        owner.messageButtons = SceneUi.Box("MessageButtons", panel, 0, -110, 900, 10);
+        owner.messageText = SceneUi.Label(SceneUi.Box("MessageText", panel, -20, 240, 840, 380), "", 30, outline: false, alignment: TextAnchor.UpperLeft);
+        owner.messageButtons = SceneUi.Box("MessageButtons", panel, 0, 0, 900, 10);
         owner.messageText.bold = false;
         owner.messageText.resizeTextForBestFit = true;
         var close = SceneUi.RoundButton("Editor_MessageClose", panel, 430, 400, 100, "btn_round_red", "icon_close", out _);

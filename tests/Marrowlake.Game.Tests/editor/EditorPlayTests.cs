@@ -106,5 +106,19 @@ public sealed class EditorPlayTests : IDisposable
         Assert.Equal(LevelFileWriter.Write(Editor.Editing.Level.ToLevel()!), saved.Json);
         Assert.Equal(verdict.Passed, saved.Proven);
         Assert.True(verdict.Passed, string.Join("; ", verdict.Failures.Select(f => f.Message)));
+
+        // Reloaded from the disk into a fresh editor, it is the same level.
+        string kept = LevelFileWriter.Write(Editor.Editing.Level.ToLevel()!);
+        Editor.LeaveNow();
+        _game.Host.Step(2);
+        _game.LoadScene(EditorScene.Name);
+        _game.Host.Step(2);
+        Assert.Equal(kept, LevelFileWriter.Write(Editor.Editing!.Level.ToLevel()!));
+
+        // Played from the made levels as the My levels page plays them, its saved solution wins it.
+        var autoplay = LevelAutoplay.Install(_game.App, TextWriter.Null, Editor.Editing.Level.ToLevel()!.Solution);
+        Assert.True(MadeLevelPlay.Start("pond", saved.Json!, MadeLevelReturn.MyLevels, record: false).Started);
+        _game.Host.AdvanceUntil(() => autoplay.Outcome is not null, 40, "the level's outcome");
+        Assert.StartsWith("level 1 won", autoplay.Outcome);
     }
 }
