@@ -160,10 +160,13 @@ public sealed class EditorPage : Component
         var row = SceneUi.Box("Field_" + f.Path, rows!, 0, y, size.X, RowHeight - 4);
         row.AddComponent<Image>(img => { img.color = Color.Hex("#FFFFFF10"); img.raycastTarget = false; });
         float w = size.X;
-        var label = SceneUi.Label(SceneUi.Box("Name", row, -w / 2 + w * 0.2f, 0, w * 0.38f, RowHeight - 8), f.Path, 30, outline: false, alignment: TextAnchor.MiddleLeft);
+        // Name, value and range share what the two step buttons (170 wide, on the right) leave.
+        float free = w - 180;
+        float Left(float at) => -w / 2 + free * at;
+        var label = SceneUi.Label(SceneUi.Box("Name", row, Left(0.21f), 0, free * 0.4f, RowHeight - 8), f.Path, 30, outline: false, alignment: TextAnchor.MiddleLeft);
         label.bold = false;
-        SceneUi.Label(SceneUi.Box("Value", row, -w / 2 + w * 0.5f, 0, w * 0.2f, RowHeight - 8), "", 32, SceneUi.Coin, outline: false);
-        var range = SceneUi.Label(SceneUi.Box("Range", row, -w / 2 + w * 0.7f, 0, w * 0.2f, RowHeight - 8), f.Kind is FieldKind.Number or FieldKind.Whole ? RangeText(editor, f) : "", 24, Color.Hex("#F8F4E3AA"), outline: false);
+        SceneUi.Label(SceneUi.Box("Value", row, Left(0.55f), 0, free * 0.26f, RowHeight - 8), "", 32, SceneUi.Coin, outline: false);
+        var range = SceneUi.Label(SceneUi.Box("Range", row, Left(0.84f), 0, free * 0.3f, RowHeight - 8), f.Kind is FieldKind.Number or FieldKind.Whole ? RangeText(editor, f) : "", 24, Color.Hex("#F8F4E3AA"), outline: false);
         range.bold = false;
         string path = f.Path;
         StepButton(row, $"Field_{path}_Less", w / 2 - 120, f.Kind == FieldKind.Switch ? "" : "−", editor, path, -1);
