@@ -540,9 +540,9 @@ public sealed class EditorController : Component, IDisposable
         ("Ctrl+C, Ctrl+V, Ctrl+D", WordIDs.EditorHelpCopyID),
         ("R, Shift+R", WordIDs.EditorHelpRotateID),
         ("], [", WordIDs.EditorHelpGrowID),
-        ("G, Shift+G", WordIDs.EditorHelpGridID),
+        ("G, Shift+G, Ctrl+] Ctrl+[", WordIDs.EditorHelpGridID),
         ("← → ↑ ↓", WordIDs.EditorHelpNudgeID),
-        ("Ctrl+arrows, + −", WordIDs.EditorHelpPanID),
+        ("Ctrl+arrows, + −, Ctrl+0", WordIDs.EditorHelpPanID),
         ("Tab, Shift+Tab", WordIDs.EditorHelpTabID),
         ("1–9, 0, “,” “.”", WordIDs.EditorHelpPaletteID),
         ("Enter", WordIDs.EditorHelpOutlineID),
@@ -568,8 +568,19 @@ public sealed class EditorController : Component, IDisposable
             return;
         }
         if (HelpShown) return;
+        if (page?.MessageOpen == true)
+        {
+            // The box's buttons (keep or discard, save or leave, the failed rules) by keys: up and down, then Enter.
+            if (Input.GetKeyDown(Key.Up) || (Input.GetKeyDown(Key.Tab) && shift)) page.MoveButtonFocus(-1);
+            else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Tab)) page.MoveButtonFocus(1);
+            if (Input.GetKeyDown(Key.Enter) && !page.PressFocusedButton()) page.CloseMessage();
+            return;
+        }
         if (ctrl)
         {
+            if (Input.GetKeyDown(Key.RightBracket)) StepGrid(1);
+            if (Input.GetKeyDown(Key.LeftBracket)) StepGrid(-1);
+            if (Input.GetKeyDown(Key.Digit0)) ResetView();
             if (Input.GetKeyDown(Key.Z)) { if (shift) Redo(); else Undo(); }
             if (Input.GetKeyDown(Key.Y)) Redo();
             if (Input.GetKeyDown(Key.C)) CopySelection();

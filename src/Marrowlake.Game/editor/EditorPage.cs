@@ -233,10 +233,35 @@ public sealed class EditorPage : Component
         var shown = lines.Take(12).ToList();
         messageText!.text = title + "\n\n" + string.Join("\n", shown);
         foreach (var child in messageButtons!.transform.Children.ToList()) Destroy(child.gameObject);
+        _buttonFocus = -1;
         messageBox!.SetActive(true);
     }
 
     public void SetStatus(string text) => status!.text = text;
+
+    public bool MessageOpen => messageBox is { activeSelf: true };
+    private int _buttonFocus = -1;
+
+    private List<GameObject> MessageButtonsShown => messageButtons!.transform.Children.Select(c => c.gameObject).Where(g => !g.IsDestroyed).ToList();
+
+    /// <summary>Moves the keyboard's mark over the box's buttons, shown as a gold face.</summary>
+    public void MoveButtonFocus(int by)
+    {
+        var buttons = MessageButtonsShown;
+        if (buttons.Count == 0) return;
+        _buttonFocus = _buttonFocus < 0 ? (by > 0 ? 0 : buttons.Count - 1) : ((_buttonFocus + by) % buttons.Count + buttons.Count) % buttons.Count;
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].GetComponent<Image>() is { } img) img.color = i == _buttonFocus ? Color.Hex("#FFD23F") : Color.white;
+    }
+
+    /// <summary>Presses the marked button of the box; false when none is marked.</summary>
+    public bool PressFocusedButton()
+    {
+        var buttons = MessageButtonsShown;
+        if (_buttonFocus < 0 || _buttonFocus >= buttons.Count) return false;
+        buttons[_buttonFocus].GetComponent<Button>()?.onClick.Invoke();
+        return true;
+    }
 
     /// <summary>The check's progress over the canvas: the bar, the stage, and the Cancel button.</summary>
     public void ShowProgress(Level.Proof.ProofProgress p, bool shown)

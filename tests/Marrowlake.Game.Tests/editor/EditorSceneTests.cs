@@ -119,8 +119,10 @@ public sealed class EditorSceneTests : IDisposable
         Keys(Key.Escape);
         Assert.Null(GameObject.Find(EditorScene.LeaveButton));
         Assert.Single(Editing.Level.ToLevel()!.Pins);
-        _game.Host.Press("Editor_Back");
-        _game.Host.Press(EditorScene.LeaveButton);
+        // By keys: Escape walks back to the question, Up marks its last button (leave), Enter presses it.
+        for (int i = 0; i < 4 && GameObject.Find(EditorScene.LeaveButton) is null; i++) Keys(Key.Escape);
+        Keys(Key.Up);
+        Keys(Key.Enter);
         _game.Host.Step(2);
         Assert.Equal(Marrowlake.Game.Shell.Loading.MenuScene, _game.App.Scenes.ActiveSceneName);
     }
