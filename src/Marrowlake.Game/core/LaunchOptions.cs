@@ -185,7 +185,7 @@ public static class LaunchOptionsParser
         if (o.PlayFile is not null && (o.Level is not null || o.Scene is not null))
             return Fail("--play starts in the level it names; it does not go with --level or --scene");
         if (o.ScreenshotPath is not null && o.Frames is null) return Fail("--screenshot needs --frames N (how many frames to run before the picture)");
-        if (o.EditFile is not null && (o.Level is not null || o.Autoplay || o.Scene is not null)) return Fail("--edit opens the editor; it does not go with --level, --autoplay or --scene");
+        if (o.EditFile is not null && (o.Level is not null || o.PlayFile is not null || o.Autoplay || o.Scene is not null)) return Fail("--edit opens the editor; it does not go with --level, --play, --autoplay or --scene");
         if (o.QuitAfterOutcome is not null && !o.Autoplay) return Fail("--quit-after-outcome needs --autoplay (only a played level has an outcome)");
         if (o.Fps is not null && o.Headless) return Fail("--fps paces the window's frames; it does not go with --headless");
         if (o.FrameTimesPath is not null && o.Headless) return Fail("--frame-times times the window's frames; it does not go with --headless");
