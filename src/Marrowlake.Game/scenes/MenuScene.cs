@@ -67,7 +67,7 @@ public static class MenuScene
         ShellUi.Pressable(more, manager, static t => t.Setings_MoreGames());
         ShellUi.Pressable(settings, manager, static t => t.SettingsBtnClicked());
         // The level editor: a small button under the others, for the players who make levels.
-        var editor = ShellUi.WordButton(EditorButton, menuPage, 0, -905, 360, 96, "btn_grey", null, WordIDs.EditorID);
+        var editor = ShellUi.WordButton(EditorButton, menuPage, 0, -912, 340, 84, "btn_grey", null, WordIDs.EditorID);
         ShellUi.Pressable(editor, manager, static t => t.EditorBtnClicked());
         // The free coins: social rewards, a video and the special chest.
         var freeCoinsButton = SceneUi.RoundButton(FreeCoinsButton, menuPage, -400, 660, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
