@@ -37,6 +37,9 @@ public sealed class EditedLevel
 
     public JsonObject Root { get; private set; }
 
+    /// <summary>The comment the file opens with (what the level is about), kept through every save.</summary>
+    public string? Note { get; set; }
+
     private EditedLevel(JsonObject root) => Root = root;
 
     public static EditedLevel Of(LevelFile level) => new(JsonSerializer.SerializeToNode(level, Options)!.AsObject());

@@ -66,7 +66,12 @@ public sealed class EditorTarget
             messages = [$"{System.IO.Path.GetFileName(Path)}: cannot be read ({ex.Message})"];
             return EditedLevel.Blank();
         }
-        if (LevelFileReader.TryParse(System.IO.Path.GetFileName(Path), text, out var level, out var error, NumberFromName)) return EditedLevel.Of(level!);
+        if (LevelFileReader.TryParse(System.IO.Path.GetFileName(Path), text, out var level, out var error, NumberFromName))
+        {
+            var edited = EditedLevel.Of(level!);
+            edited.Note = LevelFileWriter.NoteOf(text);
+            return edited;
+        }
         messages = error!.Problems.Select(p => p.ToString()).ToList();
         return EditedLevel.Blank();
     }
@@ -76,7 +81,7 @@ public sealed class EditorTarget
         string file = System.IO.Path.GetFileName(Path);
         var level = edited.ToLevel();
         if (level is null) return new EditorSaveResult(false, Path, [$"{file}: (file): the level is not whole"]);
-        string text = LevelFileWriter.Write(level);
+        string text = LevelFileWriter.Write(level, edited.Note);
         if (IsMade)
         {
             var saved = MadeLevelStore.Current.Save(Name, text);

@@ -14,15 +14,25 @@ public sealed class EditingTests
     public void A_game_level_opened_in_the_editor_and_saved_back_is_written_byte_for_byte_as_the_writer_writes_it(int n)
     {
         string name = LevelFileReader.FileNameOf(n);
-        var parsed = LevelFileReader.Parse(name, EmbeddedLevelSource.Game.Read(name)!);
-        var edited = EditedLevel.Of(parsed);
-        // Through the undo history too: the state a step gives back is the state it took.
-        var editing = new LevelEditing(edited);
-        editing.Move([PieceAt.Fish], new Vector2(1, 0));
-        editing.Undo();
-        var saved = edited.ToLevel()!;
-        Assert.Equal(LevelFileWriter.Write(parsed), LevelFileWriter.Write(saved));
-        Assert.True(LevelFileReader.TryParse(name, LevelFileWriter.Write(saved), out _, out var error), error?.Message);
+        string text = EmbeddedLevelSource.Game.Read(name)!;
+        var parsed = LevelFileReader.Parse(name, text);
+        string folder = Directory.CreateTempSubdirectory("editor-save-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, name);
+            File.WriteAllText(path, text);
+            var target = EditorTarget.ForFile(path);
+            var edited = target.Open(out var messages);
+            Assert.Empty(messages);
+            // Through the undo history too: the state a step gives back is the state it took.
+            var editing = new LevelEditing(edited);
+            editing.Move([PieceAt.Fish], new Vector2(1, 0));
+            editing.Undo();
+            Assert.True(target.Save(edited).Saved);
+            // The writer's normal form, the file's opening comment kept: for a file already in it, the very same bytes.
+            Assert.Equal(LevelFileWriter.Write(parsed, LevelFileWriter.NoteOf(text)), File.ReadAllText(path));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     public static TheoryData<string> Edits() => new(EditsByName.Keys);
