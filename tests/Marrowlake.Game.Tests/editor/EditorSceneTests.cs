@@ -77,6 +77,13 @@ public sealed class EditorSceneTests : IDisposable
         _game.Host.Step();
         Assert.Equal(3, Editor.Built!.transform.Children.Count(c => c.name.StartsWith("Wall", StringComparison.Ordinal)));
         Assert.True(Editor.Built.Pins.ContainsKey(pin.Id));
+
+        // Each change rebuilds the canvas; the old level's liquid goes with it instead of piling up.
+        int particles = Engine.Physics.PhysicsWorld2D.Of(_game.App).Liquids.ParticleCount;
+        Assert.InRange(particles, 1, 80);
+        for (int i = 0; i < 5; i++) Keys(Key.Right);
+        _game.Host.Step(2);
+        Assert.Equal(particles, Engine.Physics.PhysicsWorld2D.Of(_game.App).Liquids.ParticleCount);
     }
 
     [Fact]
