@@ -25,7 +25,7 @@ public sealed class MarrowlakeBoot
         KeyFocus.Install(app);
         if (options.PlayFile is { } file) PrepareMadeLevel(app, options, file);
         else Scenes.LevelAutoplay.Prepare(app, options);
-        if (options.EditFile is { } edited) app.SetService(new Editor.EditorRequest(edited));
+        if (options.EditFile is { } edited) app.SetService(new Core.EditorRequest(edited));
     }
 
     private string? _madeLevelScene;

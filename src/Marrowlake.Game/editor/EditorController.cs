@@ -4,6 +4,7 @@ using Marrowlake.Engine.Input;
 using Marrowlake.Engine.Rendering;
 using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.UI;
+using Marrowlake.Game.Core;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Level.Files;
 using Marrowlake.Game.Level.Proof;
@@ -90,6 +91,7 @@ public sealed class EditorController : Component, IDisposable
     public bool Resume()
     {
         if (Session is not { Editing: { } editing } kept) return false;
+        if (!ReferenceEquals(kept.Request, App.Current.GetService<EditorRequest>())) { kept.Editing = null; return false; }
         Editing = editing;
         Target = kept.Target;
         (Zoom, Pan, GridStep, GridShown, Snapping) = (kept.Zoom, kept.Pan, kept.GridStep, kept.GridShown, kept.Snapping);
@@ -103,6 +105,7 @@ public sealed class EditorController : Component, IDisposable
         var kept = Session ?? new EditorSession();
         (kept.Editing, kept.Target, kept.Zoom, kept.Pan, kept.GridStep, kept.GridShown, kept.Snapping) = (Editing, Target, Zoom, Pan, GridStep, GridShown, Snapping);
         kept.AwaitingRecording = awaitingRecording;
+        kept.Request = App.Current.GetService<EditorRequest>();
         App.Current.SetService(kept);
     }
 

@@ -12,9 +12,6 @@ using UIText = Marrowlake.Engine.UI.Text;
 
 namespace Marrowlake.Game.Editor;
 
-/// <summary>Which level the editor opens: the file named by <c>--edit</c>, or a made level by name.</summary>
-public sealed record EditorRequest(string? File, string? MadeName = null);
-
 /// <summary>
 /// The level editor: the level's play field built by the game's own level builder and held still, the grid,
 /// the palette of every piece, the property panel, the command bars and the help page.

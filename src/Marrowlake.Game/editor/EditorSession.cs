@@ -18,6 +18,8 @@ public sealed class EditorSession
     public bool GridShown = true, Snapping = true;
     /// <summary>A record play was started from the editor and has not been looked at since.</summary>
     public bool AwaitingRecording;
+    /// <summary>What the editor had been asked to open; a new ask (another level from My levels) starts afresh.</summary>
+    public Core.EditorRequest? Request;
 }
 
 /// <summary>
