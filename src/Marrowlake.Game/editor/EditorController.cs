@@ -361,7 +361,7 @@ public sealed class EditorController : Component, IDisposable
     public void Undo() { Editing?.Undo(); PanelChanged(); }
     public void Redo() { Editing?.Redo(); PanelChanged(); }
     public void DeleteSelection() { Editing?.Delete(); PanelChanged(); }
-    public void CopySelection() => Editing?.Copy();
+    public void CopySelection() { Editing?.Copy(); PanelChanged(); }
     public void PasteClipboard() { Editing?.Paste(new Vector2(GridStep * 2, -GridStep * 2)); PanelChanged(); }
     public void DuplicateSelection() { Editing?.Duplicate(new Vector2(GridStep * 2, -GridStep * 2)); PanelChanged(); }
     public void RotateSelection(bool back = false) => Editing?.Rotate(back ? -15 : 15);

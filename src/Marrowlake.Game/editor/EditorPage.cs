@@ -128,6 +128,12 @@ public sealed class EditorPage : Component
         if (GameObject.Find(EditorScene.GridButton)?.GetComponent<Image>() is { } grid) grid.color = editor.GridShown ? Color.Hex("#FFD23F") : Color.white;
         if (GameObject.Find(EditorScene.SnapButton)?.GetComponent<Image>() is { } snap) snap.color = editor.Snapping ? Color.Hex("#FFD23F") : Color.white;
         if (GameObject.Find(EditorScene.GridStepText)?.GetComponent<UIText>() is { } step) step.text = PieceField.Show(editor.GridStep);
+        // What cannot be done now shows so.
+        Usable("Editor_Undo", e.CanUndo);
+        Usable("Editor_Redo", e.CanRedo);
+        Usable("Editor_Paste", e.CanPaste);
+        bool any = e.Selection.Count > 0;
+        foreach (var name in new[] { "Editor_Delete", "Editor_Copy", "Editor_Duplicate", "Editor_Rotate", "Editor_Bigger", "Editor_Smaller" }) Usable(name, any);
 
         var (target, fields) = e.PanelTarget();
         panelTitle!.text = e.Selected is { } p
@@ -152,6 +158,11 @@ public sealed class EditorPage : Component
             row.transform.Find("Value")!.gameObject.GetComponent<UIText>()!.text = PieceFields.Shown(f, target);
             row.GetComponent<Image>()!.color = PanelFocused && i == _fieldFocus ? RowFocus : Color.Hex("#FFFFFF10");
         }
+    }
+
+    private static void Usable(string button, bool on)
+    {
+        if (GameObject.Find(button)?.GetComponent<Button>() is { } b) b.interactable = on;
     }
 
     private void Row(EditorController editor, PieceField f, int i, Vector2 size)
