@@ -45,7 +45,7 @@ public sealed class EditorPlayTests : IDisposable
     /// <summary>
     /// A glass tank of water over the fish, its floor a tap pin: the floor of the field, the tank's two sides drawn
     /// as rectangles, the pin, the water, the fish moved under the tank; the water the fish needs lowered to 30, and
-    /// the rules of level 1.
+    /// it plays as level 1 plays.
     /// </summary>
     private void BuildTank()
     {
