@@ -107,6 +107,27 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_keys_alone_pick_a_piece_place_it_and_step_its_fields()
+    {
+        // Tab walks the pieces from the fish; Enter steps into the panel, Down picks y, Right steps it.
+        Keys(Key.Tab);
+        Assert.Equal(PieceAt.Fish, Editing.Selected);
+        Keys(Key.Enter);
+        Keys(Key.Down);
+        Keys(Key.Right);
+        Keys(Key.Shift, Key.Right);
+        Keys(Key.Enter);
+        Assert.Equal(-7f + 0.5f * 11, Editing.Level.ToLevel()!.Fish.Y);
+        // Tab walks on to the floor; Ctrl+D duplicates it and Ctrl+Z takes the copy back.
+        Keys(Key.Tab);
+        Assert.Equal(new PieceAt("walls", 0), Editing.Selected);
+        Keys(Key.Control, Key.D);
+        Assert.Equal(2, Editing.Level.ToLevel()!.Walls.Count);
+        Keys(Key.Control, Key.Z);
+        Assert.Single(Editing.Level.ToLevel()!.Walls);
+    }
+
+    [Fact]
     public void A_save_the_reader_refuses_shows_its_messages_and_writes_nothing()
     {
         BuildPond();
