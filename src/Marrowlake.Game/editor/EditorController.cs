@@ -530,6 +530,7 @@ public sealed class EditorController : Component, IDisposable
         var result = Target.Save(Editing.Level);
         if (result.Saved) Editing.Unsaved = false;
         page?.ShowSaveResult(result);
+        PanelChanged();
         return result.Saved;
     }
 

@@ -128,6 +128,7 @@ public sealed class EditorPage : Component
         if (GameObject.Find(EditorScene.GridButton)?.GetComponent<Image>() is { } grid) grid.color = editor.GridShown ? Color.Hex("#FFD23F") : Color.white;
         if (GameObject.Find(EditorScene.SnapButton)?.GetComponent<Image>() is { } snap) snap.color = editor.Snapping ? Color.Hex("#FFD23F") : Color.white;
         if (GameObject.Find(EditorScene.GridStepText)?.GetComponent<UIText>() is { } step) step.text = PieceField.Show(editor.GridStep);
+        ShowStatus(editor);
         // What cannot be done now shows so.
         Usable("Editor_Undo", e.CanUndo);
         Usable("Editor_Redo", e.CanRedo);
@@ -232,10 +233,10 @@ public sealed class EditorPage : Component
     {
         if (result.Saved)
         {
-            status!.text = Localizer.Current.GetText(WordIDs.EditorSavedID) + ": " + System.IO.Path.GetFileName(result.Where);
+            SetStatus(Localizer.Current.GetText(WordIDs.EditorSavedID) + ": " + System.IO.Path.GetFileName(result.Where));
             return;
         }
-        status!.text = Localizer.Current.GetText(WordIDs.EditorNotSavedID);
+        SetStatus(Localizer.Current.GetText(WordIDs.EditorNotSavedID));
         ShowMessage(Localizer.Current.GetText(WordIDs.EditorNotSavedID), result.Messages);
     }
 
@@ -248,7 +249,27 @@ public sealed class EditorPage : Component
         messageBox!.SetActive(true);
     }
 
-    public void SetStatus(string text) => status!.text = text;
+    /// <summary>The last thing a save or a check said, shown until the level next changes.</summary>
+    private string? _note;
+    private int _noteVersion = -1;
+    private string _levelName = "";
+
+    public void SetStatus(string text)
+    {
+        _note = text;
+        _noteVersion = -1;
+        status!.text = _levelName.Length > 0 ? _levelName + " — " + text : text;
+    }
+
+    /// <summary>The message line: the level's name, a dot while changes are not saved, and the last save's or check's word.</summary>
+    private void ShowStatus(EditorController editor)
+    {
+        var e = editor.Editing!;
+        _levelName = (editor.Target?.Name ?? "") + (e.Unsaved ? " •" : "");
+        if (_noteVersion == -1) _noteVersion = e.Version;
+        else if (_noteVersion != e.Version) _note = null;
+        status!.text = _note is { } note ? (_levelName.Length > 0 ? _levelName + " — " + note : note) : _levelName;
+    }
 
     public bool MessageOpen => messageBox is { activeSelf: true };
     private int _buttonFocus = -1;
