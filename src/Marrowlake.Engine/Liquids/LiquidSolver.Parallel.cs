@@ -14,70 +14,123 @@ public sealed partial class LiquidSolver
         set => _threads = Math.Clamp(value, 1, 64);
     }
 
-    /// <summary>One chunk's share of the pair search: its particles and the pairs they found.</summary>
-    private sealed class ContactChunk
-    {
-        public int Lo, Hi, Count, InCount;
-        public int[] A = new int[1024], B = new int[1024], In = new int[1024];
-        public float[] W = new float[1024], Nx = new float[1024], Ny = new float[1024];
-
-        public void Grow()
-        {
-            int n = A.Length * 2;
-            Array.Resize(ref A, n); Array.Resize(ref B, n); Array.Resize(ref W, n);
-            Array.Resize(ref Nx, n); Array.Resize(ref Ny, n);
-        }
-    }
-
-    // Fewer particles than this to a chunk and waking a core costs more than it saves.
     /// <summary>
-    /// Fewest particles to a chunk: below that, waking another core costs more than it saves, and a level's
-    /// liquid of a few hundred particles stays on the game's own thread. Tests make it small to cut a modest
-    /// liquid into many chunks.
+    /// Fewest particles for the other cores to join in: below that, waking them costs more than they save, and the
+    /// step runs the very same pieces of work one after another on the game's own thread (the result is the same
+    /// either way). Measured with the liquid-threads bench; tests set it to 0 to spread a modest liquid.
     /// </summary>
-    internal int ChunkParticles { get; set; } = 1024;
-
-    private ContactChunk[] _chunks = [];
-    private int _chunkCount;
-    private int[] _outCount = [], _inCount = [], _outStart = [], _inStart = [], _inPair = [];
-    private Action<int>? _findChunk, _resolveChunk, _densityChunk, _pushChunk;
+    public int ThreadedFrom { get; set; } = 2500;
 
     /// <summary>
-    /// Splits the particles into runs of numbers, a few per thread so a core slowed by another program does not
-    /// hold the rest up. Where the cuts fall never changes a result: every chunk writes only its own particles.
+    /// A band of whole rows of cells, at least <see cref="BandParticles"/> particles, with the pairs its particles
+    /// found looking forward (their own cell, the cell to the right and the three above). A band's pairs reach into
+    /// the row just above it and no further, so bands two apart never share a particle: the even bands run side by
+    /// side, then the odd ones. Where bands fall depends on the liquid alone, never on the thread count.
     /// </summary>
-    private void PlanChunks(int n)
+    private sealed class Band
     {
-        _findChunk ??= FindChunk;
-        _resolveChunk ??= ResolveChunk;
-        _densityChunk ??= DensityChunk;
-        _pushChunk ??= PushChunk;
-        if (_outCount.Length < n + 1)
-        {
-            int cap = Math.Max(n + 1, _capacity + 1);
-            _outCount = new int[cap]; _inCount = new int[cap]; _outStart = new int[cap]; _inStart = new int[cap];
-        }
-        int chunks = _threads <= 1 ? 1 : Math.Clamp(n / ChunkParticles, 1, _threads * 4);
-        if (_chunks.Length < chunks)
-        {
-            int had = _chunks.Length;
-            Array.Resize(ref _chunks, Math.Max(chunks, 4));
-            for (int k = had; k < _chunks.Length; k++) _chunks[k] = new ContactChunk();
-        }
-        for (int k = 0; k < chunks; k++)
-        {
-            var ch = _chunks[k];
-            ch.Lo = (int)((long)n * k / chunks);
-            ch.Hi = (int)((long)n * (k + 1) / chunks);
-            // Room for a crowded liquid's pairs up front, so the step does not allocate as it fills.
-            int room = 4 * (ch.Hi - ch.Lo);
-            while (ch.A.Length < room) ch.Grow();
-            if (ch.In.Length < room) Array.Resize(ref ch.In, room);
-        }
-        _chunkCount = chunks;
+        public int RowLo, RowHi, PLo, PHi;
+        // Where the band's pairs sit in the shared pair arrays, the room it has there, and what it used.
+        public int Off, Cap, Count, ReportCount;
+        public bool Overflow;
     }
 
-    private void RunChunks(Action<int>? body) => LiquidWorkers.Run(_chunkCount, body!, _threads);
+    // The pairs of every band, each band in a stretch of its own: the two particles (a's cell before b's), the
+    // weight 1 − d/D, the direction from a to b; and the pairs that may report a meeting.
+    private int[] _pa = [], _pb = [], _prep = [];
+    private float[] _pw = [], _pnx = [], _pny = [];
+    // Room for pairs per particle of a band: a crowded liquid has about three. Doubled for good if a band runs out.
+    private int _pairsPerParticle = 6;
+
+    // Few enough bands for little overhead, enough that a big pool keeps eight cores busy in each half.
+    internal const int BandParticles = 128;
+    // Particles to a piece of the work done particle by particle before the grid exists.
+    private const int SliceParticles = 1024;
+
+    private Band[] _bands = [];
+    private int _bandCount;
+    // Which bands the current job runs: every one, or the even or odd ones.
+    private int _bandFirst, _bandStep;
+    private int _jobThreads = 1;
+
+    private Action<int>? _advanceJob, _ageJob, _findJob, _viscosityJob, _densityJob, _pushJob, _displaceJob, _velocityJob;
+
+    private void BindJobs()
+    {
+        if (_advanceJob is not null) return;
+        _advanceJob = AdvanceSlice;
+        _countJob = CountSlice;
+        _placeJob = PlaceSlice;
+        _ageJob = AgeSlice;
+        _findJob = b => FindBand(_bands[_bandFirst + b * _bandStep]);
+        _viscosityJob = b => ViscosityBand(_bands[_bandFirst + b * _bandStep]);
+        _densityJob = b => DensityBand(_bands[_bandFirst + b * _bandStep]);
+        _pushJob = b => PushBand(_bands[_bandFirst + b * _bandStep]);
+        _displaceJob = b => DisplaceBand(_bands[_bandFirst + b * _bandStep]);
+        _velocityJob = b => VelocityBand(_bands[_bandFirst + b * _bandStep]);
+    }
+
+    /// <summary>Cuts the sorted rows into bands, in order, each of whole rows.</summary>
+    private void PlanBands()
+    {
+        int rows = _rowCount;
+        var rowCell = _rowCell; var cellStart = _cellStart;
+        // Every band but the last holds at least BandParticles, so this many bands and this much room always do:
+        // made once for a liquid of this size, however it spreads or heaps up.
+        int most = _count / BandParticles + 1;
+        if (_bands.Length < most)
+        {
+            int had = _bands.Length;
+            Array.Resize(ref _bands, Math.Max(most, had * 2));
+            for (int k = had; k < _bands.Length; k++) _bands[k] = new Band();
+        }
+        long needed = (long)_pairsPerParticle * _count + 16L * most;
+        if (_pa.Length < needed)
+        {
+            int m = (int)Math.Min(needed + needed / 4, int.MaxValue / 2);
+            _pa = new int[m]; _pb = new int[m]; _prep = new int[m];
+            _pw = new float[m]; _pnx = new float[m]; _pny = new float[m];
+        }
+        int b = 0, r = 0, room = 0;
+        while (r < rows)
+        {
+            int lo = r, p0 = cellStart[rowCell[r]];
+            do r++; while (r < rows && cellStart[rowCell[r]] - p0 < BandParticles);
+            var band = _bands[b++];
+            band.RowLo = lo;
+            band.RowHi = r;
+            band.PLo = p0;
+            band.PHi = cellStart[rowCell[r]];
+            band.Off = room;
+            band.Cap = _pairsPerParticle * (band.PHi - band.PLo) + 16;
+            room += band.Cap;
+        }
+        _bandCount = b;
+    }
+
+    private bool AnyBandOverflowed()
+    {
+        for (int k = 0; k < _bandCount; k++) if (_bands[k].Overflow) return true;
+        return false;
+    }
+
+    /// <summary>A job over every band at once (each writes only its own particles or its own pairs).</summary>
+    private void RunBands(Action<int>? job)
+    {
+        _bandFirst = 0;
+        _bandStep = 1;
+        LiquidWorkers.Run(_bandCount, job!, _jobThreads);
+    }
+
+    /// <summary>A job over the pairs: the even bands side by side, then the odd ones; the order is fixed by the liquid.</summary>
+    private void RunBandPairs(Action<int>? job)
+    {
+        _bandStep = 2;
+        _bandFirst = 0;
+        LiquidWorkers.Run((_bandCount + 1) / 2, job!, _jobThreads);
+        _bandFirst = 1;
+        LiquidWorkers.Run(_bandCount / 2, job!, _jobThreads);
+    }
 
     private static int DefaultThreads()
     {

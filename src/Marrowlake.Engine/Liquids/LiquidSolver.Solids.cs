@@ -226,35 +226,89 @@ public sealed partial class LiquidSolver
             return n;
         }
         int cx0 = (int)fx0, cx1 = (int)fx1, cy0 = (int)fy0, cy1 = (int)fy1;
-        var start = _bucketStart; var sorted = _sorted; var cellX = _cellX; var cellY = _cellY; int mask = _tableMask;
-        for (int cy = cy0; cy <= cy1; cy++)
-            for (int cx = cx0; cx <= cx1; cx++)
-            {
-                int b = Hash(cx, cy) & mask;
-                int end = start[b + 1];
-                for (int k = start[b]; k < end; k++)
-                {
-                    int j = sorted[k];
-                    if (cellX[j] == cx && cellY[j] == cy) cand[n++] = j;
-                }
-            }
+        var cellStart = _cellStart; var cellCx = _cellCx; var rowY = _rowY; var sorted = _sorted;
+        for (int r = RowAtOrAbove(cy0); r < _rowCount && rowY[r] <= cy1; r++)
+        {
+            int end = _rowCell[r + 1];
+            for (int c = CellAtOrRight(r, cx0); c < end && cellCx[c] <= cx1; c++)
+                for (int k = cellStart[c], stop = cellStart[c + 1]; k < stop; k++) cand[n++] = sorted[k];
+        }
         return n;
     }
 
+    /// <summary>One run of a solid's candidate particles: the push they gave the solid and the touches that are new.</summary>
+    private sealed class CollideRun
+    {
+        public float ImpX, ImpY, ImpAng;
+        public int TouchCount;
+        // A particle's touch is new once per solid, so a run never has more than its candidates.
+        public int[] Touched = new int[CollideRunParticles];
+    }
+
+    // Candidates to a run: a solid with more is met by several cores at once. Fixed, so the pushes a dynamic solid
+    // takes are added up the same way however many cores there are.
+    private const int CollideRunParticles = 256;
+    private CollideRun[] _collideRuns = [];
+    private int _collideSolid, _collideCandidates;
+    private float _collideH;
+    private Action<int>? _collideJob;
+
+    /// <summary>
+    /// Every solid in turn keeps the particles out of it and takes their push; within a solid the candidate
+    /// particles go in runs side by side (each particle belongs to one run), the runs' pushes are added in order
+    /// and their new touches reported in order.
+    /// </summary>
     private void CollideSolids(float h)
     {
-        float R = _radius, D = _diameter;
-        var px = _px; var py = _py; var ox = _ox; var oy = _oy; var vx = _vx; var vy = _vy;
-        var flags = _flags; var mass = _mass; var kind = _kind; var material = _material;
-        float invH = 1f / h;
-
+        _collideJob ??= CollideRunOf;
+        _collideH = h;
+        // Enough runs for a solid that every particle is a candidate of, made once for a liquid of this size.
+        int most = (_count + CollideRunParticles - 1) / CollideRunParticles;
+        if (_collideRuns.Length < most)
+        {
+            int had = _collideRuns.Length;
+            Array.Resize(ref _collideRuns, Math.Max(most, had * 2));
+            for (int r = had; r < _collideRuns.Length; r++) _collideRuns[r] = new CollideRun();
+        }
         for (int k = 0; k < _solidCount; k++)
         {
             ref var s = ref _solids[k];
             if (s.Sensor) continue;
             int nc = Candidates(s.MinX, s.MinY, s.MaxX, s.MaxY);
-            var cand = _cand;
-            for (int ci = 0; ci < nc; ci++)
+            if (nc == 0) continue;
+            int runs = (nc + CollideRunParticles - 1) / CollideRunParticles;
+            _collideSolid = k;
+            _collideCandidates = nc;
+            LiquidWorkers.Run(runs, _collideJob, _jobThreads);
+            for (int r = 0; r < runs; r++)
+            {
+                var run = _collideRuns[r];
+                if (s.Dynamic)
+                {
+                    s.ImpX += run.ImpX;
+                    s.ImpY += run.ImpY;
+                    s.ImpAng += run.ImpAng;
+                }
+                for (int t = 0; t < run.TouchCount; t++) QueueTouch(run.Touched[t], ref s);
+            }
+        }
+    }
+
+    private void CollideRunOf(int runIndex)
+    {
+        var run = _collideRuns[runIndex];
+        run.ImpX = run.ImpY = run.ImpAng = 0;
+        run.TouchCount = 0;
+        ref var s = ref _solids[_collideSolid];
+        float h = _collideH;
+        float R = _radius, D = _diameter;
+        var px = _px; var py = _py; var ox = _ox; var oy = _oy; var vx = _vx; var vy = _vy;
+        var flags = _flags; var mass = _mass; var kind = _kind; var material = _material;
+        float invH = 1f / h;
+        var cand = _cand;
+        int lo = runIndex * CollideRunParticles, hi = Math.Min(_collideCandidates, lo + CollideRunParticles);
+        {
+            for (int ci = lo; ci < hi; ci++)
             {
                 int i = cand[ci];
                 var f = flags[i];
@@ -336,16 +390,16 @@ public sealed partial class LiquidSolver
                     if (s.Dynamic)
                     {
                         float jx = (ovx - nvx) * mass[i], jy = (ovy - nvy) * mass[i];
-                        s.ImpX += jx;
-                        s.ImpY += jy;
-                        s.ImpAng += (pw.X - s.CenterX) * jy - (pw.Y - s.CenterY) * jx;
+                        run.ImpX += jx;
+                        run.ImpY += jy;
+                        run.ImpAng += (pw.X - s.CenterX) * jy - (pw.Y - s.CenterY) * jx;
                     }
-                    Touch(i, ref s);
+                    Touch(i, ref s, run);
                 }
                 else if (dB < R * 1.6f && Has(_touchPrev, i, s.ColliderId))
                 {
                     // A particle resting just off a wall still counts as touching it (no flicker of reports).
-                    Touch(i, ref s);
+                    Touch(i, ref s, run);
                 }
             }
         }
@@ -368,7 +422,8 @@ public sealed partial class LiquidSolver
     }
 
     /// <summary>Adds a collider to what the particle touches this step; reports it if the touch is new.</summary>
-    private void Touch(int i, ref SolidRef s)
+    /// <summary>Adds a collider to what the particle touches this step; keeps it for reporting if the touch is new.</summary>
+    private void Touch(int i, ref SolidRef s, CollideRun run)
     {
         int o = i * Slots;
         var cur = _touchCur;
@@ -378,7 +433,10 @@ public sealed partial class LiquidSolver
             if (cur[o + k] == 0)
             {
                 cur[o + k] = s.ColliderId;
-                if (!Has(_touchPrev, i, s.ColliderId)) QueueTouch(i, ref s);
+                if (!Has(_touchPrev, i, s.ColliderId))
+                {
+                    run.Touched[run.TouchCount++] = i;
+                }
                 return;
             }
         }

@@ -10,20 +10,25 @@ public sealed partial class LiquidSolver
     // Particles that fall this far out of the world are dropped.
     private const float WorldLimit = 5000f;
 
-    private int[] _cellX = [], _cellY = [], _bucketOf = [], _sorted = [];
-    private int[] _bucketStart = new int[257], _bucketFill = new int[256];
-    private int _tableMask = 255;
-
-    // The pairs of this substep (the first search chunk's arrays, the other chunks' pairs joined behind).
-    private int _contactCount;
-    private int[] _ca = [], _cb = [];
-    private float[] _cw = [], _cnx = [], _cny = [];
-
     private float _maxSpeed;
     private long _stepNo;
     private HashSet<long> _pairPrev = new(), _pairCur = new();
 
-    /// <summary>Steps the liquid by one fixed step; called by the physics world after the bodies have moved.</summary>
+    // The substep in hand, for the jobs: its length, the whole step's length on its first substep (the pushes
+    // given to particles are spent then), whether it is the one whose pairs are reported, and whether the
+    // density round running is its last.
+    private float _h, _forceDt;
+    private bool _report, _lastRound;
+
+    /// <summary>
+    /// Steps the liquid by one fixed step; called by the physics world after the bodies have moved.
+    /// <para>Each substep: every particle takes gravity, drag and its pushes and moves ahead (slices of the
+    /// particles, side by side); the particles are sorted into cells and the rows of cells cut into bands; each
+    /// band finds its pairs looking forward only, so each pair is found once; then damping and viscosity, and the
+    /// density rounds, go pair by pair through the even bands side by side and then the odd ones, and particle by
+    /// particle through every band at once. Nothing a job adds up depends on which core ran it or how many there
+    /// are.</para>
+    /// </summary>
     internal void Step(float dt)
     {
         _busy = true;
@@ -37,6 +42,8 @@ public sealed partial class LiquidSolver
             _pairCur.Clear();
             return;
         }
+        BindJobs();
+        _jobThreads = _count >= ThreadedFrom ? _threads : 1;
         // Keep neighbours near each other in memory: the neighbour search then stays in the cache.
         if ((_stepNo & 3) == 1) ReorderByCell();
         GatherSolids(dt);
@@ -47,19 +54,35 @@ public sealed partial class LiquidSolver
         for (int s = 0; s < n; s++)
         {
             PoseSolids(s / (float)n, (s + 1) / (float)n, h);
-            ApplyForces(h, s == 0 ? dt : 0f);
-            Predict(h);
+            _h = h;
+            _forceDt = s == 0 ? dt : 0f;
+            _report = s == n - 1;
+            Advance();
             BuildGrid();
-            FindContacts(s == n - 1);
-            ApplyViscosity(h);
-            for (int it = 0; it < RelaxIterations; it++) Relax();
-            UpdateVelocities(h);
+            PlanBands();
+            RunBands(_findJob);
+            while (AnyBandOverflowed())
+            {
+                _pairsPerParticle *= 2;
+                PlanBands();
+                RunBands(_findJob);
+            }
+            if (_report) ReportPairs();
+            RunBandPairs(_viscosityJob);
+            int rounds = RelaxIterations;
+            for (int it = 0; it < rounds; it++)
+            {
+                _lastRound = it == rounds - 1;
+                RunBandPairs(_densityJob);
+                RunBandPairs(_pushJob);
+                RunBands(_displaceJob);
+            }
+            if (rounds <= 0) RunBands(_velocityJob);
             CollideSolids(h);
         }
         SenseTriggers();
         ApplyBodyImpulses();
-        Age(dt);
-        MeasureSpeed();
+        AgeAndMeasure(dt);
         SyncDynamicsOut();
     }
 
@@ -102,290 +125,189 @@ public sealed partial class LiquidSolver
         return Math.Clamp(n, 1, Math.Max(1, MaxSubsteps));
     }
 
-    private void ApplyForces(float h, float forceDt)
+    private int[] _sliceMinX = new int[16], _sliceMinY = new int[16], _sliceMaxX = new int[16], _sliceMaxY = new int[16];
+
+    /// <summary>Gravity, drag and pushes, then the move ahead and the new cell, slice by slice; then the cells' span.</summary>
+    private void Advance()
     {
-        var g = _physics.gravity;
-        var px = _px; var py = _py; var vx = _vx; var vy = _vy; var flags = _flags; var kind = _kind;
-        var fx = _fx; var fy = _fy; var mass = _mass;
-        var kinds = _kinds;
-        for (int i = 0; i < _count; i++)
+        int slices = (_count + SliceParticles - 1) / SliceParticles;
+        if (_sliceMinX.Length < slices)
         {
-            var f = flags[i];
-            if ((f & PF.Frozen) != 0) { vx[i] = vy[i] = 0; continue; }
-            var ks = kinds[(int)kind[i]];
-            float gs = ks.GravityScale;
-            float nvx = vx[i] + g.X * gs * h;
-            float nvy = vy[i] + g.Y * gs * h;
-            if (forceDt > 0 && (fx[i] != 0 || fy[i] != 0))
-            {
-                float k = forceDt / mass[i];
-                nvx += fx[i] * k;
-                nvy += fy[i] * k;
-                fx[i] = fy[i] = 0;
-            }
-            float drag = ks.Drag + ((f & PF.Heavy) != 0 ? HeavyDrag : 0f);
-            if (drag > 0)
-            {
-                float damp = 1f / (1f + drag * h);
-                nvx *= damp;
-                nvy *= damp;
-            }
-            vx[i] = nvx;
-            vy[i] = nvy;
-            _ = px; _ = py;
+            int m = Math.Max(slices, _sliceMinX.Length * 2);
+            _sliceMinX = new int[m]; _sliceMinY = new int[m]; _sliceMaxX = new int[m]; _sliceMaxY = new int[m];
         }
+        LiquidWorkers.Run(slices, _advanceJob!, _jobThreads);
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (int k = 0; k < slices; k++)
+        {
+            x0 = Math.Min(x0, _sliceMinX[k]); y0 = Math.Min(y0, _sliceMinY[k]);
+            x1 = Math.Max(x1, _sliceMaxX[k]); y1 = Math.Max(y1, _sliceMaxY[k]);
+        }
+        _gridMinX = x0; _gridMinY = y0; _gridMaxX = x1; _gridMaxY = y1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Hash(int cx, int cy) => (cx * 73856093) ^ (cy * 19349663);
-
-    private void BuildGrid()
+    private void AdvanceSlice(int slice)
     {
-        int n = _count;
-        int size = 256;
-        while (size < n * 2) size <<= 1;
-        if (_bucketFill.Length < size)
-        {
-            _bucketFill = new int[size];
-            _bucketStart = new int[size + 1];
-        }
-        _tableMask = size - 1;
-        int mask = _tableMask;
-        var start = _bucketStart;
-        Array.Clear(start, 0, size + 1);
+        int lo = slice * SliceParticles, hi = Math.Min(_count, lo + SliceParticles);
+        float h = _h, forceDt = _forceDt;
+        var g = _physics.gravity;
+        var px = _px; var py = _py; var vx = _vx; var vy = _vy; var ox = _ox; var oy = _oy; var flags = _flags; var kind = _kind;
+        var fx = _fx; var fy = _fy; var mass = _mass; var kinds = _kinds;
+        var cellX = _cellX; var cellY = _cellY; var nb = _neighbours;
+        bool report = _report;
         float inv = 1f / _diameter;
-        var px = _px; var py = _py; var cellX = _cellX; var cellY = _cellY; var bucketOf = _bucketOf;
-        for (int i = 0; i < n; i++)
+        // Nothing moves more than three quarters of a diameter in a substep, so nothing skips a neighbour.
+        float vmax = 0.75f * _diameter / h, vmax2 = vmax * vmax;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (int i = lo; i < hi; i++)
         {
-            int cx = (int)MathF.Floor(px[i] * inv);
-            int cy = (int)MathF.Floor(py[i] * inv);
+            ox[i] = px[i];
+            oy[i] = py[i];
+            var f = flags[i];
+            if ((f & PF.Frozen) != 0) vx[i] = vy[i] = 0;
+            else
+            {
+                var ks = kinds[(int)kind[i]];
+                float gs = ks.GravityScale;
+                float nvx = vx[i] + g.X * gs * h;
+                float nvy = vy[i] + g.Y * gs * h;
+                if (forceDt > 0 && (fx[i] != 0 || fy[i] != 0))
+                {
+                    float k = forceDt / mass[i];
+                    nvx += fx[i] * k;
+                    nvy += fy[i] * k;
+                    fx[i] = fy[i] = 0;
+                }
+                float drag = ks.Drag + ((f & PF.Heavy) != 0 ? HeavyDrag : 0f);
+                if (drag > 0)
+                {
+                    float damp = 1f / (1f + drag * h);
+                    nvx *= damp;
+                    nvy *= damp;
+                }
+                float s2 = nvx * nvx + nvy * nvy;
+                if (s2 > vmax2)
+                {
+                    float k = vmax / MathF.Sqrt(s2);
+                    nvx *= k; nvy *= k;
+                }
+                vx[i] = nvx;
+                vy[i] = nvy;
+                px[i] += nvx * h;
+                py[i] += nvy * h;
+            }
+            if (report) nb[i] = 0;
+            int cx = CellOf(px[i], inv), cy = CellOf(py[i], inv);
             cellX[i] = cx;
             cellY[i] = cy;
-            int b = Hash(cx, cy) & mask;
-            bucketOf[i] = b;
-            start[b + 1]++;
+            if (cx < x0) x0 = cx;
+            if (cx > x1) x1 = cx;
+            if (cy < y0) y0 = cy;
+            if (cy > y1) y1 = cy;
         }
-        for (int b = 0; b < size; b++) start[b + 1] += start[b];
-        var fill = _bucketFill;
-        Array.Copy(start, fill, size);
-        var sorted = _sorted;
-        for (int i = 0; i < n; i++) sorted[fill[bucketOf[i]]++] = i;
+        _sliceMinX[slice] = x0; _sliceMinY[slice] = y0; _sliceMaxX[slice] = x1; _sliceMaxY[slice] = y1;
     }
 
     /// <summary>
-    /// Every pair of particles closer than a diameter, once, as (lower index, higher index): the list in the order
-    /// the particles are numbered, and for each particle the cells around it row by row and each cell's particles
-    /// in number order. The viscosity pass walks it in that order, and each particle's sums below add its pairs in
-    /// it, so the liquid moves the same to the bit however many cores share the search.
+    /// One band's pairs of particles closer than a diameter, each found once: every cell of the band's rows
+    /// against itself, the cell to its right and the three cells above (the other four neighbours find it).
+    /// The band also clears its own particles' density and push for the first round.
     /// </summary>
-    private void FindContacts(bool report)
+    private void FindBand(Band band)
     {
-        int n = _count;
-        if (report)
-        {
-            (_pairPrev, _pairCur) = (_pairCur, _pairPrev);
-            _pairCur.Clear();
-        }
-        PlanChunks(n);
-        if (_chunkCount == 1)
-        {
-            FindContactsInOrder();
-            var only = _chunks[0];
-            _ca = only.A; _cb = only.B; _cw = only.W; _cnx = only.Nx; _cny = only.Ny;
-            _contactCount = only.Count;
-            if (report)
-            {
-                var nb = _neighbours;
-                Array.Clear(nb, 0, n);
-                for (int c = 0; c < _contactCount; c++) { ReportPair(_ca[c], _cb[c]); nb[_ca[c]]++; nb[_cb[c]]++; }
-            }
-            return;
-        }
-        RunChunks(_findChunk);
-
-        // Join the chunks' pairs in chunk order, which is the particles' order, behind the first chunk's own.
-        var first = _chunks[0];
-        int cc = 0, ic = 0;
-        for (int k = 0; k < _chunkCount; k++)
-        {
-            cc += _chunks[k].Count;
-            ic += _chunks[k].InCount;
-        }
-        while (first.A.Length < cc) first.Grow();
-        if (first.In.Length < ic) Array.Resize(ref first.In, Math.Max(ic, first.In.Length * 2));
-        cc = first.Count; ic = first.InCount;
-        for (int k = 1; k < _chunkCount; k++)
-        {
-            var ch = _chunks[k];
-            int m = ch.Count;
-            Array.Copy(ch.A, 0, first.A, cc, m); Array.Copy(ch.B, 0, first.B, cc, m); Array.Copy(ch.W, 0, first.W, cc, m);
-            Array.Copy(ch.Nx, 0, first.Nx, cc, m); Array.Copy(ch.Ny, 0, first.Ny, cc, m);
-            Array.Copy(ch.In, 0, first.In, ic, ch.InCount);
-            cc += m;
-            ic += ch.InCount;
-        }
-        _ca = first.A; _cb = first.B; _cw = first.W; _cnx = first.Nx; _cny = first.Ny;
-        _inPair = first.In;
-        _contactCount = cc;
-        var outStart = _outStart; var inStart = _inStart; var outCount = _outCount; var inCount = _inCount;
-        int o = 0, q = 0;
-        for (int i = 0; i < n; i++)
-        {
-            outStart[i] = o; o += outCount[i];
-            inStart[i] = q; q += inCount[i];
-        }
-        outStart[n] = o; inStart[n] = q;
-        RunChunks(_resolveChunk);
-
-        if (report)
-        {
-            var ca = _ca; var cb = _cb;
-            for (int c = 0; c < cc; c++) ReportPair(ca[c], cb[c]);
-            var nb = _neighbours;
-            for (int i = 0; i < n; i++) nb[i] = outCount[i] + inCount[i];
-        }
-    }
-
-    /// <summary>The same search on one thread, straight into the list: the pairs each particle shares with higher-numbered ones.</summary>
-    private void FindContactsInOrder()
-    {
-        int n = _count;
         float D = _diameter, D2 = D * D, invD = 1f / D;
-        var px = _px; var py = _py; var cellX = _cellX; var cellY = _cellY;
-        var start = _bucketStart; var sorted = _sorted; int mask = _tableMask;
-        var first = _chunks[0];
-        var ca = first.A; var cb = first.B; var cw = first.W; var cnx = first.Nx; var cny = first.Ny;
-        int cc = 0;
-        for (int i = 0; i < n; i++)
+        var px = _px; var py = _py; var sorted = _sorted;
+        var cellStart = _cellStart; var cellCx = _cellCx; var rowY = _rowY; var rowCell = _rowCell;
+        int rows = _rowCount;
+        band.Overflow = false;
+        int cc = band.Off;
+        for (int r = band.RowLo; r < band.RowHi; r++)
         {
-            int cx = cellX[i], cy = cellY[i];
-            float x = px[i], y = py[i];
-            for (int dy = -1; dy <= 1; dy++)
+            int c0 = rowCell[r], c1 = rowCell[r + 1];
+            bool up = r + 1 < rows && rowY[r + 1] == rowY[r] + 1;
+            int u = up ? rowCell[r + 1] : 0, uEnd = up ? rowCell[r + 2] : 0;
+            for (int c = c0; c < c1; c++)
             {
-                int ncy = cy + dy;
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int ncx = cx + dx;
-                    int b = Hash(ncx, ncy) & mask;
-                    int end = start[b + 1];
-                    for (int k = start[b]; k < end; k++)
-                    {
-                        int j = sorted[k];
-                        if (j <= i || cellX[j] != ncx || cellY[j] != ncy) continue;
-                        float ddx = px[j] - x, ddy = py[j] - y;
-                        float d2 = ddx * ddx + ddy * ddy;
-                        if (d2 >= D2) continue;
-                        float d, nx, ny;
-                        if (d2 < 1e-12f)
-                        {
-                            // Two particles on one spot: part them along a fixed direction.
-                            d = 0; nx = 1; ny = 0;
-                        }
-                        else
-                        {
-                            d = MathF.Sqrt(d2);
-                            nx = ddx / d;
-                            ny = ddy / d;
-                        }
-                        if (cc == ca.Length) { first.Grow(); ca = first.A; cb = first.B; cw = first.W; cnx = first.Nx; cny = first.Ny; }
-                        float w = 1f - d * invD;
-                        ca[cc] = i; cb[cc] = j; cw[cc] = w; cnx[cc] = nx; cny[cc] = ny;
-                        cc++;
-                    }
-                }
+                int x = cellCx[c];
+                int p0 = cellStart[c], p1 = cellStart[c + 1];
+                cc = Collect(band, cc, p0, p1, p0, p1, true, px, py, sorted, D2, invD);
+                if (c + 1 < c1 && cellCx[c + 1] == x + 1)
+                    cc = Collect(band, cc, p0, p1, cellStart[c + 1], cellStart[c + 2], false, px, py, sorted, D2, invD);
+                if (!up) continue;
+                while (u < uEnd && cellCx[u] < x - 1) u++;
+                for (int v = u; v < uEnd && cellCx[v] <= x + 1; v++)
+                    cc = Collect(band, cc, p0, p1, cellStart[v], cellStart[v + 1], false, px, py, sorted, D2, invD);
             }
         }
-        first.Count = cc;
-        first.InCount = 0;
-    }
+        band.Count = cc - band.Off;
 
-    /// <summary>
-    /// The search for one chunk of particles: each particle's pairs with higher-numbered particles (kept with
-    /// their weight and direction) and the lower-numbered particles it touches (kept in number order, which is
-    /// the order their pairs sit in the list).
-    /// </summary>
-    private void FindChunk(int chunk)
-    {
-        var ch = _chunks[chunk];
-        float D = _diameter, D2 = D * D, invD = 1f / D;
-        var px = _px; var py = _py; var cellX = _cellX; var cellY = _cellY;
-        var start = _bucketStart; var sorted = _sorted; int mask = _tableMask;
-        var outCount = _outCount; var inCount = _inCount;
-        int cc = 0, ic = 0;
-        for (int i = ch.Lo; i < ch.Hi; i++)
+        var rho = _weight; var near = _press; var rx = _rx; var ry = _ry;
+        for (int k = band.PLo; k < band.PHi; k++)
         {
-            int cx = cellX[i], cy = cellY[i];
-            float x = px[i], y = py[i];
-            int outBefore = cc, inBefore = ic;
-            for (int dy = -1; dy <= 1; dy++)
-            {
-                int ncy = cy + dy;
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int ncx = cx + dx;
-                    int b = Hash(ncx, ncy) & mask;
-                    int end = start[b + 1];
-                    for (int k = start[b]; k < end; k++)
-                    {
-                        int j = sorted[k];
-                        if (j == i || cellX[j] != ncx || cellY[j] != ncy) continue;
-                        float ddx = px[j] - x, ddy = py[j] - y;
-                        float d2 = ddx * ddx + ddy * ddy;
-                        if (d2 >= D2) continue;
-                        if (j < i)
-                        {
-                            // The same distance to the bit as from the other side: the pair is in j's share.
-                            if (ic == ch.In.Length) Array.Resize(ref ch.In, ic * 2);
-                            ch.In[ic++] = j;
-                            continue;
-                        }
-                        float d, nx, ny;
-                        if (d2 < 1e-12f)
-                        {
-                            // Two particles on one spot: part them along a fixed direction.
-                            d = 0; nx = 1; ny = 0;
-                        }
-                        else
-                        {
-                            d = MathF.Sqrt(d2);
-                            nx = ddx / d;
-                            ny = ddy / d;
-                        }
-                        if (cc == ch.A.Length) ch.Grow();
-                        ch.A[cc] = i; ch.B[cc] = j; ch.W[cc] = 1f - d * invD; ch.Nx[cc] = nx; ch.Ny[cc] = ny;
-                        cc++;
-                    }
-                }
-            }
-            // The lower neighbours came cell by cell; their pairs sit in the list by number.
-            var inList = ch.In;
-            for (int p = inBefore + 1; p < ic; p++)
-            {
-                int v = inList[p], q = p - 1;
-                while (q >= inBefore && inList[q] > v) { inList[q + 1] = inList[q]; q--; }
-                inList[q + 1] = v;
-            }
-            outCount[i] = cc - outBefore;
-            inCount[i] = ic - inBefore;
+            int i = sorted[k];
+            rho[i] = 0;
+            near[i] = 0;
+            rx[i] = 0;
+            ry[i] = 0;
         }
-        ch.Count = cc;
-        ch.InCount = ic;
+        if (!_report) return;
+        // Pairs that may have to tell their emitters they met, for the reports that follow.
+        var tag = _tag; var kind = _kind; var flags = _flags; var ca = _pa; var cb = _pb; var rep = _prep;
+        int rc = band.Off;
+        for (int c = band.Off; c < cc; c++)
+        {
+            int a = ca[c], b = cb[c];
+            if (tag[a] != tag[b] || kind[a] != kind[b] || ((flags[a] | flags[b]) & PF.Hardened) != 0) rep[rc++] = c;
+        }
+        band.ReportCount = rc - band.Off;
     }
 
-    /// <summary>Turns each particle's lower neighbours into the places of their pairs in the list.</summary>
-    private void ResolveChunk(int chunk)
+    /// <summary>The close pairs between two runs of the sorted particles (or within one, each pair once).</summary>
+    private int Collect(Band band, int cc, int p0, int p1, int q0, int q1, bool same, float[] px, float[] py, int[] sorted, float D2, float invD)
     {
-        var ch = _chunks[chunk];
-        var inStart = _inStart; var outStart = _outStart; var inPair = _inPair; var cb = _cb;
-        for (int p = ch.Lo; p < ch.Hi; p++)
+        var ca = _pa; var cb = _pb; var cw = _pw; var cnx = _pnx; var cny = _pny;
+        int end = band.Off + band.Cap;
+        for (int p = p0; p < p1; p++)
         {
-            for (int k = inStart[p], end = inStart[p + 1]; k < end; k++)
+            int a = sorted[p];
+            float x = px[a], y = py[a];
+            for (int q = same ? p + 1 : q0; q < q1; q++)
             {
-                int j = inPair[k];
-                int c = outStart[j], last = outStart[j + 1];
-                while (c < last && cb[c] != p) c++;
-                inPair[k] = c;
+                int b = sorted[q];
+                float ddx = px[b] - x, ddy = py[b] - y;
+                float d2 = ddx * ddx + ddy * ddy;
+                if (d2 >= D2) continue;
+                float d, nx, ny;
+                if (d2 < 1e-12f)
+                {
+                    // Two particles on one spot: part them along a fixed direction.
+                    d = 0; nx = 1; ny = 0;
+                }
+                else
+                {
+                    d = MathF.Sqrt(d2);
+                    nx = ddx / d;
+                    ny = ddy / d;
+                }
+                // A band out of room stops here; the search runs again with more room for every band.
+                if (cc == end) { band.Overflow = true; return cc; }
+                ca[cc] = a; cb[cc] = b; cw[cc] = 1f - d * invD; cnx[cc] = nx; cny[cc] = ny;
+                cc++;
             }
+        }
+        return cc;
+    }
+
+    /// <summary>The meetings of different liquids (or with rock), band by band in order, for the emitters.</summary>
+    private void ReportPairs()
+    {
+        (_pairPrev, _pairCur) = (_pairCur, _pairPrev);
+        _pairCur.Clear();
+        for (int k = 0; k < _bandCount; k++)
+        {
+            var band = _bands[k];
+            var rep = _prep;
+            for (int r = band.Off, end = band.Off + band.ReportCount; r < end; r++) ReportPair(_pa[rep[r]], _pb[rep[r]]);
         }
     }
 
@@ -394,38 +316,23 @@ public sealed partial class LiquidSolver
     private const float RestSpacing = 0.72f;
     private const float RestDensity = 6f * (1f - RestSpacing) * (1f - RestSpacing);
 
-    private void Predict(float h)
-    {
-        var px = _px; var py = _py; var vx = _vx; var vy = _vy; var ox = _ox; var oy = _oy; var flags = _flags;
-        // Nothing moves more than three quarters of a diameter in a substep, so nothing skips a neighbour.
-        float vmax = 0.75f * _diameter / h, vmax2 = vmax * vmax;
-        for (int i = 0; i < _count; i++)
-        {
-            ox[i] = px[i];
-            oy[i] = py[i];
-            if ((flags[i] & PF.Frozen) != 0) continue;
-            float x = vx[i], y = vy[i];
-            float s2 = x * x + y * y;
-            if (s2 > vmax2)
-            {
-                float k = vmax / MathF.Sqrt(s2);
-                x *= k; y *= k;
-                vx[i] = x; vy[i] = y;
-            }
-            px[i] += x * h;
-            py[i] += y * h;
-        }
-    }
-
     /// <summary>
     /// Touching particles that close in lose some of that speed (linear and quadratic in it), and share velocity
-    /// by their kinds' viscosity: water barely, lava a lot. The change also moves the predicted positions.
+    /// by their kinds' viscosity: water barely, lava a lot. The change also moves the predicted positions. Pair
+    /// after pair within a band, each seeing the velocities the pairs before it left.
     /// </summary>
-    private void ApplyViscosity(float h)
+    private void ViscosityBand(Band band)
     {
+        float h = _h;
         var vx = _vx; var vy = _vy; var px = _px; var py = _py; var inv = _invMass; var kind = _kind; var kinds = _kinds;
-        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
-        for (int c = 0; c < _contactCount; c++)
+        var ca = _pa; var cb = _pb; var cw = _pw; var cnx = _pnx; var cny = _pny;
+        int first = band.Off, end = band.Off + band.Count;
+        if (_report)
+        {
+            var nb = _neighbours;
+            for (int c = first; c < end; c++) { nb[ca[c]]++; nb[cb[c]]++; }
+        }
+        for (int c = first; c < end; c++)
         {
             int a = ca[c], b = cb[c];
             float ia = inv[a], ib = inv[b];
@@ -459,35 +366,20 @@ public sealed partial class LiquidSolver
 
     private const float QuadraticDamping = 0.5f;
 
-    /// <summary>
-    /// One round of double density relaxation: each particle's crowding (density) and close crowding (near
-    /// density) push neighbours apart along the line between them, straight on the positions. A particle with
-    /// too few neighbours pulls them in a little (the cohesion that keeps a surface together); near density
-    /// keeps particles from clumping. Shares go by inverse mass, so hardened particles do not give.
-    /// </summary>
-    private void Relax()
-    {
-        if (_chunkCount == 1)
-        {
-            RelaxInOrder();
-            return;
-        }
-        RunChunks(_densityChunk);
-        RunChunks(_pushChunk);
-    }
+    // Double density relaxation, a round at a time: each particle's crowding (density) and close crowding (near
+    // density) push neighbours apart along the line between them, straight on the positions. A particle with too
+    // few neighbours pulls them in a little (the cohesion that keeps a surface together); near density keeps
+    // particles from clumping. Shares go by inverse mass, so hardened particles do not give. Every push of a round
+    // is gathered before anything moves (Jacobi), so the order the pairs are visited in only rounds the sums.
 
-    /// <summary>The same round on one thread, pair by pair in list order.</summary>
-    private void RelaxInOrder()
+    /// <summary>Each pair's weight and direction from the moved positions, added to both particles' density.</summary>
+    private void DensityBand(Band band)
     {
         float D = _diameter, D2 = D * D, invD = 1f / D;
-        float solid = D * SolidSpacing;
-        var px = _px; var py = _py; var inv = _invMass; var kind = _kind; var kinds = _kinds;
-        var rho = _weight; var near = _press;
-        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
-        int n = _count, cc = _contactCount;
-        Array.Clear(rho, 0, n);
-        Array.Clear(near, 0, n);
-        for (int c = 0; c < cc; c++)
+        var px = _px; var py = _py; var rho = _weight; var near = _press;
+        var ca = _pa; var cb = _pb; var cw = _pw; var cnx = _pnx; var cny = _pny;
+        int first = band.Off, end = band.Off + band.Count;
+        for (int c = first; c < end; c++)
         {
             int a = ca[c], b = cb[c];
             float dx = px[b] - px[a], dy = py[b] - py[a];
@@ -501,20 +393,15 @@ public sealed partial class LiquidSolver
             rho[a] += u2; rho[b] += u2;
             near[a] += u3; near[b] += u3;
         }
-        for (int i = 0; i < n; i++)
-        {
-            var ks = kinds[(int)kind[i]];
-            float p = ks.Pressure * (rho[i] - RestDensity);
-            if (p < 0) p *= ks.Cohesion;
-            rho[i] = p;
-            near[i] *= ks.NearPressure;
-        }
-        // Jacobi: gather every pair's push first, then move each particle by at most a fifth of a diameter a
-        // round, however squeezed it is; a velocity taken from the motion then stays bounded.
-        var rx = _rx; var ry = _ry;
-        Array.Clear(rx, 0, n);
-        Array.Clear(ry, 0, n);
-        for (int c = 0; c < cc; c++)
+    }
+
+    private void PushBand(Band band)
+    {
+        float D = _diameter, solid = D * SolidSpacing;
+        var inv = _invMass; var rho = _weight; var near = _press; var rx = _rx; var ry = _ry; var kind = _kind; var kinds = _kinds;
+        var ca = _pa; var cb = _pb; var cw = _pw; var cnx = _pnx; var cny = _pny;
+        int first = band.Off, end = band.Off + band.Count;
+        for (int c = first; c < end; c++)
         {
             float u = cw[c];
             if (u <= 0) continue;
@@ -522,199 +409,100 @@ public sealed partial class LiquidSolver
             float ia = inv[a], ib = inv[b];
             float sum = ia + ib;
             if (sum <= 0) continue;
-            float push = D * 0.25f * ((rho[a] + rho[b]) * u + (near[a] + near[b]) * u * u);
-            float nx = cnx[c], ny = cny[c];
+            // Crowding to pressure at both ends (worked out per pair: cheaper than another pass over the particles).
+            var ka = kinds[(int)kind[a]];
+            var kb = kinds[(int)kind[b]];
+            float pa = ka.Pressure * (rho[a] - RestDensity);
+            if (pa < 0) pa *= ka.Cohesion;
+            float pb = kb.Pressure * (rho[b] - RestDensity);
+            if (pb < 0) pb *= kb.Cohesion;
+            float push = D * 0.25f * ((pa + pb) * u + (near[a] * ka.NearPressure + near[b] * kb.NearPressure) * u * u);
             if (ia == 0 || ib == 0)
             {
                 // Hardened rock does not give: the other particle is kept out of it.
                 float d = (1f - u) * D;
                 if (d < solid) push = MathF.Max(push, (solid - d) * 0.5f);
             }
+            float nx = cnx[c], ny = cny[c];
             float sa = 2f * ia / sum, sb = 2f * ib / sum;
             rx[a] -= nx * push * sa; ry[a] -= ny * push * sa;
             rx[b] += nx * push * sb; ry[b] += ny * push * sb;
         }
-        float most = D * 0.2f, most2 = most * most;
-        for (int i = 0; i < n; i++)
+    }
+
+    /// <summary>
+    /// A band's own particles move by their gathered push, at most a fifth of a diameter a round however squeezed
+    /// they are (a velocity taken from the motion then stays bounded); after the last round the velocity is the
+    /// substep's motion, else the density and push are cleared for the next round.
+    /// </summary>
+    private void DisplaceBand(Band band)
+    {
+        var px = _px; var py = _py; var rx = _rx; var ry = _ry; var rho = _weight; var near = _press; var sorted = _sorted;
+        float most = _diameter * 0.2f, most2 = most * most;
+        bool last = _lastRound;
+        for (int k = band.PLo; k < band.PHi; k++)
         {
+            int i = sorted[k];
             float x = rx[i], y = ry[i];
             float m2 = x * x + y * y;
             if (m2 > most2)
             {
-                float k = most / MathF.Sqrt(m2);
-                x *= k; y *= k;
+                float s = most / MathF.Sqrt(m2);
+                x *= s; y *= s;
             }
             px[i] += x;
             py[i] += y;
+            if (!last) { rho[i] = 0; near[i] = 0; rx[i] = 0; ry[i] = 0; }
         }
+        if (last) VelocityBand(band);
     }
 
-    private float[] _rx = [], _ry = [];
-
-    /// <summary>
-    /// Density and near density of one chunk of particles, each summed over its pairs in list order (the pairs
-    /// it shares with lower-numbered particles first); each particle also refreshes its own pairs' weight and
-    /// direction from the moved positions.
-    /// </summary>
-    private void DensityChunk(int chunk)
+    /// <summary>Velocity from the substep's motion; frozen particles go back where they were.</summary>
+    private void VelocityBand(Band band)
     {
-        var ch = _chunks[chunk];
-        float D = _diameter, D2 = D * D, invD = 1f / D;
-        var px = _px; var py = _py; var kind = _kind; var kinds = _kinds;
-        var rho = _weight; var near = _press;
-        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
-        var inStart = _inStart; var inPair = _inPair; var outStart = _outStart;
-        for (int i = ch.Lo; i < ch.Hi; i++)
+        float inv = 1f / _h;
+        var px = _px; var py = _py; var vx = _vx; var vy = _vy; var ox = _ox; var oy = _oy; var flags = _flags; var sorted = _sorted;
+        for (int k = band.PLo; k < band.PHi; k++)
         {
-            float r = 0, nr = 0;
-            for (int k = inStart[i], end = inStart[i + 1]; k < end; k++)
-            {
-                int a = ca[inPair[k]];
-                float dx = px[i] - px[a], dy = py[i] - py[a];
-                float d2 = dx * dx + dy * dy;
-                if (d2 >= D2) continue;
-                float d = MathF.Sqrt(d2);
-                float u = 1f - d * invD;
-                float u2 = u * u, u3 = u2 * u;
-                r += u2;
-                nr += u3;
-            }
-            for (int c = outStart[i], end = outStart[i + 1]; c < end; c++)
-            {
-                int b = cb[c];
-                float dx = px[b] - px[i], dy = py[b] - py[i];
-                float d2 = dx * dx + dy * dy;
-                if (d2 >= D2) { cw[c] = 0; continue; }
-                float d = MathF.Sqrt(d2);
-                if (d > 1e-6f) { cnx[c] = dx / d; cny[c] = dy / d; }
-                float u = 1f - d * invD;
-                cw[c] = u;
-                float u2 = u * u, u3 = u2 * u;
-                r += u2;
-                nr += u3;
-            }
-            var ks = kinds[(int)kind[i]];
-            float p = ks.Pressure * (r - RestDensity);
-            if (p < 0) p *= ks.Cohesion;
-            rho[i] = p;
-            near[i] = nr * ks.NearPressure;
-        }
-    }
-
-    /// <summary>
-    /// Jacobi: each particle of one chunk gathers its pairs' pushes in list order, then moves by at most a fifth
-    /// of a diameter a round, however squeezed it is; a velocity taken from the motion then stays bounded.
-    /// </summary>
-    private void PushChunk(int chunk)
-    {
-        var ch = _chunks[chunk];
-        float D = _diameter;
-        var px = _px; var py = _py;
-        var ca = _ca; var cb = _cb; var cw = _cw; var cnx = _cnx; var cny = _cny;
-        var inStart = _inStart; var inPair = _inPair; var outStart = _outStart;
-        float most = D * 0.2f, most2 = most * most;
-        for (int i = ch.Lo; i < ch.Hi; i++)
-        {
-            float x = 0, y = 0;
-            for (int k = inStart[i], end = inStart[i + 1]; k < end; k++)
-            {
-                int c = inPair[k];
-                float u = cw[c];
-                if (u <= 0) continue;
-                if (!TryPush(ca[c], i, u, out float push, out _, out float sb)) continue;
-                x += cnx[c] * push * sb; y += cny[c] * push * sb;
-            }
-            for (int c = outStart[i], end = outStart[i + 1]; c < end; c++)
-            {
-                float u = cw[c];
-                if (u <= 0) continue;
-                if (!TryPush(i, cb[c], u, out float push, out float sa, out _)) continue;
-                x -= cnx[c] * push * sa; y -= cny[c] * push * sa;
-            }
-            float m2 = x * x + y * y;
-            if (m2 > most2)
-            {
-                float k = most / MathF.Sqrt(m2);
-                x *= k; y *= k;
-            }
-            px[i] += x;
-            py[i] += y;
-        }
-    }
-
-    /// <summary>
-    /// How hard the pair of <paramref name="a"/> and <paramref name="b"/> pushes them apart, and each one's share
-    /// of it (by inverse mass, so hardened rock does not give); none when neither can move. Both particles of a
-    /// pair work it out alike, to the bit.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool TryPush(int a, int b, float u, out float push, out float sa, out float sb)
-    {
-        var inv = _invMass;
-        float ia = inv[a], ib = inv[b];
-        float sum = ia + ib;
-        if (sum <= 0) { push = sa = sb = 0; return false; }
-        float D = _diameter;
-        var rho = _weight; var near = _press;
-        push = D * 0.25f * ((rho[a] + rho[b]) * u + (near[a] + near[b]) * u * u);
-        if (ia == 0 || ib == 0)
-        {
-            // Hardened rock does not give: the other particle is kept out of it.
-            float solid = D * SolidSpacing;
-            float d = (1f - u) * D;
-            if (d < solid) push = MathF.Max(push, (solid - d) * 0.5f);
-        }
-        sa = 2f * ia / sum;
-        sb = 2f * ib / sum;
-        return true;
-    }
-
-
-    private void UpdateVelocities(float h)
-    {
-        float inv = 1f / h;
-        var px = _px; var py = _py; var vx = _vx; var vy = _vy; var ox = _ox; var oy = _oy; var flags = _flags;
-        for (int i = 0; i < _count; i++)
-        {
+            int i = sorted[k];
             if ((flags[i] & PF.Frozen) != 0) { px[i] = ox[i]; py[i] = oy[i]; vx[i] = vy[i] = 0; continue; }
             vx[i] = (px[i] - ox[i]) * inv;
             vy[i] = (py[i] - oy[i]) * inv;
         }
     }
 
-    private void Age(float dt)
-    {
-        var life = _life; var px = _px; var py = _py;
-        for (int i = 0; i < _count; i++)
-        {
-            if ((_flags[i] & PF.Dead) != 0) continue;
-            if (!float.IsPositiveInfinity(life[i]))
-            {
-                life[i] -= dt;
-                if (life[i] <= 0) { life[i] = 0; Kill(i); continue; }
-            }
-            if (MathF.Abs(px[i]) > WorldLimit || MathF.Abs(py[i]) > WorldLimit || !float.IsFinite(px[i]) || !float.IsFinite(py[i])) Kill(i);
-        }
-    }
+    private float[] _rx = [], _ry = [];
 
     private readonly int[] _speedBins = new int[64];
+    private int[] _sliceBins = new int[64 * 16];
+    private bool[] _sliceDies = new bool[16];
+    private float _ageDt;
 
     /// <summary>
-    /// The speed that all but the fastest one in a hundred particles stay under: how far ahead of the liquid the
-    /// next step must look for colliders (a lone splash droplet does not widen the search for everyone).
+    /// Particles at the end of their lifetime, or fallen out of the world, go; and the speed that all but the
+    /// fastest one in a hundred particles stay under is measured: how far ahead of the liquid the next step must
+    /// look for colliders (a lone splash droplet does not widen the search for everyone). Slices of the particles
+    /// do both side by side; the going itself (which tells the particle's objects) stays on the game's thread.
     /// </summary>
-    private void MeasureSpeed()
+    private void AgeAndMeasure(float dt)
     {
-        var vx = _vx; var vy = _vy;
+        int slices = (_count + SliceParticles - 1) / SliceParticles;
+        if (_sliceDies.Length < slices)
+        {
+            _sliceDies = new bool[Math.Max(slices, _sliceDies.Length * 2)];
+            _sliceBins = new int[64 * _sliceDies.Length];
+        }
+        _ageDt = dt;
+        LiquidWorkers.Run(slices, _ageJob!, _jobThreads);
         var bins = _speedBins;
         Array.Clear(bins);
-        // Bins of a quarter diameter per step each.
-        float toBin = 4f / (_diameter * 60f);
-        for (int i = 0; i < _count; i++)
+        var life = _life; var px = _px; var py = _py;
+        for (int sl = 0; sl < slices; sl++)
         {
-            float sp = MathF.Sqrt(vx[i] * vx[i] + vy[i] * vy[i]);
-            int b = (int)(sp * toBin);
-            bins[b < 63 ? b : 63]++;
+            for (int b = 0; b < 64; b++) bins[b] += _sliceBins[sl * 64 + b];
+            if (!_sliceDies[sl]) continue;
+            for (int i = sl * SliceParticles, hi = Math.Min(_count, i + SliceParticles); i < hi; i++)
+                if ((_flags[i] & PF.Dead) == 0 && (life[i] <= 0 || OutOfWorld(px[i], py[i]))) Kill(i);
         }
         int allow = _count / 100, seen = 0, top = 63;
         for (; top > 0; top--)
@@ -722,7 +510,38 @@ public sealed partial class LiquidSolver
             seen += bins[top];
             if (seen > allow) break;
         }
-        _maxSpeed = (top + 1) / toBin;
+        _maxSpeed = (top + 1) / SpeedToBin;
+    }
+
+    // Speed bins of a quarter diameter per step each.
+    private float SpeedToBin => 4f / (_diameter * 60f);
+
+    private static bool OutOfWorld(float x, float y)
+        => MathF.Abs(x) > WorldLimit || MathF.Abs(y) > WorldLimit || !float.IsFinite(x) || !float.IsFinite(y);
+
+    private void AgeSlice(int slice)
+    {
+        int lo = slice * SliceParticles, hi = Math.Min(_count, lo + SliceParticles);
+        var life = _life; var px = _px; var py = _py; var vx = _vx; var vy = _vy; var flags = _flags;
+        float dt = _ageDt, toBin = SpeedToBin;
+        var bins = _sliceBins;
+        int o = slice * 64;
+        Array.Clear(bins, o, 64);
+        bool dies = false;
+        for (int i = lo; i < hi; i++)
+        {
+            float sp = MathF.Sqrt(vx[i] * vx[i] + vy[i] * vy[i]);
+            int b = (int)(sp * toBin);
+            bins[o + (b < 63 ? b : 63)]++;
+            if ((flags[i] & PF.Dead) != 0) continue;
+            if (!float.IsPositiveInfinity(life[i]))
+            {
+                life[i] -= dt;
+                if (life[i] <= 0) { life[i] = 0; dies = true; continue; }
+            }
+            if (OutOfWorld(px[i], py[i])) dies = true;
+        }
+        _sliceDies[slice] = dies;
     }
 
     private void SyncDynamicsIn()

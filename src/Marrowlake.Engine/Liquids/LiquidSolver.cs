@@ -468,8 +468,7 @@ public sealed partial class LiquidSolver
         Array.Resize(ref _material, capacity); Array.Resize(ref _serial, capacity);
         Array.Resize(ref _handle, capacity); Array.Resize(ref _color, capacity);
         Array.Resize(ref _proxy, capacity); Array.Resize(ref _dyn, capacity);
-        _scrF = new float[capacity]; _scrI = new int[capacity]; _scrSlots = new int[capacity * Slots]; _scrS = new short[capacity]; _scrU = new uint[capacity];
-        _scrK = new LiquidKind[capacity]; _scrP = new PF[capacity]; _scrL = new LiquidParticle?[capacity]; _scrD = new DynamicParticle?[capacity];
+        ReserveBack(capacity);
         _perm = new int[capacity];
         _keyOf = new int[capacity];
         _keyCount = new int[16 * capacity + 4097];
@@ -478,102 +477,8 @@ public sealed partial class LiquidSolver
         _cand = new int[capacity];
         Array.Resize(ref _touchPrev, capacity * Slots); Array.Resize(ref _touchCur, capacity * Slots);
         Array.Resize(ref _sensPrev, capacity * Slots); Array.Resize(ref _sensCur, capacity * Slots);
-        Array.Resize(ref _cellX, capacity); Array.Resize(ref _cellY, capacity);
-        Array.Resize(ref _bucketOf, capacity); Array.Resize(ref _sorted, capacity);
+        ReserveGrid(capacity);
         _capacity = capacity;
-    }
-
-    // ---- keeping neighbours together in memory -----------------------------------------------------
-
-    private float[] _scrF = []; private int[] _scrI = []; private int[] _scrSlots = []; private short[] _scrS = []; private uint[] _scrU = [];
-    private LiquidKind[] _scrK = []; private PF[] _scrP = []; private LiquidParticle?[] _scrL = []; private DynamicParticle?[] _scrD = [];
-    private int[] _perm = [];
-    private int[] _keyCount = new int[1024];
-    private int[] _keyOf = [];
-
-    /// <summary>
-    /// Sorts the particles by grid cell, row by row (a stable counting sort, so the order is the same every
-    /// run). Particles next to each other in the liquid then sit next to each other in the arrays.
-    /// </summary>
-    private void ReorderByCell()
-    {
-        int n = _count;
-        if (n < 64) return;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < n; i++)
-        {
-            float x = _px[i], y = _py[i];
-            if (x < minX) minX = x;
-            if (x > maxX) maxX = x;
-            if (y < minY) minY = y;
-            if (y > maxY) maxY = y;
-        }
-        float inv = 1f / _diameter;
-        float spanX = (maxX - minX) * inv, spanY = (maxY - minY) * inv;
-        // Spread too thin to be worth it (or so far apart that the cell count would not fit a number).
-        if (!(spanX < 1e7f) || !(spanY < 1e7f)) return;
-        long gw = (long)spanX + 1, gh = (long)spanY + 1;
-        if (gw * gh > 16L * n + 4096) return;
-        int keys = (int)(gw * gh);
-        var count = _keyCount;
-        Array.Clear(count, 0, keys + 1);
-        var keyOf = _keyOf;
-        bool sorted = true;
-        int last = -1;
-        for (int i = 0; i < n; i++)
-        {
-            int k = (int)((_py[i] - minY) * inv) * (int)gw + (int)((_px[i] - minX) * inv);
-            keyOf[i] = k;
-            count[k + 1]++;
-            if (k < last) sorted = false;
-            last = k;
-        }
-        if (sorted) return;
-        for (int k = 0; k < keys; k++) count[k + 1] += count[k];
-        var perm = _perm;
-        for (int i = 0; i < n; i++) perm[count[keyOf[i]]++] = i;
-
-        Permute(ref _px, ref _scrF); Permute(ref _py, ref _scrF);
-        Permute(ref _vx, ref _scrF); Permute(ref _vy, ref _scrF);
-        Permute(ref _ox, ref _scrF); Permute(ref _oy, ref _scrF);
-        Permute(ref _fx, ref _scrF); Permute(ref _fy, ref _scrF);
-        Permute(ref _invMass, ref _scrF); Permute(ref _mass, ref _scrF);
-        Permute(ref _life, ref _scrF); Permute(ref _lifeFull, ref _scrF);
-        Permute(ref _neighbours, ref _scrF);
-        Permute(ref _flags, ref _scrP); Permute(ref _kind, ref _scrK);
-        Permute(ref _emitter, ref _scrS); Permute(ref _tag, ref _scrS); Permute(ref _material, ref _scrS);
-        Permute(ref _serial, ref _scrI); Permute(ref _handle, ref _scrI);
-        Permute(ref _color, ref _scrU);
-        Permute(ref _proxy, ref _scrL); Permute(ref _dyn, ref _scrD);
-        PermuteSlots(ref _touchPrev); PermuteSlots(ref _touchCur);
-        PermuteSlots(ref _sensPrev); PermuteSlots(ref _sensCur);
-        for (int i = 0; i < n; i++) _indexOfHandle[_handle[i]] = i;
-        Array.Clear(_proxy, n, _capacity - n);
-        Array.Clear(_dyn, n, _capacity - n);
-    }
-
-    private void Permute<T>(ref T[] arr, ref T[] scratch)
-    {
-        var perm = _perm;
-        var src = arr;
-        var dst = scratch;
-        for (int i = 0; i < _count; i++) dst[i] = src[perm[i]];
-        arr = dst;
-        scratch = src;
-    }
-
-    private void PermuteSlots(ref int[] arr)
-    {
-        var perm = _perm;
-        var src = arr;
-        var dst = _scrSlots;
-        for (int i = 0; i < _count; i++)
-        {
-            int from = perm[i] * Slots, to = i * Slots;
-            for (int k = 0; k < Slots; k++) dst[to + k] = src[from + k];
-        }
-        arr = dst;
-        _scrSlots = src;
     }
 
     // ---- particle operations (through LiquidParticle) ----------------------------------------------------

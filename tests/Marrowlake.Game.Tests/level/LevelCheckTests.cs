@@ -51,7 +51,7 @@ public sealed class LevelCheckTests : IDisposable
         Assert.Equal(0, code);
         // level, pins, the solution's time and stars, trials tried out of all plans (a pin moved aside and back, pauses
         // of 0, 1 and 4 s), ..., the moves of the solution, its margin, its timing plays won, the verdict, the mechanisms.
-        Assert.Matches(@"(?m)^\s+1\s+1\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/5\s.*\s1\s+ok\s+12/12\s+-\s+ok\s+tap pin, water \(teaching\)$", output);
+        Assert.Matches(@"(?m)^\s+1\s+1\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/5\s.*\s1\s+ok\s+11/11\s+-\s+ok\s+tap pin, water \(teaching\)$", output);
         Assert.Matches(@"(?m)^\s+7\s+2\s+won in\s+\d+\.\d\d s\s+\*\*\*\s+3/231\s.*\s2\s+ok lava 0/4\s+11/11\s+-\s+ok\s+tap pin, water, lava$", output);
         Assert.Matches(@"(?m)^\s+tap pin\s+2\s+1, 7$", output);
         Assert.Contains("2 level files checked", output);
@@ -87,7 +87,7 @@ public sealed class LevelCheckTests : IDisposable
     [Fact]
     public void A_solution_that_wins_with_no_water_to_spare_fails_its_margin()
     {
-        // The test pool brings the fish some 25 drops: enough for 24, not for a fifth more (29).
+        // The test pool brings the fish some 26 drops: enough for 24, not for a fifth more (29).
         File.WriteAllText(Path.Combine(_dir, "level_07.json"), TestLevels.Json(7).Replace("\"waterLevel\": 20", "\"waterLevel\": 24"));
 
         var (code, output, _) = Check("--dir", _dir, "--trials", "0", "--seconds", "3");

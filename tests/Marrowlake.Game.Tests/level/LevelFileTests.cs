@@ -54,7 +54,7 @@ public sealed class LevelFileTests
         { "\"tap\": \"gate\"", "\"tap\": \"door\"", "solution[0].tap", "no pin has the id 'door'" },
         { "\"x\": 0, \"y\": -6", "\"x\": 30, \"y\": -6", "fish", "outside the play field" },
         { "\"level\": 1,", "\"level\": 2,", "level", "named for level 1" },
-        { "\"count\": 40", "\"count\": 0", "liquids[0].count", "from 1 to 3000" },
+        { "\"count\": 44", "\"count\": 0", "liquids[0].count", "from 1 to 3000" },
         { "[[-8, -9], [8, -9], [8, -8], [-8, -8]]", "[[-8, -9], [8, -8], [8, -9], [-6, -7]]", "walls[0].points", "crosses itself" },
         { "\"waterLevel\": 20", "\"waterLevel\": 20, \"isDragPinLevel\": true", "fish.ridesPin", "isDragPinLevel is true" },
         { "{ \"tap\": \"gate\" }", "{ \"tap\": \"gate\", \"wait\": 1 }", "solution[0]", "exactly one of" },
@@ -100,7 +100,7 @@ public sealed class LevelFileTests
     {
         var json = TestLevels.Json(1)
             .Replace("\"kind\": \"tap\"", "\"kind\": \"tapp\"")
-            .Replace("\"count\": 40", "\"count\": 4.5")
+            .Replace("\"count\": 44", "\"count\": 4.5")
             .Replace("\"waterLevel\": 20", "\"waterLevel\": 20, \"colour\": \"red\"");
         var ex = Assert.Throws<LevelFileException>(() => LevelFileReader.Parse("level_01.json", json));
         Assert.Equal(

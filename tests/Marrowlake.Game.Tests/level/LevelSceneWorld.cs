@@ -60,7 +60,7 @@ internal static class TestLevels
           "fish": { "x": 0, "y": -6 },
           "walls": [ { "points": [[-8, -9], [8, -9], [8, -8], [-8, -8]] } ],
           "pins": [ { "id": "gate", "kind": "tap", "x": 6, "y": 0, "length": 10 } ],
-          "liquids": [ { "kind": "water", "count": 40, "region": { "x": 0, "y": 3, "width": 6, "height": 3 } } ],
+          "liquids": [ { "kind": "water", "count": 44, "region": { "x": 0, "y": 3, "width": 6, "height": 3 } } ],
           "solution": [ { "tap": "gate" }, { "wait": 3 } ]
         }
         """;

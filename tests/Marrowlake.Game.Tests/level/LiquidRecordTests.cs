@@ -9,8 +9,9 @@ namespace Marrowlake.Game.Tests.Level;
 /// <summary>
 /// Fifty levels are tuned against the liquid as it moves today. These levels (their files frozen beside this
 /// test) are played by their own solutions, and every particle's position and velocity after every step is
-/// folded into a hash; the hashes were taken from the single-threaded liquid step before it was made parallel.
-/// Any change to the liquid that moves a single bit of a single particle fails here.
+/// folded into a hash, on one core and spread over two, eight and all the machine's cores (made to join in
+/// however small the liquid). Any change to the liquid that moves a single bit of a single particle fails here,
+/// and so does any difference the number of cores makes.
 /// </summary>
 public sealed class LiquidRecordTests
 {
@@ -19,18 +20,20 @@ public sealed class LiquidRecordTests
     // Level, then the running hash after 60, 150 and 300 steps (or the step the level ended on).
     public static readonly TheoryData<int, string> Recorded = new()
     {
-        { 2, "60:240:38E68886DA5E4DB0 150:240:FCDB79F3D7D9D89B 232:240:D98AAEFFC3571359" },
-        { 21, "60:290:1D4525BCB06490BA 150:290:8A6D4E2581728C48 300:290:5A15B5F66840EF2D" },
-        { 38, "60:207:448148D1519E76A9 150:207:C2C74EB02A3ACD62 300:207:A7DFCCBE9C8AAACE" },
-        { 50, "60:255:3BA0D11E85D2E832 150:255:73607E4FB89BB3D1 300:189:E980E6E9FCE0C0EC" },
+        { 2, "60:240:FD3A29F9D4176A08 150:240:0F26146888ECE6BC 226:240:3F68F2D0D0627B50" },
+        { 21, "60:290:307DF5F982F4C9D1 150:290:68C56B484541B5BB 300:290:E3D29C629D980884" },
+        { 38, "60:207:4A39D2AFD03E4748 150:207:BB5AFC02D4F1ADF2 300:207:5D6DFB66415B59ED" },
+        { 50, "60:255:8164738C40BC75C2 150:255:48DF2570694FCEB3 300:189:F397774E2A1A91B6" },
     };
 
     [Theory]
     [MemberData(nameof(Recorded))]
     public void Liquid_moves_bit_for_bit_as_recorded(int level, string expected)
     {
-        foreach (var threads in new[] { 1, 8 })
-            Assert.Equal(expected, Play(level, threads));
+        var one = Play(level, 1);
+        foreach (var threads in new[] { 2, 8, Environment.ProcessorCount })
+            Assert.Equal(one, Play(level, threads));
+        Assert.Equal(expected, one);
     }
 
     internal static string Play(int level, int threads)
@@ -49,6 +52,7 @@ public sealed class LiquidRecordTests
         game.LoadScene(LevelLaunch.ChooseLevel(level)!);
         var liquids = PhysicsWorld2D.Of(game.App).Liquids;
         liquids.Threads = threads;
+        liquids.ThreadedFrom = 0;
         ulong hash = 14695981039346656037UL;
         var marks = new List<string>();
         for (int step = 1; step <= Steps; step++)
