@@ -128,6 +128,22 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Work_kept_across_a_play_comes_back_for_the_same_ask_and_another_ask_opens_its_own_level()
+    {
+        BuildPond();
+        var work = Editing;
+        _game.App.SetService(new EditorSession { Editing = work, Request = _game.App.GetService<EditorRequest>() });
+        _game.LoadScene(EditorScene.Name);
+        _game.Host.Step(2);
+        Assert.Same(work, Editing);
+        _game.App.SetService(new EditorRequest(Path.Combine(_game.DataDir, "other.json")));
+        _game.LoadScene(EditorScene.Name);
+        _game.Host.Step(2);
+        Assert.NotSame(work, Editing);
+        Assert.Empty(Editing.Level.ToLevel()!.Pins);
+    }
+
+    [Fact]
     public void A_save_the_reader_refuses_shows_its_messages_and_writes_nothing()
     {
         BuildPond();
