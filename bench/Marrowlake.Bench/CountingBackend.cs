@@ -23,6 +23,7 @@ internal sealed class CountingBackend : IRenderBackend
     public void EndFrame() { }
     public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba, TextureFilter f = TextureFilter.Bilinear) => new(_next++);
     public void UpdateTexture(TextureHandle t, ReadOnlySpan<byte> rgba) { }
+    public void UpdateTextureRegion(TextureHandle t, PixelRect region, ReadOnlySpan<byte> rgba) { }
     public void DestroyTexture(TextureHandle t) { }
     public (int Width, int Height) GetTextureSize(TextureHandle t) => (64, 64);
     public RenderTargetHandle CreateRenderTarget(int w, int h, RenderTargetFormat f = RenderTargetFormat.Rgba8, TextureFilter fl = TextureFilter.Bilinear) => new(_next++);

@@ -166,6 +166,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         fixed (byte* p = rgba) Raylib.UpdateTexture(t.Texture, p);
     }
 
+    public void UpdateTextureRegion(TextureHandle texture, PixelRect region, ReadOnlySpan<byte> rgba)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var t) || t.Flipped) throw new ArgumentException($"unknown texture {texture.Id}");
+        var (w, h) = (t.Texture.Width, t.Texture.Height);
+        if (region.X < 0 || region.Y < 0 || region.Width <= 0 || region.Height <= 0 || region.X + region.Width > w || region.Y + region.Height > h)
+            throw new ArgumentOutOfRangeException(nameof(region), $"region {region} is not inside a {w}×{h} texture");
+        if (rgba.Length != region.Width * region.Height * 4) throw new ArgumentException($"{rgba.Length} bytes do not make a {region.Width}×{region.Height} RGBA region");
+        Rlgl.DrawRenderBatchActive(); // draws already batched must still see the old pixels
+        fixed (byte* p = rgba) Raylib.UpdateTextureRec(t.Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), p);
+    }
+
     public void DestroyTexture(TextureHandle texture)
     {
         if (!_textures.TryGetValue(texture.Id, out var t) || t.Flipped) return;

@@ -65,40 +65,47 @@ public sealed class LiquidLookStyle
 }
 
 /// <summary>
-/// Draws every liquid of the app as smooth bodies: the particles of every look are splatted as soft blobs into
-/// one half-resolution field of two layers (every channel added: density and colour in the first, which look
-/// in the second), the field is blurred once, and one surface pass draws each look where its density passes
-/// its level, with a darker rim, a glossy highlight where it faces the light, and the look's own texture
-/// (ripples, cracks and embers, rimmed bubbles, swirls, stone cracks; see <see cref="LiquidPatterns"/>). A moving particle's blob is smeared along its path, so a falling body and a stream stay whole
-/// though their particles draw apart as they fall. Water is clear blue and foams where it splashes, lava
-/// hot with drifting bright veins, bubbles and a halo (its emitter's changing colour makes it shimmer), the
-/// toxic liquid sickly green and murky, gas pale wisps, hardened particles dark rock. One renderer draws them
-/// all; put it where the liquid should sort among the art.
+/// Draws every liquid of the app as smooth bodies from one density grid: each frame the particles are laid on the
+/// CPU into a grid fixed to the world, a look in a plane of its own with the colours beside them, spread by
+/// Gaussians of each look's blob size (see <see cref="LiquidDensityGrid"/>), and sent to the backend as one small
+/// texture; one surface pass samples it smoothly and draws each look where its density passes its level, with a
+/// darker rim, a glossy highlight where it faces the light, and the look's own texture (ripples, cracks and
+/// embers, rimmed bubbles, swirls, stone cracks; see <see cref="LiquidPatterns"/>). A moving particle is laid
+/// along its path, so a falling body and a stream stay whole though their particles draw apart as they fall.
+/// Water is clear blue and foams where it splashes, lava hot with drifting bright veins, bubbles and a halo (its
+/// emitter's changing colour makes it shimmer), the toxic liquid sickly green and murky, gas pale wisps,
+/// hardened particles dark rock. One renderer draws them all; put it where the liquid should sort among the art.
 /// </summary>
 public sealed class LiquidRenderer : Renderer
 {
     private static readonly LiquidLook[] LookOrder = { LiquidLook.Gas, LiquidLook.Water, LiquidLook.Toxic, LiquidLook.Lava, LiquidLook.Rock };
     private readonly LiquidLookStyle[] _styles = new LiquidLookStyle[5];
-    private readonly Vertex2D[][] _verts = new Vertex2D[5][];
-    private readonly Vertex2D[][] _layerVerts = new Vertex2D[5][];
-    private readonly int[] _quads = new int[5];
     private readonly float[] _glowShare = new float[5];
-    // The areas of the half-size pictures one look's passes cover, and the bands they are found in.
+    private readonly int[] _shown = new int[5];
+    private readonly LiquidDensityGrid _grid = new();
+    // The parts of the grid's texture the surface pass covers (in its texels), and the tiles they are found in.
     private readonly List<Rect> _areas = new();
-    private bool[] _cells = [];
-    private int[] _indices = [];
+    private bool[] _tiles = [];
+    private Path[] _paths = [];
+    private byte[] _pixels = [];
 
     private IRenderBackend? _gfx;
-    private ShaderHandle _splat, _blur, _combined;
-    private readonly ShaderHandle[] _surfaces = new ShaderHandle[5];
-    private RenderTargetHandle _density, _blurred;
-    private (int W, int H) _size;
-    private Texture2D? _blob;
+    private ShaderHandle _surface;
+    private TextureHandle _texture;
+    // The texture's room in cells for each of its three layers.
+    private int _roomW, _roomH;
     private Rect _bounds;
+
+    /// <summary>One particle's contribution: its look, weight, colour and the stretch of its path it is laid along.</summary>
+    private struct Path
+    {
+        public int Look;
+        public float Weight, R, G, B;
+        public Vector2 Tail, Head;
+    }
 
     public LiquidRenderer()
     {
-        for (int k = 0; k < 5; k++) { _verts[k] = new Vertex2D[256]; _layerVerts[k] = []; }
         _styles[(int)LiquidLook.Water] = new LiquidLookStyle
         {
             baseColor = Color.Hex("#4FC3F7"), core = Color.Hex("#1F6F8B").WithAlpha(0.35f), opacity = 0.88f, rimShade = 0.5f, shine = 0.45f,
@@ -133,9 +140,6 @@ public sealed class LiquidRenderer : Renderer
     }
 
     public LiquidLookStyle Style(LiquidLook look) => _styles[(int)look];
-
-    /// <summary>Runs every pass over the whole picture instead of the area around the blobs (the tests show both draw the same).</summary>
-    internal bool WholeTargetPasses { get; set; }
 
     // The renderer of the running game's current scene.
     private static readonly StaticSlot<LiquidRenderer?> Active = new((LiquidRenderer?)null);
@@ -188,251 +192,282 @@ public sealed class LiquidRenderer : Renderer
         }
     }
 
-protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld, Color tint)
+    protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld, Color tint)
     {
         var solver = Solver;
         if (solver is null || solver.Count == 0) return;
         var gfx = ctx.Backend;
         Prepare(gfx);
-        bool onePass = !SeparateLookPasses && _combined.IsValid;
-        if (!_splat.IsValid || (!onePass && !_surfaces[(int)LiquidLook.Water].IsValid)) return;
-        BuildMeshes(solver, onePass);
+        if (!_surface.IsValid) return;
+        if (!Lay(solver, ctx)) return;
+        if (!Upload(gfx)) return;
+        DrawSurface(gfx, ctx, tint);
+    }
 
-        int fw = gfx.TargetWidth, fh = gfx.TargetHeight;
-        var half = (Math.Max(1, fw / 2), Math.Max(1, fh / 2));
-        EnsureTargets(gfx, half, onePass);
-        var output = gfx.CurrentRenderTarget;
-        var toHalf = ctx.WorldToTarget * Matrix3x2.CreateScale(half.Item1 / (float)fw, half.Item2 / (float)fh);
-        var blobTex = _blob!.GetHandle(gfx);
-        var texel = new Vector2(1f / _size.W, 1f / _size.H);
+    /// <summary>
+    /// World units per grid cell: half a particle's radius, finer (to a third) where a cell would span more than a
+    /// few pixels, and no finer than the pixels themselves can show, however fine the liquid.
+    /// </summary>
+    private static float CellSize(float radius, float pixelsPerUnit)
+    {
+        float cell = radius / 2f;
+        if (cell * pixelsPerUnit > MaxCellPixels) cell = MathF.Max(radius / 3f, MaxCellPixels / pixelsPerUnit);
+        return MathF.Max(cell, MinCellPixels / pixelsPerUnit);
+    }
 
-        float toFullX = fw / (float)half.Item1, toFullY = fh / (float)half.Item2;
-        // The surface pass works out where in the world each texel is, so lava's veins and bubbles stay put
-        // in the world (and the same at every window size), and how many texels make a unit (for the gloss).
-        var toWorld = Matrix3x2.Invert(toHalf, out var inverse) ? inverse : Matrix3x2.Identity;
-        var world = new SurfaceFrame(
-            new Vector3(toWorld.M11, toWorld.M21, toWorld.M31), new Vector3(toWorld.M12, toWorld.M22, toWorld.M32),
-            new Vector2(toHalf.M11, toHalf.M12).Length(), (float)(gameObject.App.Time.time % 1000.0),
-            LiquidPatterns.Of(gameObject.App).On ? 1f : 0f, texel);
-        if (onePass)
+    /// <summary>Pixels a grid cell may span before the grid turns finer (up to a third of a particle's radius).</summary>
+    private const float MaxCellPixels = 3.5f;
+    /// <summary>Pixels a grid cell spans at the least.</summary>
+    private const float MinCellPixels = 1.5f;
+
+    /// <summary>
+    /// Works out every particle's path and weight, sizes the grid's band to the part of them near the view, lays
+    /// them into it and spreads it. False when nothing is left to draw.
+    /// </summary>
+    private bool Lay(LiquidSolver s, RenderContext ctx)
+    {
+        float r = s.ParticleRadius;
+        float ppu = ctx.PixelsPerUnit > 0 ? ctx.PixelsPerUnit : new Vector2(ctx.WorldToTarget.M11, ctx.WorldToTarget.M12).Length();
+        if (!float.IsFinite(ppu) || ppu <= 0) return false;
+        float cell = CellSize(r, ppu);
+        if (_paths.Length < s.Count) _paths = new Path[Math.Max(256, s.Count + s.Count / 2)];
+        Array.Clear(_shown);
+        Span<int> glowing = stackalloc int[5];
+        // Particles further off the view than a blob reaches cannot show: they are left out of the band.
+        float reach = r * 3.2f * 1.5f + cell * 2;
+        var view = ctx.ViewRect;
+        float vx0 = view.xMin - reach, vy0 = view.yMin - reach, vx1 = view.xMax + reach, vy1 = view.yMax + reach;
+        float bx0 = float.MaxValue, by0 = float.MaxValue, bx1 = float.MinValue, by1 = float.MinValue;
+        int n = 0;
+        for (int i = 0; i < s.Count; i++)
         {
-            DrawAllLooks(gfx, output, toHalf, half, blobTex, world, (toFullX, toFullY), tint);
-            return;
-        }
-        foreach (var look in LookOrder)
-        {
-            int k = (int)look;
-            int quads = _quads[k];
-            if (quads == 0) continue;
-            if (FindAreas(k, k, toHalf, half, layered: false) == 0) continue; // every blob of this look is off the target
+            if (s.IsDead(i)) continue;
+            int k = (int)s.LookOf(i);
             var st = _styles[k];
-
-            gfx.SetRenderTarget(_density);
-            gfx.Clear(Color.clear);
-            gfx.SetBlendMode(BlendMode.AddAllChannels);
-            gfx.SetShader(_splat);
-            gfx.DrawMesh(blobTex, _verts[k].AsSpan(0, quads * 4), _indices.AsSpan(0, quads * 6), toHalf);
-
-            Blur(gfx, texel);
-
-            gfx.SetRenderTarget(output);
-            gfx.SetBlendMode(BlendMode.Alpha);
-            var surface = _surfaces[k].IsValid ? _surfaces[k] : _surfaces[(int)LiquidLook.Water];
-            gfx.SetShader(surface);
-            var core = st.core;
-            gfx.SetUniform(surface, "baseColor", st.baseColor.ToVector4());
-            gfx.SetUniform(surface, "core", core.ToVector4());
-            gfx.SetUniform(surface, "colorMix", st.colorMix);
-            gfx.SetUniform(surface, "threshold", st.threshold);
-            gfx.SetUniform(surface, "edge", st.edge);
-            gfx.SetUniform(surface, "coreDepth", st.coreDepth);
-            gfx.SetUniform(surface, "rimShade", st.rimShade);
-            gfx.SetUniform(surface, "opacity", st.opacity);
-            gfx.SetUniform(surface, "softness", st.softness);
-            gfx.SetUniform(surface, "glow", st.glow * _glowShare[k]);
-            gfx.SetUniform(surface, "shineAmount", st.shine);
-            gfx.SetUniform(surface, "gloss", st.gloss);
-            gfx.SetUniform(surface, "glossBand", st.glossBand);
-            gfx.SetUniform(surface, "flow", st.flow);
-            gfx.SetUniform(surface, "flowScale", st.flowScale);
-            gfx.SetUniform(surface, "flowColor", st.flowColor.ToVector4());
-            gfx.SetUniform(surface, "bubbles", st.bubbles);
-            gfx.SetUniform(surface, "bubbleColor", st.bubbleColor.ToVector4());
-            gfx.SetUniform(surface, "bubbleScale", st.bubbleScale);
-            gfx.SetUniform(surface, "wisp", st.wisp);
-            world.Apply(gfx, surface);
-            DrawSurface(gfx, (toFullX, toFullY), tint);
-        }
-        gfx.SetShader(ShaderHandle.None);
-        gfx.SetBlendMode(BlendMode.Alpha);
-    }
-
-    /// <summary>Where the surface pass is in the world and in time: the same for every look of a frame.</summary>
-    private readonly record struct SurfaceFrame(Vector3 WorldX, Vector3 WorldY, float TexelsPerUnit, float Time, float Pattern, Vector2 Texel)
-    {
-        public void Apply(IRenderBackend gfx, ShaderHandle surface)
-        {
-            gfx.SetUniform(surface, "texelSize", Texel);
-            gfx.SetUniform(surface, "time", Time);
-            gfx.SetUniform(surface, "pattern", Pattern);
-            gfx.SetUniform(surface, "worldX", WorldX);
-            gfx.SetUniform(surface, "worldY", WorldY);
-            gfx.SetUniform(surface, "texelsPerUnit", TexelsPerUnit);
-        }
-    }
-
-    /// <summary>
-    /// Every look at once: all blobs splatted into the two layers of one field (see <see cref="LiquidShaders"/>),
-    /// one blur of both, and one surface pass that lays the looks over each other. Three target switches a frame
-    /// however many looks the level has, where a pass per look took three each.
-    /// </summary>
-    private void DrawAllLooks(IRenderBackend gfx, RenderTargetHandle output, Matrix3x2 toHalf, (int W, int H) half,
-        TextureHandle blobTex, SurfaceFrame world, (float X, float Y) toFull, Color tint)
-    {
-        if (FindAreas(0, LookOrder.Length - 1, toHalf, half, layered: true) == 0) return;
-        var toLayer = toHalf * Matrix3x2.CreateTranslation(0, LayerOffset(half));
-        gfx.SetRenderTarget(_density);
-        gfx.Clear(Color.clear);
-        gfx.SetBlendMode(BlendMode.AddAllChannels);
-        gfx.SetShader(_splat);
-        for (int k = 0; k < LookOrder.Length; k++)
-        {
-            int quads = _quads[k];
-            if (quads == 0) continue;
-            gfx.DrawMesh(blobTex, _verts[k].AsSpan(0, quads * 4), _indices.AsSpan(0, quads * 6), toHalf);
-            if (k != (int)LiquidLook.Rock) gfx.DrawMesh(blobTex, _layerVerts[k].AsSpan(0, quads * 4), _indices.AsSpan(0, quads * 6), toLayer);
-        }
-
-        Blur(gfx, world.Texel);
-
-        gfx.SetRenderTarget(output);
-        gfx.SetBlendMode(BlendMode.Alpha);
-        var surface = _combined;
-        gfx.SetShader(surface);
-        float emptyBelow = float.MaxValue;
-        for (int k = 0; k < LookOrder.Length; k++)
-        {
-            if (_quads[k] == 0) continue;
-            var st = _styles[k];
-            // The least density at which the look draws anything: its halo, or a soft look's fringe.
-            float from = st.softness > 0 ? MathF.Min(st.threshold * 0.15f, st.threshold - st.softness) : st.threshold * 0.15f;
-            emptyBelow = MathF.Min(emptyBelow, from);
-            string n = LiquidShaders.LookNames[k];
-            gfx.SetUniform(surface, n + "From", MathF.Max(from, 1e-4f));
-            gfx.SetUniform(surface, n + "Shape", new Vector4(st.threshold, st.edge, st.coreDepth, st.rimShade));
-            gfx.SetUniform(surface, n + "Light", new Vector4(st.opacity, st.softness, st.glow * _glowShare[k], st.shine));
-            gfx.SetUniform(surface, n + "Flow", new Vector4(st.gloss, st.glossBand, st.flow, st.flowScale));
-            gfx.SetUniform(surface, n + "Bubbles", new Vector4(st.bubbles, st.bubbleScale, st.wisp, st.colorMix));
-            gfx.SetUniform(surface, n + "Base", st.baseColor.ToVector4());
-            gfx.SetUniform(surface, n + "Core", st.core.ToVector4());
-            gfx.SetUniform(surface, n + "FlowColor", st.flowColor.ToVector4());
-            gfx.SetUniform(surface, n + "BubbleColor", st.bubbleColor.ToVector4());
-        }
-        // A look with no particles this frame is not worked out at all.
-        for (int k = 0; k < LookOrder.Length; k++)
-            if (_quads[k] == 0) gfx.SetUniform(surface, LiquidShaders.LookNames[k] + "From", 1e9f);
-        gfx.SetUniform(surface, "emptyBelow", MathF.Max(emptyBelow, 1e-4f));
-        gfx.SetUniform(surface, "layerOffsetUv", new Vector2(0, LayerOffset(half) * world.Texel.Y));
-        gfx.SetUniform(surface, "layerOffsetTexels", new Vector2(0, LayerOffset(half)));
-        world.Apply(gfx, surface);
-        // The areas' second half is the same areas in the second layer: the surface reads that layer itself.
-        _areas.RemoveRange(_areas.Count / 2, _areas.Count / 2);
-        DrawSurface(gfx, toFull, tint);
-        gfx.SetShader(ShaderHandle.None);
-        gfx.SetBlendMode(BlendMode.Alpha);
-    }
-
-    private void Blur(IRenderBackend gfx, Vector2 texel)
-    {
-        if (!_blur.IsValid) return;
-        // Cleared first: the threshold's samples just outside the blurred area must read empty liquid.
-        gfx.SetRenderTarget(_blurred);
-        gfx.Clear(Color.clear);
-        gfx.SetBlendMode(BlendMode.Replace);
-        gfx.SetShader(_blur);
-        gfx.SetUniform(_blur, "texelSize", texel);
-        var density = gfx.GetRenderTargetTexture(_density);
-        foreach (var area in _areas) gfx.DrawQuad(density, area, area, Matrix3x2.Identity, Color.white);
-    }
-
-    private void DrawSurface(IRenderBackend gfx, (float X, float Y) toFull, Color tint)
-    {
-        var field = _blur.IsValid ? _blurred : _density;
-        var fieldTexture = gfx.GetRenderTargetTexture(field);
-        foreach (var area in _areas)
-            gfx.DrawQuad(fieldTexture, area, new Rect(area.x * toFull.X, area.y * toFull.Y, area.width * toFull.X, area.height * toFull.Y), Matrix3x2.Identity, tint);
-    }
-
-    /// <summary>Texels from the field's first layer down to its second: the layer's height and a gap the blur and the surface's samples cannot cross.</summary>
-    private static int LayerOffset((int W, int H) half) => half.H + LayerGap;
-    private const int LayerGap = 8;
-
-    /// <summary>
-    /// Draws each look with its own splat, blur and surface pass, as the liquids were drawn before they shared
-    /// one: the tests hold the one pass to this picture, and the benchmarks time both side by side
-    /// (MARROWLAKE_LIQUID_LOOK_PASSES=1 draws the game's liquids this way, to measure it in the window).
-    /// </summary>
-    internal bool SeparateLookPasses { get; set; } = Environment.GetEnvironmentVariable("MARROWLAKE_LIQUID_LOOK_PASSES") == "1";
-
-    /// <summary>Texels of the half-size pictures around a look's blobs that its blur and surface passes cover:
-    /// the blur spreads the density one texel, the surface samples it smoothly (one more), and one for rounding.</summary>
-    private const int AreaMargin = 3;
-    /// <summary>Rows of the half-size pictures in one band of <see cref="FindAreas"/>, and columns in one of its cells.</summary>
-    private const int BandTexels = 16;
-    private const int ColumnTexels = 8;
-
-    /// <summary>
-    /// Fills <see cref="_areas"/> with the parts of the half-size pictures the looks' passes must cover: in bands of
-    /// rows, each run of cells that a blob, grown by the margin, touches there (so two pools side by side are two
-    /// areas, not the span from one to the other), cut to the picture; a run the same as the band above's joins it. The density is zero away from the blobs, so the passes could only
-    /// draw nothing there: on a software rasteriser, full-screen passes for a pool and a stream of liquid cost
-    /// most of a frame. Returns how many areas there are; none when no blob is on the picture.
-    /// </summary>
-    private int FindAreas(int firstLook, int lastLook, Matrix3x2 toHalf, (int W, int H) half, bool layered)
-    {
-        _areas.Clear();
-        if (WholeTargetPasses) { _areas.Add(new Rect(0, 0, half.W, half.H)); return Layered(layered, half); }
-        int bands = (half.H + BandTexels - 1) / BandTexels, columns = (half.W + ColumnTexels - 1) / ColumnTexels;
-        if (_cells.Length < bands * columns) _cells = new bool[bands * columns];
-        Array.Clear(_cells, 0, bands * columns);
-        for (int k = firstLook; k <= lastLook; k++)
-        {
-            var verts = _verts[k];
-            for (int q = 0, n = _quads[k]; q < n; q++)
+            uint c = s.ColorOf(i);
+            float a = MathF.Max((c >> 24) / 255f, st.alphaFloor) * s.FadeOf(i) * st.intensity;
+            if (a <= 0.002f) continue;
+            float px = s.X(i), py = s.Y(i);
+            if (!(px >= vx0 && px <= vx1 && py >= vy0 && py <= vy1)) continue;
+            _shown[k]++;
+            if (s.HasGlow(i)) glowing[k]++;
+            float vx = s.VX(i), vy = s.VY(i);
+            float cr = (byte)c / 255f, cg = (byte)(c >> 8) / 255f, cb = (byte)(c >> 16) / 255f;
+            if (st.foam > 0)
             {
-                int o = q * 4;
-                var a = Vector2.Transform(verts[o].Position, toHalf);
-                var b = Vector2.Transform(verts[o + 1].Position, toHalf);
-                var c = Vector2.Transform(verts[o + 2].Position, toHalf);
-                var d = Vector2.Transform(verts[o + 3].Position, toHalf);
-                float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-                float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-                if (!float.IsFinite(minX + maxX + minY + maxY))
-                {
-                    _areas.Clear();
-                    _areas.Add(new Rect(0, 0, half.W, half.H));
-                    return Layered(layered, half);
-                }
-                int x0 = (int)Math.Clamp(MathF.Floor(minX) - AreaMargin, 0, half.W), x1 = (int)Math.Clamp(MathF.Ceiling(maxX) + AreaMargin, 0, half.W);
-                int y0 = (int)Math.Clamp(MathF.Floor(minY) - AreaMargin, 0, half.H), y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + AreaMargin, 0, half.H);
-                if (x1 <= x0 || y1 <= y0) continue;
-                for (int band = y0 / BandTexels, last = (y1 - 1) / BandTexels; band <= last; band++)
-                for (int col = x0 / ColumnTexels, lastCol = (x1 - 1) / ColumnTexels; col <= lastCol; col++)
-                    _cells[band * columns + col] = true;
+                // Water thrown up or out sideways is where a fall lands: it shows white.
+                float f = Math.Clamp((MathF.Max(vy, 0) + MathF.Abs(vx) * 0.35f - 2.5f) / 3f, 0f, 1f) * st.foam;
+                cr += (1 - cr) * f;
+                cg += (1 - cg) * f;
+                cb += (1 - cb) * f;
+            }
+            // A particle on its own (a drop, a thin stream) only just passes the surface's level at its centre, so
+            // it would show as a thread or not at all: it adds a little more, which a crowd never gets.
+            float alone = Math.Clamp(1f - s.NeighboursOf(i) / 3f, 0f, 1f);
+            a *= 1f + LoneBoost * alone;
+            float br = r * st.blobScale;
+            var p = new Vector2(px, py);
+            float speed = MathF.Sqrt(vx * vx + vy * vy);
+            // A particle with few neighbours is a stream's or a spray's: it is smeared further, to the next one
+            // along its path, while one inside a body keeps a short smear so the body is not drawn out.
+            // Only on the way down: a drop thrown up or sideways out of a splash would turn into a needle.
+            float lone = alone * Math.Clamp(-vy / MathF.Max(speed, 1e-3f) * 1.6f - 0.6f, 0f, 1f);
+            float length = MathF.Min(speed * st.stretch * (1f + lone * st.loneStretch), r * (st.maxStretch + lone * (st.loneMaxStretch - st.maxStretch)));
+            if (!float.IsFinite(length) || length < br * 0.15f) length = 0;
+            var u = length > 0 ? new Vector2(vx, vy) / speed : Vector2.Zero;
+            // The smear trails behind (where the particle just was), so a falling body and a stream close their
+            // gaps along the fall without reaching ahead of the liquid.
+            var head = p + u * (length * StretchLead);
+            var tail = p - u * (length * (1f - StretchLead));
+            // As much liquid as a blob of peak density a and radius br drawn out into a capsule of that length.
+            float mass = a * (MathF.PI * br * br / 3f + 16f / 15f * br * length);
+            _paths[n++] = new Path { Look = k, Weight = mass, R = cr, G = cg, B = cb, Tail = tail, Head = head };
+            bx0 = MathF.Min(bx0, MathF.Min(head.X, tail.X));
+            bx1 = MathF.Max(bx1, MathF.Max(head.X, tail.X));
+            by0 = MathF.Min(by0, MathF.Min(head.Y, tail.Y));
+            by1 = MathF.Max(by1, MathF.Max(head.Y, tail.Y));
+        }
+        for (int k = 0; k < 5; k++) _glowShare[k] = _shown[k] > 0 ? glowing[k] / (float)_shown[k] : 0f;
+        if (n == 0 || !float.IsFinite(bx0 + bx1 + by0 + by1)) { _grid.Empty(); return false; }
+        bx0 = MathF.Max(bx0, vx0); by0 = MathF.Max(by0, vy0); bx1 = MathF.Min(bx1, vx1); by1 = MathF.Min(by1, vy1);
+
+        Span<float> sigma = stackalloc float[LiquidDensityGrid.Planes];
+        float widest = 0;
+        for (int k = 0; k < 5; k++)
+        {
+            // A Gaussian as wide as the blob it stands for: four tenths of its radius, in cells.
+            sigma[k] = BlobSigma * r * _styles[k].blobScale / cell;
+            if (_shown[k] > 0) widest = MathF.Max(widest, sigma[k]);
+        }
+        // The colours are spread as wide as the widest look present, so every look's edge has its colour.
+        for (int p = LiquidDensityGrid.Red; p < LiquidDensityGrid.Planes; p++) sigma[p] = widest;
+        _grid.Begin(cell, (int)MathF.Floor(bx0 / cell), (int)MathF.Floor(by0 / cell), (int)MathF.Floor(bx1 / cell), (int)MathF.Floor(by1 / cell), sigma);
+        float perArea = 1f / (cell * cell);
+        for (int i = 0; i < n; i++)
+        {
+            ref var q = ref _paths[i];
+            float length = Vector2.Distance(q.Head, q.Tail);
+            // Points along the path no further apart than a cell, so the spread grid shows a smooth capsule.
+            int points = length > 0 ? 1 + (int)MathF.Ceiling(length / cell) : 1;
+            float w = q.Weight * perArea / points;
+            if (points == 1) { _grid.Lay(q.Look, q.Head.X, q.Head.Y, w, q.R, q.G, q.B); continue; }
+            var step = (q.Head - q.Tail) / (points - 1);
+            for (int j = 0; j < points; j++)
+            {
+                var at = q.Tail + step * j;
+                _grid.Lay(q.Look, at.X, at.Y, w, q.R, q.G, q.B);
             }
         }
-        // Each band's runs of touched cells are its areas; a run the band above had too grows down instead.
-        int aboveFrom = 0, aboveTo = 0;
-        for (int band = 0; band < bands; band++)
+        _grid.Spread();
+        return true;
+    }
+
+    /// <summary>A blob of radius R drawn as a Gaussian of this many R: the same liquid, and a lone drop's peak within a few hundredths.</summary>
+    private const float BlobSigma = 0.4f;
+
+    /// <summary>Density a texture channel's full value stands for; more is drawn as the same deep body.</summary>
+    private const float DensityScale = 1.6f;
+    /// <summary>
+    /// Texels of the texture from one layer's left edge to the next's this frame: the band's width and a gap of
+    /// zeros the samples cannot cross. The layers lie side by side, so this frame's band is one rectangle of rows.
+    /// </summary>
+    private int LayerOffset => _grid.Width + LayerGap;
+    private const int LayerGap = 4;
+    /// <summary>The texture's first column of the noise lattice (right of the room for three layers), its side, and the texture's size.</summary>
+    private int NoiseColumn => 3 * (_roomW + LayerGap);
+    private const int NoiseSide = LiquidShaders.NoiseSize + 1;
+    private int TextureWidth => NoiseColumn + NoiseSide;
+    private int TextureHeight => Math.Max(_roomH + 1, NoiseSide);
+    /// <summary>Texels on a side of the tiles the surface pass's areas are made of.</summary>
+    private const int TileTexels = 8;
+
+    /// <summary>
+    /// Writes the grid into the texture's three layers side by side (water, lava and the toxic liquid; gas and
+    /// rock; the colour; the noise lattice of the liquids' textures lies right of them, written once), texel rows
+    /// from the top of the band down, finds the tiles where anything shows, and uploads the band's rectangle (and
+    /// a row of zeros under it) in one go. False when nothing shows.
+    /// </summary>
+    private bool Upload(IRenderBackend gfx)
+    {
+        int w = _grid.Width, h = _grid.Height;
+        if (w <= 0 || h <= 0) return false;
+        if (w > _roomW || h > _roomH || !_texture.IsValid)
         {
-            int y0 = band * BandTexels, y1 = Math.Min(half.H, y0 + BandTexels), bandFrom = _areas.Count;
-            for (int col = 0; col < columns;)
+            // Room for more than asked, so a spreading liquid does not make a texture a frame.
+            _roomW = Math.Max(_roomW, RoundUp(w + w / 4));
+            _roomH = Math.Max(_roomH, RoundUp(h + h / 4));
+            if (_texture.IsValid) gfx.DestroyTexture(_texture);
+            // The whole texture once, with the noise lattice right of the layers' room; each frame then sends only
+            // its band's rectangle, from a buffer as large as the room's.
+            var whole = new byte[TextureWidth * TextureHeight * 4];
+            var noise = NoiseTexture();
+            for (int y = 0; y < NoiseSide; y++)
+                noise.AsSpan(y * NoiseSide * 4, NoiseSide * 4).CopyTo(whole.AsSpan((y * TextureWidth + NoiseColumn) * 4));
+            _texture = gfx.CreateTexture(TextureWidth, TextureHeight, whole);
+            _pixels = new byte[3 * (_roomW + LayerGap) * (_roomH + 1) * 4];
+        }
+        int rowBytes = 3 * LayerOffset * 4, layer = LayerOffset * 4;
+        // Everything but what the band writes reads empty: the gaps, and the row under the band.
+        _pixels.AsSpan(0, rowBytes * (h + 1)).Clear();
+
+        int tilesX = (w + TileTexels - 1) / TileTexels, tilesY = (h + TileTexels - 1) / TileTexels;
+        if (_tiles.Length < tilesX * tilesY) _tiles = new bool[tilesX * tilesY * 2];
+        Array.Clear(_tiles, 0, tilesX * tilesY);
+        float emptyBelow = EmptyBelow();
+        float toByte = 255f / DensityScale;
+        bool any = false;
+        bool gas = _grid.Has((int)LiquidLook.Gas), rock = _grid.Has((int)LiquidLook.Rock);
+        for (int y = 0; y < h; y++)
+        {
+            int v = h - 1 - y;
+            var water = _grid.Row((int)LiquidLook.Water, y);
+            var lava = _grid.Row((int)LiquidLook.Lava, y);
+            var toxic = _grid.Row((int)LiquidLook.Toxic, y);
+            var gasRow = _grid.Row((int)LiquidLook.Gas, y);
+            var rockRow = _grid.Row((int)LiquidLook.Rock, y);
+            var red = _grid.Row(LiquidDensityGrid.Red, y);
+            var green = _grid.Row(LiquidDensityGrid.Green, y);
+            var blue = _grid.Row(LiquidDensityGrid.Blue, y);
+            var weight = _grid.Row(LiquidDensityGrid.Weight, y);
+            var first = _pixels.AsSpan(v * rowBytes, w * 4);
+            var second = _pixels.AsSpan(v * rowBytes + layer, w * 4);
+            var colour = _pixels.AsSpan(v * rowBytes + 2 * layer, w * 4);
+            for (int x = 0; x < w; x++)
             {
-                if (!_cells[band * columns + col]) { col++; continue; }
-                int end = col;
-                while (end < columns && _cells[band * columns + end]) end++;
-                int x0 = col * ColumnTexels, x1 = Math.Min(half.W, end * ColumnTexels);
-                col = end;
+                float sum = water[x] + lava[x] + toxic[x] + gasRow[x] + rockRow[x];
+                if (sum < 1e-4f) continue;
+                int o = x * 4;
+                first[o] = ToByte(water[x] * toByte);
+                first[o + 1] = ToByte(lava[x] * toByte);
+                first[o + 2] = ToByte(toxic[x] * toByte);
+                first[o + 3] = 255;
+                if (gas || rock)
+                {
+                    second[o] = ToByte(gasRow[x] * toByte);
+                    second[o + 1] = ToByte(rockRow[x] * toByte);
+                }
+                second[o + 3] = 255;
+                float inv = weight[x] > 1e-6f ? 255f / weight[x] : 0f;
+                colour[o] = ToByte(red[x] * inv);
+                colour[o + 1] = ToByte(green[x] * inv);
+                colour[o + 2] = ToByte(blue[x] * inv);
+                colour[o + 3] = 255;
+                if (sum < emptyBelow) continue;
+                any = true;
+                // The pixels that read this texel lie within one texel of it: their tiles are drawn.
+                int tx0 = Math.Max(x - 1, 0) / TileTexels, tx1 = Math.Min(x + 1, w - 1) / TileTexels;
+                int ty0 = Math.Max(v - 1, 0) / TileTexels, ty1 = Math.Min(v + 1, h - 1) / TileTexels;
+                _tiles[ty0 * tilesX + tx0] = true;
+                _tiles[ty0 * tilesX + tx1] = true;
+                _tiles[ty1 * tilesX + tx0] = true;
+                _tiles[ty1 * tilesX + tx1] = true;
+            }
+        }
+        if (!any) return false;
+        gfx.UpdateTextureRegion(_texture, new PixelRect(0, 0, 3 * LayerOffset, h + 1), _pixels.AsSpan(0, rowBytes * (h + 1)));
+        FindAreas(tilesX, tilesY, w, h);
+        return true;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
+    private static int RoundUp(int n) => (n + 31) & ~31;
+
+    /// <summary>The least density at which any look present draws anything: its halo, or a soft look's fringe.</summary>
+    private float EmptyBelow()
+    {
+        float emptyBelow = float.MaxValue;
+        for (int k = 0; k < 5; k++)
+            if (_shown[k] > 0) emptyBelow = MathF.Min(emptyBelow, DrawsFrom(_styles[k]));
+        return MathF.Max(emptyBelow, 1e-3f);
+    }
+
+    private static float DrawsFrom(LiquidLookStyle st)
+        => st.softness > 0 ? MathF.Min(st.threshold * 0.15f, st.threshold - st.softness) : st.threshold * 0.15f;
+
+    /// <summary>Draws the whole band in one quad instead of the areas where liquid shows (the tests show both draw the same).</summary>
+    internal bool WholeBandPass { get; set; }
+
+    /// <summary>
+    /// Fills <see cref="_areas"/> with the parts of the band the surface pass must cover, in texels of its first
+    /// layer: in each band of tile rows, each run of tiles where liquid shows (so two pools side by side are two
+    /// areas, not the span from one to the other); a run the same as the band above's joins it. Everywhere else
+    /// the pass could only draw nothing, and on a software rasteriser that costs.
+    /// </summary>
+    private void FindAreas(int tilesX, int tilesY, int w, int h)
+    {
+        _areas.Clear();
+        if (WholeBandPass) { _areas.Add(new Rect(0, 0, w, h)); return; }
+        int aboveFrom = 0, aboveTo = 0;
+        for (int ty = 0; ty < tilesY; ty++)
+        {
+            int y0 = ty * TileTexels, y1 = Math.Min(h, y0 + TileTexels), bandFrom = _areas.Count;
+            for (int tx = 0; tx < tilesX;)
+            {
+                if (!_tiles[ty * tilesX + tx]) { tx++; continue; }
+                int end = tx;
+                while (end < tilesX && _tiles[ty * tilesX + end]) end++;
+                int x0 = tx * TileTexels, x1 = Math.Min(w, end * TileTexels);
+                tx = end;
                 int grown = -1;
                 for (int i = aboveFrom; i < aboveTo; i++)
                 {
@@ -453,180 +488,78 @@ protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld,
             aboveFrom = bandFrom;
             aboveTo = _areas.Count;
         }
-        return Layered(layered, half);
     }
 
-    /// <summary>With a layered field, the same areas again in its second layer (after those of the first).</summary>
-    private int Layered(bool layered, (int W, int H) half)
+    /// <summary>The one surface pass: every look laid over the others in their old order (gas, water, toxic, lava, rock).</summary>
+    private void DrawSurface(IRenderBackend gfx, RenderContext ctx, Color tint)
     {
-        if (!layered) return _areas.Count;
-        int n = _areas.Count, offset = LayerOffset(half);
-        for (int i = 0; i < n; i++) _areas.Add(new Rect(_areas[i].x, _areas[i].y + offset, _areas[i].width, _areas[i].height));
-        return _areas.Count;
-    }
-
-    private void Prepare(IRenderBackend gfx)
-    {
-        if (ReferenceEquals(gfx, _gfx)) return;
-        _gfx = gfx;
-        _splat = gfx.CreateShader(LiquidShaders.Splat);
-        _blur = gfx.CreateShader(LiquidShaders.Blur);
-        // A look whose surface fails to build is drawn with water's.
-        for (int k = 0; k < _surfaces.Length; k++) _surfaces[k] = gfx.CreateShader(LiquidShaders.SurfaceOf((LiquidLook)k));
-        // Should the one pass not build, each look is drawn with a pass of its own.
-        _combined = gfx.CreateShader(LiquidShaders.Combined);
-        _density = _blurred = default;
-        _size = default;
-        _blob ??= MakeBlob(64);
-    }
-
-    /// <summary>The field and its blurred copy at half the picture's size; with <paramref name="layered"/>, two layers tall.</summary>
-    private void EnsureTargets(IRenderBackend gfx, (int W, int H) half, bool layered)
-    {
-        (int W, int H) size = layered ? (half.W, LayerOffset(half) + half.H) : half;
-        if (_size == size && !_density.IsScreen) return;
-        if (!_density.IsScreen) gfx.DestroyRenderTarget(_density);
-        if (!_blurred.IsScreen) gfx.DestroyRenderTarget(_blurred);
-        _density = gfx.CreateRenderTarget(size.W, size.H, RenderTargetFormat.Rgba16F);
-        _blurred = gfx.CreateRenderTarget(size.W, size.H, RenderTargetFormat.Rgba16F);
-        _size = size;
-    }
-
-    private void BuildMeshes(LiquidSolver s, bool layered)
-    {
-        Array.Clear(_quads);
-        Span<int> glowing = stackalloc int[5], shown = stackalloc int[5];
-        float r = s.ParticleRadius;
-        for (int i = 0; i < s.Count; i++)
+        float cell = _grid.Cell;
+        float left = _grid.X0 * cell, top = (_grid.Y0 + _grid.Height) * cell;
+        // Texel (u, v) of the band is the world's (left + u·cell, top − v·cell).
+        var toWorld = new Matrix3x2(cell, 0, 0, -cell, left, top);
+        var toTarget = toWorld * ctx.WorldToTarget;
+        int texW = TextureWidth, texH = TextureHeight;
+        var surface = _surface;
+        gfx.SetBlendMode(BlendMode.Alpha);
+        gfx.SetShader(surface);
+        for (int k = 0; k < LookOrder.Length; k++)
         {
-            if (s.IsDead(i)) continue;
-            int k = (int)s.LookOf(i);
             var st = _styles[k];
-            uint c = s.ColorOf(i);
-            float a = MathF.Max((c >> 24) / 255f, st.alphaFloor) * s.FadeOf(i) * st.intensity;
-            if (a <= 0.002f) continue;
-            shown[k]++;
-            if (s.HasGlow(i)) glowing[k]++;
-            float vx = s.VX(i), vy = s.VY(i);
-            byte cr = (byte)c, cg = (byte)(c >> 8), cb = (byte)(c >> 16);
-            if (st.foam > 0)
-            {
-                // Water thrown up or out sideways is where a fall lands: it shows white.
-                float f = Math.Clamp((MathF.Max(vy, 0) + MathF.Abs(vx) * 0.35f - 2.5f) / 3f, 0f, 1f) * st.foam;
-                if (f > 0)
-                {
-                    cr = (byte)(cr + (255 - cr) * f);
-                    cg = (byte)(cg + (255 - cg) * f);
-                    cb = (byte)(cb + (255 - cb) * f);
-                }
-            }
-            // A particle on its own (a drop, a thin stream) only just passes the surface's level at its centre, so
-            // it would show as a thread or not at all: it adds a little more, which a crowd never gets.
-            float alone = Math.Clamp(1f - s.NeighboursOf(i) / 3f, 0f, 1f);
-            a *= 1f + LoneBoost * alone;
-            var col = new Color32(cr, cg, cb, (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
-            int q = _quads[k];
-            var verts = _verts[k];
-            if ((q + 3) * 4 > verts.Length) { Array.Resize(ref _verts[k], verts.Length * 2); verts = _verts[k]; }
-            float br = r * st.blobScale;
-            var p = new Vector2(s.X(i), s.Y(i));
-            int o = q * 4;
-            float speed = MathF.Sqrt(vx * vx + vy * vy);
-            // A particle with few neighbours is a stream's or a spray's: it is smeared further, to the next one
-            // along its path, while one inside a body keeps a short smear so the body is not drawn out.
-            // Only on the way down: a drop thrown up or sideways out of a splash would turn into a needle.
-            float lone = alone * Math.Clamp(-vy / MathF.Max(speed, 1e-3f) * 1.6f - 0.6f, 0f, 1f);
-            float length = MathF.Min(speed * st.stretch * (1f + lone * st.loneStretch), r * (st.maxStretch + lone * (st.loneMaxStretch - st.maxStretch)));
-            if (length < br * 0.15f || !float.IsFinite(length))
-            {
-                verts[o] = new Vertex2D(new Vector2(p.X - br, p.Y - br), new Vector2(0, 1), col);
-                verts[o + 1] = new Vertex2D(new Vector2(p.X + br, p.Y - br), new Vector2(1, 1), col);
-                verts[o + 2] = new Vertex2D(new Vector2(p.X + br, p.Y + br), new Vector2(1, 0), col);
-                verts[o + 3] = new Vertex2D(new Vector2(p.X - br, p.Y + br), new Vector2(0, 0), col);
-                _quads[k] = q + 1;
-                continue;
-            }
-            // A moving particle is smeared along its path into a capsule: the blob's two halves at the ends and
-            // its middle column drawn out between them. The smear trails behind (where the particle just was), so
-            // a falling body and a stream close their gaps along the fall without reaching ahead of the liquid.
-            var u = new Vector2(vx, vy) / speed;
-            var n = new Vector2(-u.Y, u.X) * br;
-            var head = p + u * (length * StretchLead);
-            var tail = p - u * (length * (1f - StretchLead));
-            if (length < br)
-            {
-                // A short smear: the blob drawn out into an ellipse over the same span, one quad instead of three.
-                var mid = (head + tail) * 0.5f;
-                var along = u * (br + length * 0.5f);
-                verts[o] = new Vertex2D(mid - along - n, new Vector2(0, 0), col);
-                verts[o + 1] = new Vertex2D(mid + along - n, new Vector2(1, 0), col);
-                verts[o + 2] = new Vertex2D(mid + along + n, new Vector2(1, 1), col);
-                verts[o + 3] = new Vertex2D(mid - along + n, new Vector2(0, 1), col);
-                _quads[k] = q + 1;
-                continue;
-            }
-            var ub = u * br;
-            verts[o] = new Vertex2D(tail - ub - n, new Vector2(0, 0), col);
-            verts[o + 1] = new Vertex2D(tail - n, new Vector2(0.5f, 0), col);
-            verts[o + 2] = new Vertex2D(tail + n, new Vector2(0.5f, 1), col);
-            verts[o + 3] = new Vertex2D(tail - ub + n, new Vector2(0, 1), col);
-            verts[o + 4] = new Vertex2D(tail - n, new Vector2(0.5f, 0), col);
-            verts[o + 5] = new Vertex2D(head - n, new Vector2(0.5f, 0), col);
-            verts[o + 6] = new Vertex2D(head + n, new Vector2(0.5f, 1), col);
-            verts[o + 7] = new Vertex2D(tail + n, new Vector2(0.5f, 1), col);
-            verts[o + 8] = new Vertex2D(head - n, new Vector2(0.5f, 0), col);
-            verts[o + 9] = new Vertex2D(head + ub - n, new Vector2(1, 0), col);
-            verts[o + 10] = new Vertex2D(head + ub + n, new Vector2(1, 1), col);
-            verts[o + 11] = new Vertex2D(head + n, new Vector2(0.5f, 1), col);
-            _quads[k] = q + 3;
+            string n = LiquidShaders.LookNames[k];
+            // A look with no particles this frame is not worked out at all.
+            gfx.SetUniform(surface, n + "From", _shown[k] > 0 ? MathF.Max(DrawsFrom(st), 1e-4f) : 1e9f);
+            if (_shown[k] == 0) continue;
+            gfx.SetUniform(surface, n + "Shape", new Vector4(st.threshold, st.edge, st.coreDepth, st.rimShade));
+            gfx.SetUniform(surface, n + "Light", new Vector4(st.opacity, st.softness, st.glow * _glowShare[k], st.shine));
+            gfx.SetUniform(surface, n + "Flow", new Vector4(st.gloss, st.glossBand, st.flow, st.flowScale));
+            gfx.SetUniform(surface, n + "Bubbles", new Vector4(st.bubbles, st.bubbleScale, st.wisp, st.colorMix));
+            gfx.SetUniform(surface, n + "Base", st.baseColor.ToVector4());
+            gfx.SetUniform(surface, n + "Core", st.core.ToVector4());
+            gfx.SetUniform(surface, n + "FlowColor", st.flowColor.ToVector4());
+            gfx.SetUniform(surface, n + "BubbleColor", st.bubbleColor.ToVector4());
         }
-        if (layered) BuildLayerMeshes();
-        int most = 0;
-        for (int k = 0; k < 5; k++)
-        {
-            most = Math.Max(most, _quads[k]);
-            _glowShare[k] = shown[k] > 0 ? glowing[k] / (float)shown[k] : 0f;
-        }
-        if (_indices.Length < most * 6)
-        {
-            int n = Math.Max(most, 256);
-            n = (int)Math.Min(3L * LiquidSolver.MaxParticles, (long)n * 2);
-            _indices = new int[n * 6];
-            for (int q = 0; q < n; q++)
-            {
-                int v = q * 4, o = q * 6;
-                _indices[o] = v; _indices[o + 1] = v + 1; _indices[o + 2] = v + 2;
-                _indices[o + 3] = v; _indices[o + 4] = v + 2; _indices[o + 5] = v + 3;
-            }
-        }
+        gfx.SetUniform(surface, "emptyBelow", EmptyBelow());
+        gfx.SetUniform(surface, "densityScale", DensityScale);
+        gfx.SetUniform(surface, "texelSize", new Vector2(1f / texW, 1f / texH));
+        gfx.SetUniform(surface, "layerUv", new Vector2(LayerOffset / (float)texW, 0));
+        gfx.SetUniform(surface, "layerTexels", new Vector2(LayerOffset, 0));
+        // The surface works out where in the world each texel is, so the textures stay put in the world (and
+        // the same at every window size), and how many texels make a unit (for the gloss).
+        gfx.SetUniform(surface, "worldX", new Vector3(cell, 0, left));
+        gfx.SetUniform(surface, "worldY", new Vector3(0, -cell, top));
+        gfx.SetUniform(surface, "texelsPerUnit", 1f / cell);
+        gfx.SetUniform(surface, "time", (float)(gameObject.App.Time.time % 1000.0));
+        gfx.SetUniform(surface, "pattern", LiquidPatterns.Of(gameObject.App).On ? 1f : 0f);
+        gfx.SetUniform(surface, "noiseOrigin", new Vector2(NoiseColumn, 0));
+        foreach (var area in _areas) gfx.DrawQuad(_texture, area, area, toTarget, tint);
+        gfx.SetShader(ShaderHandle.None);
     }
 
     /// <summary>
-    /// The blobs again for the field's second layer: the same shapes and weights, their colour saying which look
-    /// they are (water red, lava green, the toxic liquid blue, gas none: only its weight). Rock is left out of it.
+    /// The noise lattice of the liquids' textures: a fixed hash of each cell's place (the same picture at every
+    /// run), its last row and column the first again, so smooth samples tile without a seam.
     /// </summary>
-    private void BuildLayerMeshes()
+    internal static byte[] NoiseTexture()
     {
-        for (int k = 0; k < 5; k++)
+        int n = LiquidShaders.NoiseSize, side = n + 1;
+        var rgba = new byte[side * side * 4];
+        for (int y = 0; y < side; y++)
+        for (int x = 0; x < side; x++)
         {
-            if (k == (int)LiquidLook.Rock) continue;
-            int n = _quads[k] * 4;
-            if (_layerVerts[k].Length < n) _layerVerts[k] = new Vertex2D[_verts[k].Length];
-            var from = _verts[k];
-            var into = _layerVerts[k];
-            var mark = LayerMark[k];
-            for (int v = 0; v < n; v++)
-            {
-                var x = from[v];
-                into[v] = new Vertex2D(x.Position, x.Uv, new Color32(mark.r, mark.g, mark.b, x.Color.a));
-            }
+            uint h = (uint)(x % n) * 0x8DA6B343u ^ (uint)(y % n) * 0xD8163841u;
+            h ^= h >> 15;
+            h *= 0x2C1B3C6Du;
+            h ^= h >> 12;
+            h *= 0x297A2D39u;
+            h ^= h >> 15;
+            int o = (y * side + x) * 4;
+            rgba[o] = (byte)(h >> 24);
+            rgba[o + 1] = (byte)(h >> 16);
+            rgba[o + 2] = (byte)(h >> 8);
+            rgba[o + 3] = 255;
         }
+        return rgba;
     }
-
-    private static readonly Color32[] LayerMark =
-    [
-        new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255), new(0, 0, 0, 255), new(0, 0, 0, 0),
-    ];
 
     /// <summary>How much more density a particle with no neighbours adds.</summary>
     private const float LoneBoost = 0.35f;
@@ -634,36 +567,25 @@ protected internal override void Draw(RenderContext ctx, Matrix3x2 localToWorld,
     /// <summary>Share of a moving blob's smear ahead of the particle; the rest trails behind it.</summary>
     private const float StretchLead = 0.2f;
 
-    private static Texture2D MakeBlob(int size)
+    private void Prepare(IRenderBackend gfx)
     {
-        var t = new Texture2D(size, size) { name = "liquid blob" };
-        float c = (size - 1) / 2f;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-            float f = d >= 1 ? 0 : (1 - d * d) * (1 - d * d);
-            t.SetPixel(x, y, new Color32(255, 255, 255, (byte)MathF.Round(f * 255)));
-        }
-        return t;
+        if (ReferenceEquals(gfx, _gfx)) return;
+        _gfx = gfx;
+        _surface = gfx.CreateShader(LiquidShaders.Surface);
+        _texture = default;
+        _roomW = _roomH = 0;
     }
 
     protected override void OnRendererDisable()
     {
         if (_gfx is null) return;
-        if (!_density.IsScreen) _gfx.DestroyRenderTarget(_density);
-        if (!_blurred.IsScreen) _gfx.DestroyRenderTarget(_blurred);
-        if (_splat.IsValid) _gfx.DestroyShader(_splat);
-        if (_blur.IsValid) _gfx.DestroyShader(_blur);
-        if (_combined.IsValid) _gfx.DestroyShader(_combined);
-        foreach (var sh in _surfaces) if (sh.IsValid) _gfx.DestroyShader(sh);
-        // The blob's backend copy goes with the renderer too: every level brings a renderer of its own, and a
-        // copy left behind at each load would pile up for as long as the game runs.
-        _blob?.Dispose();
-        _blob = null;
-        _density = _blurred = default;
-        _splat = _blur = _combined = default;
-        Array.Clear(_surfaces);
+        if (_surface.IsValid) _gfx.DestroyShader(_surface);
+        // The texture goes with the renderer too: every level brings a renderer of its own, and a texture left
+        // behind at each load would pile up for as long as the game runs.
+        if (_texture.IsValid) _gfx.DestroyTexture(_texture);
+        _surface = default;
+        _texture = default;
+        _roomW = _roomH = 0;
         _gfx = null;
     }
 }

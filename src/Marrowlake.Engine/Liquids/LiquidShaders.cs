@@ -3,94 +3,62 @@ using Marrowlake.Engine.Rendering;
 namespace Marrowlake.Engine.Liquids;
 
 /// <summary>
-/// The three passes of the liquid look. Splat: each particle adds a soft blob of density (alpha) and of its
-/// colour weighted by that density (rgb), all four channels summed. Blur: a small Gaussian evens the field.
-/// Threshold: where the density passes a level the liquid shows, with a darker rim just inside the edge, a
-/// deeper colour in the thick of it, a light line on upper surfaces, a highlight where the body (its height
-/// taken from the density) faces the light and, for glowing liquids, a halo outside; veins, bubbles and wisps
-/// come from noise in world units, moving with the game's time, so every window size shows the same liquid.
+/// The liquids' surface pass, over the density grid's texture (see <see cref="LiquidRenderer"/>): where a look's
+/// density passes its level the liquid shows, with a darker rim just inside the edge, a deeper colour in the thick
+/// of it, a light line on upper surfaces, a highlight where the body (its height taken from the density) faces the
+/// light and, for glowing liquids, a halo outside; veins, bubbles and wisps come from noise in world units, moving
+/// with the game's time, so every window size shows the same liquid.
 /// </summary>
 internal static class LiquidShaders
 {
-    public static readonly ShaderSource Splat = new("""
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            float a = texture(texture0, fragTexCoord).a;
-            finalColor = vec4(fragColor.rgb * fragColor.a, fragColor.a) * a;
-        }
-        """, """
-        uniform shader texture0;
-        half4 main(float2 p)
-        {
-            half a = texture0.eval(p).a;
-            return half4(a, a, a, a);
-        }
-        """, "liquid splat");
-
-    public static readonly ShaderSource Blur = new("""
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec2 texelSize;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 s = texture(texture0, fragTexCoord) * 0.25;
-            s += texture(texture0, fragTexCoord + vec2(texelSize.x, 0.0)) * 0.125;
-            s += texture(texture0, fragTexCoord - vec2(texelSize.x, 0.0)) * 0.125;
-            s += texture(texture0, fragTexCoord + vec2(0.0, texelSize.y)) * 0.125;
-            s += texture(texture0, fragTexCoord - vec2(0.0, texelSize.y)) * 0.125;
-            s += texture(texture0, fragTexCoord + texelSize) * 0.0625;
-            s += texture(texture0, fragTexCoord - texelSize) * 0.0625;
-            s += texture(texture0, fragTexCoord + vec2(texelSize.x, -texelSize.y)) * 0.0625;
-            s += texture(texture0, fragTexCoord + vec2(-texelSize.x, texelSize.y)) * 0.0625;
-            finalColor = s;
-        }
-        """, """
-        uniform shader texture0;
-        half4 main(float2 p)
-        {
-            half4 s = texture0.eval(p) * 0.25;
-            s += texture0.eval(p + float2(1, 0)) * 0.125;
-            s += texture0.eval(p - float2(1, 0)) * 0.125;
-            s += texture0.eval(p + float2(0, 1)) * 0.125;
-            s += texture0.eval(p - float2(0, 1)) * 0.125;
-            s += texture0.eval(p + float2(1, 1)) * 0.0625;
-            s += texture0.eval(p - float2(1, 1)) * 0.0625;
-            s += texture0.eval(p + float2(1, -1)) * 0.0625;
-            s += texture0.eval(p + float2(-1, 1)) * 0.0625;
-            return s;
-        }
-        """, "liquid blur");
-
-    // Value noise and two octaves of it (one alone shows its grid), for lava's slow veins, the toxic liquid's murk and gas's wisps.
-    private const string Noise = """
-        // A hash of fractions alone (no sine): cheap on a software rasteriser, and the same on every GPU.
-        float hash21(vec2 q)
-        {
-            vec3 h = fract(vec3(q.x, q.y, q.x) * 0.1031);
-            h += dot(h, h.yzx + 33.33);
-            return fract((h.x + h.y) * h.z);
-        }
-        float vnoise(vec2 q)
-        {
-            vec2 i = floor(q);
-            vec2 f = fract(q);
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            float a = mix(hash21(i), hash21(i + vec2(1.0, 0.0)), u.x);
-            float b = mix(hash21(i + vec2(0.0, 1.0)), hash21(i + vec2(1.0, 1.0)), u.x);
-            return mix(a, b, u.y);
-        }
+    // Value noise and two octaves of it (one alone shows its grid), for lava's slow veins, the toxic liquid's murk and
+    // gas's wisps, over a lattice of hashed values that repeats every NoiseSize cells (see
+    // LiquidRenderer.NoiseTexture, which holds the same values). The window works the hash out (a few integer steps,
+    // cheaper than a texture sample on a software GPU); on the raster backend one smooth sample of the lattice's
+    // texture (its last row and column the first again) is the noise, where Skia working out four hashes a pixel
+    // cost several times as much. Both read the same lattice, so both draw the same textures.
+    private const string NoiseTail = """
         float fbm(vec2 q) { return vnoise(q) * 0.65 + vnoise(q * 2.3 + vec2(5.2, 1.3)) * 0.35; }
         """;
+
+    /// <summary>Cells of the noise lattice before it repeats; its texture is one texel more on each side.</summary>
+    public const int NoiseSize = 128;
+
+    private static readonly string NoiseGl = $$"""
+        // The lattice's value at a cell (0 to {{NoiseSize - 1}} each way), as LiquidRenderer.NoiseTexture stores it.
+        float latticeAt(vec2 cell)
+        {
+            uvec2 c = uvec2(cell);
+            uint h = c.x * 0x8DA6B343u ^ c.y * 0xD8163841u;
+            h ^= h >> 15;
+            h *= 0x2C1B3C6Du;
+            h ^= h >> 12;
+            h *= 0x297A2D39u;
+            h ^= h >> 15;
+            return float(h >> 24) / 255.0;
+        }
+        float hash21(vec2 q) { return latticeAt(mod(floor(q), {{NoiseSize}}.0)); }
+        float vnoise(vec2 q)
+        {
+            vec2 i = mod(floor(q), {{NoiseSize}}.0);
+            vec2 j = mod(i + 1.0, {{NoiseSize}}.0);
+            vec2 f = fract(q);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(latticeAt(i), latticeAt(vec2(j.x, i.y)), u.x), mix(latticeAt(vec2(i.x, j.y)), latticeAt(j), u.x), u.y);
+        }
+        """ + NoiseTail;
+
+    private static readonly string NoiseSksl = Sksl($$"""
+        uniform float2 noiseOrigin;
+        float noiseAt(vec2 texel) { return float(texture0.eval(texel + noiseOrigin).r); }
+        float hash21(vec2 q) { return noiseAt(mod(floor(q), {{NoiseSize}}.0) + 0.5); }
+        float vnoise(vec2 q)
+        {
+            vec2 f = fract(q);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return noiseAt(mod(floor(q), {{NoiseSize}}.0) + u + 0.5);
+        }
+        """ + NoiseTail);
 
     // d: the field here.
     private const string ThresholdBody = """
@@ -167,84 +135,6 @@ internal static class LiquidShaders
             //wisp>
             RESULT(col, a)
         """;
-
-    private const string ThresholdUniforms = """
-        uniform float colorMix;
-        uniform float threshold;
-        uniform float edge;
-        uniform float coreDepth;
-        uniform float rimShade;
-        uniform float opacity;
-        uniform float softness;
-        uniform float glow;
-        uniform float shineAmount;
-        uniform float gloss;
-        uniform float glossBand;
-        uniform float flow;
-        uniform float flowScale;
-        uniform float bubbles;
-        uniform float bubbleScale;
-        uniform float wisp;
-        uniform float time;
-        uniform float texelsPerUnit;
-        uniform float pattern;
-        """;
-
-    // The window samples a render target with v running up from its bottom row (its pictures are stored
-    // bottom-up), so a texel's place in the picture, the world's place with it, and "up" are worked out from
-    // v turned over; the raster backend hands its shaders picture texels as they are.
-    private static string Gl(string glsl) => glsl
-        .Replace("PictureTexel", "vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) / texelSize", StringComparison.Ordinal)
-        .Replace("UpLeft", "vec2(-2.0, 2.0) * texelSize", StringComparison.Ordinal);
-
-    /// <summary>The surface pass, with only the parts a look uses: the rest is left out, not skipped at run time.</summary>
-    private static ShaderSource Threshold(bool noise, bool wisp, string texture)
-    {
-        var body = Keep(Keep(ThresholdBody, "noise", noise), "wisp", wisp).Replace("PATTERN", texture);
-        return new(Gl("""
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 baseColor;
-        uniform vec4 core;
-        uniform vec4 flowColor;
-        uniform vec4 bubbleColor;
-        uniform vec3 worldX;
-        uniform vec3 worldY;
-        uniform vec2 texelSize;
-        out vec4 finalColor;
-        """ + ThresholdUniforms + Noise + """
-        void main()
-        {
-            vec2 tex = PictureTexel;
-            vec4 d = texture(texture0, fragTexCoord);
-        """ + body.Replace("SAMPLE_UPLEFT", "texture(texture0, fragTexCoord + UpLeft).a")
-                           .Replace("EMPTY", "discard;")
-                           .Replace("RESULT(c, a)", "{ if (a <= 0.003) discard; finalColor = vec4(c, a) * fragColor; return; }")
-                           .Replace("RESULT(col, a)", "finalColor = vec4(col, a) * fragColor;") + """
-        }
-        """), """
-        uniform shader texture0;
-        uniform float4 baseColor;
-        uniform float4 core;
-        uniform float4 flowColor;
-        uniform float4 bubbleColor;
-        uniform float3 worldX;
-        uniform float3 worldY;
-        """ + Sksl(ThresholdUniforms + Noise) + """
-        half4 main(float2 p)
-        {
-            float2 tex = p;
-            float4 d = texture0.eval(p);
-        """ + Sksl(body).Replace("SAMPLE_UPLEFT", "texture0.eval(p - float2(2, 2)).a")
-                           .Replace("EMPTY", "return half4(0);")
-                           .Replace("RESULT(c, a)", "{ return half4(half3(c * a), half(a)); }")
-                           .Replace("RESULT(col, a)", "return half4(half3(col * a), half(a));") + """
-        }
-        """, "liquid threshold");
-    }
 
     // Each look's own texture in its body, so the liquids tell apart by more than their colour. They move with
     // the game's clock and sit in world units, so a picture of a level is the same at every run and window size.
@@ -328,18 +218,6 @@ internal static class LiquidShaders
             }
         """;
 
-    private static readonly ShaderSource[] Surfaces =
-    [
-        Threshold(noise: false, wisp: false, Ripples),       // water: the surface, its rim, shine and gloss
-        Threshold(noise: true, wisp: false, CracksAndEmbers), // lava: drifting veins and bubbles too
-        Threshold(noise: true, wisp: false, RimmedBubbles),   // the toxic liquid: veins and bubbles too
-        Threshold(noise: false, wisp: true, Swirls),          // gas: soft edges broken into wisps
-        Threshold(noise: false, wisp: false, StoneCracks),    // rock
-    ];
-
-    /// <summary>The surface pass of one look, with only the parts that look uses (the rest left out, not skipped at run time).</summary>
-    public static ShaderSource SurfaceOf(LiquidLook look) => Surfaces[(int)look];
-
     // ---- all looks in one pass ---------------------------------------------------------------------
 
     /// <summary>The looks' names in the one-pass surface's uniforms and functions, by <see cref="LiquidLook"/>.</summary>
@@ -393,31 +271,26 @@ internal static class LiquidShaders
         LookFunction(LiquidLook.Gas, noise: false, wisp: true, Swirls) +
         LookFunction(LiquidLook.Rock, noise: false, wisp: false, StoneCracks);
 
-    // The field is two layers of one picture. The first holds every look's density (alpha) and colour weighted
-    // by it (rgb); the second, further down by the layer offset, holds water's density in red, lava's in green,
-    // the toxic liquid's in blue and the sum of those and gas's in alpha. Every channel of a layer is a sum of
-    // parts of its alpha, so each stays at or under it, as premultiplied storage requires; gas is what the
-    // second layer's alpha holds beyond its colours, rock what the first holds beyond the second.
-    // The looks are laid on in the order they always sorted in: gas under water, then the toxic liquid, lava, rock.
-    private const string CombinedMain = """
-            vec3 tinted = d.rgb / max(d.a, 0.0001);
+    // The grid's texture holds three layers of one band side by side, the layer offset apart: water's density
+    // in red, lava's in green, the toxic liquid's in blue; gas's in red and rock's in green; the colour of the
+    // liquid there. Densities are stored as shares of the density scale. The looks are laid on in the order they
+    // always sorted in: gas under water, then the toxic liquid, lava, rock.
+    private const string SurfaceMain = """
             vec2 world = vec2(dot(vec3(tex, 1.0), worldX), dot(vec3(tex, 1.0), worldY));
             vec3 C = vec3(0.0);
             float A = 0.0;
             // A look is worked out only where it is dense enough to draw anything (its From: its halo's or its
             // fringe's least density, out of reach when the frame has none of it): most texels hold one look,
             // and a software rasteriser skips what none of its pixels in a run need.
-            float gas = max(e.a - e.r - e.g - e.b, 0.0);
-            float rock = max(d.a - e.a, 0.0);
-            if (gas >= gasFrom) gasSurface(gas, max(eu.a - eu.r - eu.g - eu.b, 0.0), tinted, world, C, A);
-            if (e.r >= waterFrom) waterSurface(e.r, eu.r, tinted, world, C, A);
-            if (e.b >= toxicFrom) toxicSurface(e.b, eu.b, tinted, world, C, A);
-            if (e.g >= lavaFrom) lavaSurface(e.g, eu.g, tinted, world, C, A);
-            if (rock >= rockFrom) rockSurface(rock, max(du.a - eu.a, 0.0), tinted, world, C, A);
+            if (g.r >= gasFrom) gasSurface(g.r, gu.r, tinted, world, C, A);
+            if (d.r >= waterFrom) waterSurface(d.r, du.r, tinted, world, C, A);
+            if (d.b >= toxicFrom) toxicSurface(d.b, du.b, tinted, world, C, A);
+            if (d.g >= lavaFrom) lavaSurface(d.g, du.g, tinted, world, C, A);
+            if (g.g >= rockFrom) rockSurface(g.g, gu.g, tinted, world, C, A);
         """;
 
-    /// <summary>Every look's surface in one pass over the two-layer field.</summary>
-    public static readonly ShaderSource Combined = new(Gl("""
+    /// <summary>Every look's surface in one pass over the density grid's texture.</summary>
+    public static readonly ShaderSource Surface = new("""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -426,46 +299,52 @@ internal static class LiquidShaders
         uniform vec3 worldX;
         uniform vec3 worldY;
         uniform vec2 texelSize;
-        uniform vec2 layerOffsetUv;
+        uniform vec2 layerUv;
+        uniform float densityScale;
         uniform float emptyBelow;
         uniform float time;
         uniform float texelsPerUnit;
         uniform float pattern;
         out vec4 finalColor;
-        """ + Noise + LookFunctions + """
+        """ + NoiseGl + LookFunctions + """
         void main()
         {
-            vec2 tex = PictureTexel;
-            vec4 d = texture(texture0, fragTexCoord);
+            vec2 tex = fragTexCoord / texelSize;
+            vec3 d = texture(texture0, fragTexCoord).rgb * densityScale;
+            vec2 g = texture(texture0, fragTexCoord + layerUv).rg * densityScale;
             // Most texels of an area are empty or nearly: nothing to draw there, so nothing more to work out.
-            if (d.a < emptyBelow) discard;
-            // Further down the picture is lower v here (see PictureTexel).
-            vec4 e = texture(texture0, fragTexCoord - layerOffsetUv);
-            vec4 du = texture(texture0, fragTexCoord + UpLeft);
-            vec4 eu = texture(texture0, fragTexCoord + UpLeft - layerOffsetUv);
-        """ + CombinedMain + """
+            if (d.r + d.g + d.b + g.r + g.g < emptyBelow) discard;
+            // Two texels up and to the left in the world: the band's rows run down the texture.
+            vec2 ul = fragTexCoord - 2.0 * texelSize;
+            vec3 du = texture(texture0, ul).rgb * densityScale;
+            vec2 gu = texture(texture0, ul + layerUv).rg * densityScale;
+            vec3 tinted = texture(texture0, fragTexCoord + 2.0 * layerUv).rgb;
+        """ + SurfaceMain + """
             if (A <= 0.003) discard;
             finalColor = vec4(C / A, A) * fragColor;
         }
-        """), """
+        """, """
         uniform shader texture0;
         uniform float3 worldX;
         uniform float3 worldY;
-        uniform float2 layerOffsetTexels;
+        uniform float2 layerTexels;
+        uniform float densityScale;
         uniform float emptyBelow;
         uniform float time;
         uniform float texelsPerUnit;
         uniform float pattern;
-        """ + Sksl(Noise + LookFunctions) + """
+        """ + NoiseSksl + Sksl(LookFunctions) + """
         half4 main(float2 p)
         {
             float2 tex = p;
-            float4 d = texture0.eval(p);
-            if (d.a < emptyBelow) return half4(0);
-            float4 e = texture0.eval(p + layerOffsetTexels);
-            float4 du = texture0.eval(p - float2(2, 2));
-            float4 eu = texture0.eval(p - float2(2, 2) + layerOffsetTexels);
-        """ + Sksl(CombinedMain) + """
+            float3 d = float3(texture0.eval(p).rgb) * densityScale;
+            float2 g = float2(texture0.eval(p + layerTexels).rg) * densityScale;
+            if (d.r + d.g + d.b + g.r + g.g < emptyBelow) return half4(0);
+            float2 ul = p - float2(2, 2);
+            float3 du = float3(texture0.eval(ul).rgb) * densityScale;
+            float2 gu = float2(texture0.eval(ul + layerTexels).rg) * densityScale;
+            float3 tinted = float3(texture0.eval(p + 2.0 * layerTexels).rgb);
+        """ + Sksl(SurfaceMain) + """
             if (A <= 0.003) return half4(0);
             return half4(half3(C), half(A));
         }

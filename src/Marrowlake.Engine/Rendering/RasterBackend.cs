@@ -27,6 +27,7 @@ public sealed class RasterBackend : IRenderBackend
         public int W, H;
         public TextureFilter Filter;
         public int TargetId; // > 0 when the texture is a render target's picture
+        public byte[]? Pixels; // the whole picture, kept once a region of it has been replaced
     }
 
     private sealed class Shader(SKRuntimeEffect? effect, ShaderSource source)
@@ -110,6 +111,29 @@ public sealed class RasterBackend : IRenderBackend
         RecordingBackend.CheckSize(t.W, t.H, rgba.Length);
         t.Image?.Dispose();
         t.Image = MakeImage(t.W, t.H, rgba);
+        t.Pixels = null;
+    }
+
+    public void UpdateTextureRegion(TextureHandle texture, PixelRect region, ReadOnlySpan<byte> rgba)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var t) || t.TargetId > 0) throw new ArgumentException($"unknown texture {texture.Id}");
+        RecordingBackend.CheckRegion(t.W, t.H, region, rgba.Length);
+        // A Skia picture cannot change: the texture's pixels are kept beside it and the picture made anew.
+        if (t.Pixels is null)
+        {
+            t.Pixels = new byte[t.W * t.H * 4];
+            var info = new SKImageInfo(t.W, t.H, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            unsafe
+            {
+                fixed (byte* p = t.Pixels)
+                    if (t.Image is null || !t.Image.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0)) Array.Clear(t.Pixels);
+            }
+        }
+        int row = region.Width * 4;
+        for (int y = 0; y < region.Height; y++)
+            rgba.Slice(y * row, row).CopyTo(t.Pixels.AsSpan(((region.Y + y) * t.W + region.X) * 4, row));
+        t.Image?.Dispose();
+        t.Image = MakeImage(t.W, t.H, t.Pixels);
     }
 
     public void DestroyTexture(TextureHandle texture)

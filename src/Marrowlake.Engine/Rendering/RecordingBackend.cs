@@ -65,6 +65,9 @@ public sealed class RecordingBackend : IRenderBackend
 
     /// <summary>The draws since the current frame began, in order.</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    /// <summary>Textures whose pixels were replaced (<see cref="UpdateTexture"/>) since the frame began.</summary>
+    public int TextureUploads { get; private set; }
     public int FrameCount { get; private set; }
     /// <summary>Textures alive, render targets' pictures included.</summary>
     public int LiveTextures => _textures.Count;
@@ -91,6 +94,7 @@ public sealed class RecordingBackend : IRenderBackend
         _height = Math.Max(1, height);
         _commands.Clear();
         _sequence = 0;
+        TextureUploads = 0;
         CurrentRenderTarget = RenderTargetHandle.Screen;
         CurrentShader = ShaderHandle.None;
         CurrentBlendMode = BlendMode.Alpha;
@@ -121,7 +125,23 @@ public sealed class RecordingBackend : IRenderBackend
     {
         if (!_textures.TryGetValue(texture.Id, out var s)) throw new ArgumentException($"unknown texture {texture.Id}");
         CheckSize(s.W, s.H, rgba.Length);
+        TextureUploads++;
         _inner?.UpdateTexture(new TextureHandle(InnerTex(texture)), rgba);
+    }
+
+    public void UpdateTextureRegion(TextureHandle texture, PixelRect region, ReadOnlySpan<byte> rgba)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var s)) throw new ArgumentException($"unknown texture {texture.Id}");
+        CheckRegion(s.W, s.H, region, rgba.Length);
+        TextureUploads++;
+        _inner?.UpdateTextureRegion(new TextureHandle(InnerTex(texture)), region, rgba);
+    }
+
+    internal static void CheckRegion(int w, int h, PixelRect r, int bytes)
+    {
+        if (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.X + r.Width > w || r.Y + r.Height > h)
+            throw new ArgumentOutOfRangeException(nameof(r), $"region {r} is not inside a {w}×{h} texture");
+        if (bytes != r.Width * r.Height * 4) throw new ArgumentException($"{bytes} bytes do not make a {r.Width}×{r.Height} RGBA region");
     }
 
     internal static void CheckSize(int w, int h, int bytes)

@@ -144,6 +144,11 @@ public interface IRenderBackend : IDisposable
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureFilter filter = TextureFilter.Bilinear);
     /// <summary>Replaces all pixels of a texture made by <see cref="CreateTexture"/> (same size).</summary>
     void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
+    /// <summary>
+    /// Replaces the pixels of one rectangle of a texture made by <see cref="CreateTexture"/>: <paramref name="rgba"/>
+    /// holds just that rectangle's rows (region.Width × region.Height × 4 bytes); the rest of the texture is kept.
+    /// </summary>
+    void UpdateTextureRegion(TextureHandle texture, PixelRect region, ReadOnlySpan<byte> rgba);
     void DestroyTexture(TextureHandle texture);
     /// <summary>Size in pixels; (0, 0) for an unknown handle.</summary>
     (int Width, int Height) GetTextureSize(TextureHandle texture);

@@ -31,6 +31,32 @@ public sealed class RasterBackendTests : IDisposable
     }
 
     [Fact]
+    public void A_region_of_a_texture_is_replaced_and_the_rest_kept_and_a_region_off_the_texture_refused()
+    {
+        var red = new byte[4 * 4 * 4];
+        for (int i = 0; i < red.Length; i += 4) { red[i] = 255; red[i + 3] = 255; }
+        var tex = _gfx.CreateTexture(4, 4, red, TextureFilter.Point);
+        var green = new byte[2 * 3 * 4];
+        for (int i = 0; i < green.Length; i += 4) { green[i + 1] = 255; green[i + 3] = 255; }
+        _gfx.UpdateTextureRegion(tex, new PixelRect(1, 1, 2, 3), green);
+        _gfx.UpdateTextureRegion(tex, new PixelRect(3, 0, 1, 1), green.AsSpan(0, 4)); // a second one keeps the first
+
+        _gfx.BeginFrame(64, 32);
+        _gfx.Clear(Color.black);
+        _gfx.DrawQuad(tex, new Rect(0, 0, 4, 4), new Rect(0, 0, 4, 4), Matrix3x2.Identity, Color.white);
+        var img = _gfx.ReadPixels();
+        _gfx.EndFrame();
+        for (int y = 0; y < 4; y++)
+        for (int x = 0; x < 4; x++)
+        {
+            bool replaced = x is 1 or 2 && y >= 1 || x == 3 && y == 0;
+            Assert.Equal(replaced ? new Color32(0, 255, 0, 255) : new Color32(255, 0, 0, 255), img.GetPixel(x, y));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => _gfx.UpdateTextureRegion(tex, new PixelRect(3, 3, 2, 1), green.AsSpan(0, 8)));
+        Assert.Throws<ArgumentException>(() => _gfx.UpdateTextureRegion(tex, new PixelRect(0, 0, 2, 2), green));
+    }
+
+    [Fact]
     public void Render_targets_collect_draws_and_draw_back_as_textures_the_right_way_up()
     {
         _gfx.BeginFrame(64, 32);
