@@ -13,27 +13,34 @@ namespace Marrowlake.Bench;
 /// draws and the last batch handed over), the GPU's finish, the swap, the work (all of those) and the whole
 /// frame, which the loop holds to 60 fps. The budget is the work inside 16.7 ms, in play and in the level's
 /// first second. It publishes the game as a player installs it (ReadyToRun) and times that executable.
-/// With --look-passes each level runs twice, alternating, its liquids drawn with a pass for each look (rows "a")
-/// and in the one pass (rows "1"); the budget is judged on the one pass. With --still-layers each level runs
-/// twice the same way, its background and walls drawn anew every frame (rows "d") and laid down from the picture
+/// With --still-layers each level runs twice, alternating, its background and walls drawn anew every frame (rows "d") and laid down from the picture
 /// they are kept in (rows "k"); the budget is judged on the kept picture.
-/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVELS, e.g. 7 or 1,4,41-50 ...] [--tail S] [--out DIR] [--exe PATH] [--look-passes] [--still-layers]</code>
+/// <code>dotnet run -c Release --project bench/Marrowlake.Bench -- frames [LEVELS, e.g. 7 or 1,4,41-50 ...] [--tail S] [--out DIR] [--exe PATH] [--still-layers]</code>
 /// </summary>
 public static partial class FrameBench
 {
     private const double BudgetMs = 1000.0 / 60;
+    // The simulation (fixed steps and updates) must leave the frame to the drawing: its 99th percentile stays under this.
+    private const double SimP99TargetMs = 1.5;
     // The first half second is the level's build and the code compiling on a cold start; it is shown apart.
     private const int WarmupFrames = 30;
     // A level's first second after the frame that builds it: nothing in it may pass the budget either.
     private const int FirstSecondFrames = 60;
     private const int FrameLimit = 60 * 120;
-    private const string LiquidPassesVariable = "MARROWLAKE_LIQUID_LOOK_PASSES";
     private const string NoStillPictureVariable = "MARROWLAKE_NO_STILL_CACHE";
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
 
-    private sealed record LevelRun(int Level, string Outcome, Stats Sim, Stats Fixed, Stats Cpu, Stats Gpu, Stats Swap,
+    private sealed record LevelRun(int Level, string Outcome, Stats Sim, Stats SimOnCore, Stats Fixed, Stats Cpu, Stats Gpu, Stats Swap,
         Stats Work, Stats Frame, double StartMs, int Frames, int OverBudget, int ExtraSteps,
-        double BuildMs, double FirstSecondMs, int FirstSecondOver, double JitPlayMs, double JitStartMs);
+        double BuildMs, double FirstSecondMs, double FirstSecondSimMs, int FirstSecondOver, double JitPlayMs, double JitStartMs, int GcsPlay)
+    {
+        public bool SimMet => Sim.P99 < SimP99TargetMs;
+        public bool FirstSecondMet => FirstSecondOver == 0;
+        public bool WorkMet => Work.P99 <= BudgetMs;
+
+        /// <summary>The targets each level is held to, one letter each: s (simulation p99), 1 (first second), w (work p99); "-" for a miss.</summary>
+        public string Marks => $"{(SimMet ? 's' : '-')}{(FirstSecondMet ? '1' : '-')}{(WorkMet ? 'w' : '-')}";
+    }
 
     private readonly record struct Stats(double Median, double P99, double Max)
     {
@@ -52,9 +59,7 @@ public static partial class FrameBench
     {
         double tail = 1.0;
         string? outDir = null, exe = null;
-        // Each level twice, alternating: drawing a pass for each liquid look (as before they shared one) and the one pass.
-        bool comparePasses = false;
-        // Or: the background and walls drawn anew every frame, against their kept picture.
+        // Each level twice, alternating: the background and walls drawn anew every frame, against their kept picture.
         bool compareStill = false;
         var wanted = new SortedSet<int>();
         for (int i = 0; i < args.Length; i++)
@@ -65,12 +70,11 @@ public static partial class FrameBench
                     tail = t; i++; break;
                 case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
                 case "--exe" when i + 1 < args.Length: exe = Path.GetFullPath(args[++i]); break;
-                case "--look-passes": comparePasses = true; break;
                 case "--still-layers": compareStill = true; break;
                 default:
                     if (!TryLevels(args[i], wanted))
                     {
-                        Console.Error.WriteLine($"frames: cannot read '{args[i]}' (give level numbers like 7, 41-50 or 1,4,41-50, --tail SECONDS, --out DIR, --exe PATH, --look-passes, --still-layers)");
+                        Console.Error.WriteLine($"frames: cannot read '{args[i]}' (give level numbers like 7, 41-50 or 1,4,41-50, --tail SECONDS, --out DIR, --exe PATH, --still-layers)");
                         return 2;
                     }
                     break;
@@ -91,32 +95,36 @@ public static partial class FrameBench
 
         Console.WriteLine($"frames: {levels.Count} levels in the window under xvfb-run, each played by its solution to its outcome + {tail:0.#} s");
         Console.WriteLine($"  executable {exe}");
-        Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
+        string startLoad = LoadAverage();
+        Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load average {startLoad} at the start");
         Console.WriteLine("  milliseconds, median and 99th percentile (first 30 frames, the cold start, apart in 'start')");
         Console.WriteLine("  sim = fixed steps + updates; draw = the game's draws on the CPU + the last batch handed to OpenGL;");
         Console.WriteLine("  gpu = waiting for OpenGL to finish; swap = the present; work = all of those + input; frame = with the wait");
-        Console.WriteLine("  build = frame 1's work (the level is built); 1st s = the worst work of frames 2-61 and how many pass 16.7;");
-        Console.WriteLine("  jit = ms compiling code on the game thread in the first 30 frames / after them");
+        Console.WriteLine("  build = frame 1's work (the level is built); 1st s = the worst work of frames 2-61, how many pass 16.7, the worst sim in them;");
+        Console.WriteLine("  jit = ms compiling code on the game thread in the first 30 frames / after them; gc = collections after the first 30 frames;");
+        Console.WriteLine("  on core = the sim's p99 less the time the game thread stood ready but waited for a core (the machine's load, not the game's)");
+        Console.WriteLine($"  met = the targets: s sim p99 under {SimP99TargetMs:0.0}, 1 no frame of the first second over 16.7, w work p99 within 16.7 ('-' a miss)");
         Console.WriteLine();
-        Console.WriteLine("  level  frames  start |    sim med/p99 |   draw med/p99 |    gpu med/p99 |   swap med/p99 |   work med/p99 |  frame med/p99 | >16.7 | build   1st s >16.7 |   jit start/play | outcome");
+        Console.WriteLine("  level  frames  start |    sim med/p99 |   draw med/p99 |    gpu med/p99 |   swap med/p99 |   work med/p99 |  frame med/p99 | >16.7 | on core | build   1st s >16.7    sim |   jit start/play |  gc | met | outcome");
 
         var runs = new List<LevelRun>();
         string? renderer = null;
         foreach (int level in levels)
-        foreach (var variant in Variants(comparePasses, compareStill))
+        foreach (var variant in Variants(compareStill))
         {
             var run = RunLevel(exe, level, tail, outDir, variant.Variable, ref renderer);
             if (run is null) continue;
             if (variant.Judged) runs.Add(run);
             string label = variant.Mark is { } mark ? $"{level,3} {mark}" : $"{level,5}";
-            Console.WriteLine($"  {label}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.Outcome}");
+            Console.WriteLine($"  {label}  {run.Frames,6}  {run.StartMs,5:F0} |{run.Sim.Cell(15)} |{run.Cpu.Cell(15)} |{run.Gpu.Cell(15)} |{run.Swap.Cell(15)} |{run.Work.Cell(15)} |{run.Frame.Cell(15)} | {run.OverBudget,5} | {run.SimOnCore.P99,7:F2} | {run.BuildMs,5:F0} {run.FirstSecondMs,7:F2} {run.FirstSecondOver,5} {run.FirstSecondSimMs,6:F2} | {run.JitStartMs,7:F1} {run.JitPlayMs,8:F2} | {run.GcsPlay,3} | {run.Marks} | {run.Outcome}");
         }
         if (!keep) TryDelete(outDir);
         if (built) TryDelete(Path.GetDirectoryName(exe)!);
 
         Console.WriteLine();
+        string endLoad = LoadAverage();
         Console.WriteLine($"  renderer: {renderer ?? "unknown"}; frame cap {1000.0 / BudgetMs:0} fps by the loop's own pacing, so a whole frame is 16.7 ms when the work fits");
-        Console.WriteLine($"  machine load average {LoadAverage()} at the end");
+        Console.WriteLine($"  machine load average {endLoad} at the end");
         if (keep) Console.WriteLine($"  per-frame CSV files in {outDir}");
         if (runs.Count == 0) { Console.WriteLine("  no level ran"); return 1; }
 
@@ -131,7 +139,15 @@ public static partial class FrameBench
         Console.WriteLine($"  simulation p99: {runs.Min(r => r.Sim.P99):F2}-{simSlowest.Sim.P99:F2} ms (highest level {simSlowest.Level}); "
                           + $"first second: worst work {runs.Max(r => r.FirstSecondMs):F2} ms, {runs.Count(r => r.FirstSecondOver > 0)} level(s) with a frame over 16.7 ms; "
                           + $"compiling in play: {runs.Sum(r => r.JitPlayMs):F1} ms over all levels");
-        var over = runs.Where(r => r.Work.P99 > BudgetMs).ToList();
+        Console.WriteLine($"  simulation p99 median over the levels {runs.Select(r => r.Sim.P99).Order().ElementAt(runs.Count / 2):F2} ms; "
+                          + $"the first second's worst sim {runs.Min(r => r.FirstSecondSimMs):F2}-{runs.Max(r => r.FirstSecondSimMs):F2} ms; "
+                          + $"garbage collections in play: {runs.Sum(r => r.GcsPlay)} over all levels; "
+                          + $"sim p99 less the run-queue wait {runs.Min(r => r.SimOnCore.P99):F2}-{runs.Max(r => r.SimOnCore.P99):F2} ms, under {SimP99TargetMs:0.0} on {runs.Count(r => r.SimOnCore.P99 < SimP99TargetMs)}/{runs.Count} levels");
+        Console.WriteLine($"  targets met: sim p99 < {SimP99TargetMs:0.0} ms {runs.Count(r => r.SimMet)}/{runs.Count} levels, "
+                          + $"first second within 16.7 ms {runs.Count(r => r.FirstSecondMet)}/{runs.Count}, "
+                          + $"work p99 within 16.7 ms {runs.Count(r => r.WorkMet)}/{runs.Count} "
+                          + $"(load average {startLoad} at the start, {endLoad} at the end, {Environment.ProcessorCount} cores)");
+        var over = runs.Where(r => !r.WorkMet).ToList();
         var unfinished = levels.Except(runs.Where(r => r.Outcome.Contains(" won ", StringComparison.Ordinal)).Select(r => r.Level)).ToList();
         if (unfinished.Count > 0) Console.WriteLine($"  NOT WON: {string.Join(", ", unfinished)}");
         Console.WriteLine(over.Count == 0
@@ -142,10 +158,9 @@ public static partial class FrameBench
 
     // The ways one level is run, in order: the environment variable each sets ("1"), its row mark, and whether
     // the budget is judged on it.
-    private static (string? Variable, string? Mark, bool Judged)[] Variants(bool comparePasses, bool compareStill)
+    private static (string? Variable, string? Mark, bool Judged)[] Variants(bool compareStill)
     {
         var list = new List<(string?, string?, bool)>();
-        if (comparePasses) list.AddRange([(LiquidPassesVariable, "a", false), (null, "1", !compareStill)]);
         if (compareStill) list.AddRange([(NoStillPictureVariable, "d", false), (null, "k", true)]);
         if (list.Count == 0) list.Add((null, null, true));
         return [.. list];
@@ -205,43 +220,52 @@ public static partial class FrameBench
     private static LevelRun? Summarise(int level, string csv, string outcome)
     {
         var lines = File.ReadAllLines(csv);
-        const string header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms";
-        // An executable from before the compile-time column writes 11 columns; it is read all the same.
-        if (lines.Length < 2 || !(lines[0] == header || lines[0] == header + ",jit_ms")) return null;
-        int columns = lines[0].Split(',').Length;
-        List<double> sim = new(), fix = new(), cpu = new(), gpu = new(), swap = new(), work = new(), frame = new();
-        double startMs = 0, buildMs = 0, firstSecondMs = 0, jitStart = 0, jitPlay = 0;
-        int counted = 0, over = 0, extraSteps = 0, firstSecondOver = 0;
+        if (lines.Length < 2) return null;
+        // Columns are found by name: an executable from before the runtime's columns (jit_ms, gcs, ...) is read all the same.
+        var names = lines[0].Split(',');
+        int Col(string name) => Array.IndexOf(names, name);
+        int cFrame = Col("frame"), cSteps = Col("fixed_steps"), cInput = Col("input_ms"), cFixed = Col("fixed_ms"), cUpdate = Col("update_ms"),
+            cRender = Col("render_ms"), cSubmit = Col("submit_ms"), cGpu = Col("gpu_ms"), cPresent = Col("present_ms"), cWhole = Col("frame_ms"),
+            cJit = Col("jit_ms"), cGcs = Col("gcs"), cSimWait = Col("sim_wait_ms");
+        if (new[] { cFrame, cSteps, cInput, cFixed, cUpdate, cRender, cSubmit, cGpu, cPresent, cWhole }.Any(c => c < 0)) return null;
+        List<double> sim = new(), simOnCore = new(), fix = new(), cpu = new(), gpu = new(), swap = new(), work = new(), frame = new();
+        double startMs = 0, buildMs = 0, firstSecondMs = 0, firstSecondSim = 0, jitStart = 0, jitPlay = 0;
+        int counted = 0, over = 0, extraSteps = 0, firstSecondOver = 0, gcsPlay = 0;
         foreach (var line in lines.Skip(1))
         {
             var c = line.Split(',');
-            if (c.Length != columns) continue;
-            double V(int i) => double.Parse(c[i], CultureInfo.InvariantCulture);
-            int n = int.Parse(c[0], CultureInfo.InvariantCulture);
-            double w = V(2) + V(3) + V(4) + V(5) + V(6) + V(7) + V(8);
-            double jit = columns > 11 ? V(11) : 0;
+            if (c.Length != names.Length) continue;
+            double V(int i) => i < 0 ? 0 : double.Parse(c[i], CultureInfo.InvariantCulture);
+            int n = int.Parse(c[cFrame], CultureInfo.InvariantCulture);
+            double simMs = V(cFixed) + V(cUpdate);
+            double w = V(cInput) + simMs + V(cRender) + V(cSubmit) + V(cGpu) + V(cPresent);
+            double jit = V(cJit);
             if (n == 1) buildMs = w;
             else if (n <= 1 + FirstSecondFrames)
             {
                 firstSecondMs = Math.Max(firstSecondMs, w);
+                firstSecondSim = Math.Max(firstSecondSim, simMs);
                 if (w > BudgetMs) firstSecondOver++;
             }
             if (n <= WarmupFrames) { startMs = Math.Max(startMs, w); jitStart += jit; continue; }
             jitPlay += jit;
+            gcsPlay += (int)V(cGcs);
             counted++;
-            if (int.Parse(c[1], CultureInfo.InvariantCulture) != 1) extraSteps++;
-            sim.Add(V(3) + V(4));
-            fix.Add(V(3));
-            cpu.Add(V(5) + V(6));
-            gpu.Add(V(7));
-            swap.Add(V(8));
+            if (int.Parse(c[cSteps], CultureInfo.InvariantCulture) != 1) extraSteps++;
+            sim.Add(simMs);
+            simOnCore.Add(Math.Max(0, simMs - V(cSimWait)));
+            fix.Add(V(cFixed));
+            cpu.Add(V(cRender) + V(cSubmit));
+            gpu.Add(V(cGpu));
+            swap.Add(V(cPresent));
             work.Add(w);
-            frame.Add(V(10));
+            frame.Add(V(cWhole));
             if (w > BudgetMs) over++;
         }
         if (counted == 0) return null;
-        return new LevelRun(level, outcome, Stats.Of(sim), Stats.Of(fix), Stats.Of(cpu), Stats.Of(gpu), Stats.Of(swap),
-            Stats.Of(work), Stats.Of(frame), startMs, counted, over, extraSteps, buildMs, firstSecondMs, firstSecondOver, jitPlay, jitStart);
+        return new LevelRun(level, outcome, Stats.Of(sim), Stats.Of(simOnCore), Stats.Of(fix), Stats.Of(cpu), Stats.Of(gpu), Stats.Of(swap),
+            Stats.Of(work), Stats.Of(frame), startMs, counted, over, extraSteps, buildMs, firstSecondMs, firstSecondSim, firstSecondOver,
+            jitPlay, jitStart, gcsPlay);
     }
 
     private static string? BuildExecutable()

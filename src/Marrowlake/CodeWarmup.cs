@@ -31,10 +31,17 @@ internal static class CodeWarmup
 
     private static volatile bool _stop;
 
-    /// <summary>Starts the hidden play of <paramref name="level"/>; the returned thread ends when it is over.</summary>
-    public static Thread Start(int level)
+    /// <summary>How far the last hidden play got, once it is over (the hitch trace writes it down).</summary>
+    public static string? Report { get; private set; }
+
+    /// <summary>
+    /// Starts the hidden play of <paramref name="level"/> with <paramref name="unlocked"/> levels open, as the
+    /// player's game has them, so the hidden win takes the same path as the player's (a first win of the newest
+    /// level stores more than a replay does); the returned thread ends when it is over.
+    /// </summary>
+    public static Thread Start(int level, int unlocked)
     {
-        var thread = new Thread(() => Play(level)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(() => Play(level, unlocked)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         // A game closed during the warm-up stops it first, so the hidden copy removes its temporary folder.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
@@ -45,7 +52,7 @@ internal static class CodeWarmup
         return thread;
     }
 
-    private static void Play(int level)
+    private static void Play(int level, int unlocked)
     {
         var wall = Stopwatch.StartNew();
         try
@@ -53,7 +60,7 @@ internal static class CodeWarmup
             using var game = HeadlessGame.Start(strict: false, log: new Discard());
             var app = game.App;
             app.MakeCurrent();
-            GameEnums.LevelsUnlocked = SceneCatalogue.LastLevel;
+            GameEnums.LevelsUnlocked = Math.Clamp(unlocked, SceneCatalogue.FirstLevel, SceneCatalogue.LastLevel);
             var scene = LevelLaunch.ChooseLevel(level);
             if (scene is null) return;
             var player = LevelAutoplay.Install(app, TextWriter.Null);
@@ -63,6 +70,8 @@ internal static class CodeWarmup
             while (player.Outcome is null && app.Time.UnscaledTicks < limit && Going()) game.Host.Step();
             long after = app.Time.UnscaledTicks + GameTime.ToTicks(AfterOutcomeSeconds);
             while (app.Time.UnscaledTicks < after && Going()) game.Host.Step();
+            Report = $"level {level}: {(player.Outcome is null ? "no outcome" : "outcome reached")}, {app.Time.UnscaledTicks / (double)GameTime.TicksPerSecond:0.0} s of play in {wall.Elapsed.TotalSeconds:0.0} s"
+                     + (_stop ? ", stopped by the game's end" : wall.Elapsed >= Budget ? ", stopped at its time limit" : "");
         }
         catch (Exception ex)
         {

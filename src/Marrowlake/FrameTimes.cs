@@ -11,16 +11,22 @@ namespace Marrowlake;
 /// Columns: input (window events and the finger), fixed (the fixed steps: physics, liquids), update (the
 /// updates after them), render (the game's draws on the CPU), submit (the last batch handed to OpenGL),
 /// gpu (waiting for OpenGL to finish drawing), present (the swap), wait (holding to the frame rate), frame,
-/// and jit: the time the runtime spent compiling code on the game thread since the last frame's line.
+/// jit: the time the runtime spent compiling code on the game thread since the last frame's line, and what else
+/// the runtime did in that time: methods compiled on the game thread, garbage collections and their pauses (any
+/// thread's), the kilobytes the game thread allocated, and how long the game thread stood ready but waited for a
+/// core (Linux's run-queue wait) during the simulation and during the whole work: on a loaded machine that wait
+/// is the machine's, not the game's.
 /// </summary>
 internal sealed class FrameTimes : IDisposable
 {
-    public const string Header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms,jit_ms";
+    public const string Header = "frame,fixed_steps,input_ms,fixed_ms,update_ms,render_ms,submit_ms,gpu_ms,present_ms,wait_ms,frame_ms,jit_ms,jit_methods,gcs,gc_pause_ms,alloc_kb,sim_wait_ms,work_wait_ms";
 
     /// <summary>The moments a frame passed from one phase to the next (Stopwatch timestamps).</summary>
     public struct Stamps
     {
         public long Start, Simulate, Render, Submit, Gpu, Present, Wait;
+        /// <summary>The game thread's run-queue wait so far (ns) at the work's start, the simulation's start and end, and the work's end.</summary>
+        public long QueuedAtStart, QueuedAtSimulate, QueuedAtRender, QueuedAtWait;
         public int FixedSteps;
         public long FixedTicks;
     }
@@ -32,7 +38,11 @@ internal sealed class FrameTimes : IDisposable
     private int _pendingFrame;
     private bool _hasPending;
     private int _frames;
-    private TimeSpan _jitSeen;
+    private TimeSpan _jitSeen = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    private long _methodsSeen = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+    private int _gcsSeen = GC.CollectionCount(0);
+    private TimeSpan _pauseSeen = GC.GetTotalPauseDuration();
+    private long _allocatedSeen = GC.GetAllocatedBytesForCurrentThread();
 
     private FrameTimes(StreamWriter writer, string path)
     {
@@ -89,10 +99,61 @@ internal sealed class FrameTimes : IDisposable
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         Column((jit - _jitSeen).TotalMilliseconds);
         _jitSeen = jit;
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Count(methods - _methodsSeen);
+        _methodsSeen = methods;
+        // Every collection counts as one of generation 0 too, whatever its depth.
+        int gcs = GC.CollectionCount(0);
+        Count(gcs - _gcsSeen);
+        _gcsSeen = gcs;
+        var pause = GC.GetTotalPauseDuration();
+        Column((pause - _pauseSeen).TotalMilliseconds);
+        _pauseSeen = pause;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Column((allocated - _allocatedSeen) / 1024.0);
+        _allocatedSeen = allocated;
+        Column((s.QueuedAtRender - s.QueuedAtSimulate) / 1e6);
+        Column((s.QueuedAtWait - s.QueuedAtStart) / 1e6);
         try { _writer.WriteLine(_line); }
         catch (IOException) { } // a full disk loses timings, never the game
         _frames++;
     }
+
+    private FileStream? _schedStat = OpenSchedStat();
+    private readonly byte[] _schedBuffer = new byte[128];
+
+    private static FileStream? OpenSchedStat()
+    {
+        // Opened on the game thread: /proc/thread-self is the thread that opens it.
+        try { return new FileStream("/proc/thread-self/schedstat", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException) { return null; }
+    }
+
+    /// <summary>
+    /// Nanoseconds the game thread has stood ready to run but waited for a core, since it began (the second figure
+    /// of /proc/thread-self/schedstat); 0 where the system does not tell.
+    /// </summary>
+    public long RunQueueWait()
+    {
+        if (_schedStat is null) return 0;
+        try
+        {
+            _schedStat.Position = 0;
+            int n = _schedStat.Read(_schedBuffer, 0, _schedBuffer.Length);
+            int i = 0;
+            while (i < n && _schedBuffer[i] != ' ') i++;
+            long wait = 0;
+            for (i++; i < n && _schedBuffer[i] is >= (byte)'0' and <= (byte)'9'; i++) wait = wait * 10 + (_schedBuffer[i] - '0');
+            return wait;
+        }
+        catch (IOException)
+        {
+            _schedStat = null;
+            return 0;
+        }
+    }
+
+    private void Count(long n) => _line.Append(',').Append(n.ToString(CultureInfo.InvariantCulture));
 
     private void Column(double ms) => _line.Append(',').Append(ms.ToString("0.000", CultureInfo.InvariantCulture));
 
@@ -100,6 +161,7 @@ internal sealed class FrameTimes : IDisposable
 
     public void Dispose()
     {
+        _schedStat?.Dispose();
         try { _writer.Dispose(); }
         catch (IOException ex) { Console.Error.WriteLine($"marrowlake: the frame times in '{_path}' may be cut short: {ex.Message}"); }
         Console.WriteLine($"frame-times: {_frames} frames written to {_path}");

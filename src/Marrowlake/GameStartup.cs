@@ -56,8 +56,8 @@ internal static class GameStartup
     private static void WarmUp(LaunchOptions o)
     {
         if (Environment.GetEnvironmentVariable("MARROWLAKE_NO_WARMUP") == "1") return;
-        int level = o.Level ?? Game.Core.GameEnums.LevelsUnlocked;
-        var warmup = CodeWarmup.Start(level);
+        int unlocked = Game.Core.GameEnums.LevelsUnlocked;
+        var warmup = CodeWarmup.Start(o.Level ?? unlocked, unlocked);
         if (o.Level is not null || o.PlayFile is not null) warmup.Join(TimeSpan.FromSeconds(10));
     }
 

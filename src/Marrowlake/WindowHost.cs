@@ -59,7 +59,9 @@ internal static class WindowHost
 
     private static int Loop(LaunchOptions o, WindowMemory memory)
     {
+        using var trace = HitchTrace.FromEnvironment();
         using var app = GameStartup.CreateApp(o, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (trace is not null) app.SlowCalls = trace.SlowCall;
         var backend = new RaylibBackend();
         var gfx = RenderSetup.Install(app, backend, bracketFrames: false);
         RaylibAudio.Install(app, enabled: !o.NoAudio);
@@ -78,6 +80,8 @@ internal static class WindowHost
         while (!Raylib.WindowShouldClose() && !app.Quitting)
         {
             t.Start = Stopwatch.GetTimestamp();
+            if (times is not null) t.QueuedAtStart = times.RunQueueWait();
+            trace?.Frame(frame + 1);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             memory.Track();
             // A window that loses focus or is minimised is the desktop's paused application.
@@ -85,10 +89,12 @@ internal static class WindowHost
             int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
             if (w != app.Screen.Width || h != app.Screen.Height) app.Screen.Resize(w, h);
 
+            if (times is not null) t.QueuedAtSimulate = times.RunQueueWait();
             t.Simulate = Stopwatch.GetTimestamp();
             loop.Simulate();
 
             t.Render = Stopwatch.GetTimestamp();
+            if (times is not null) t.QueuedAtRender = times.RunQueueWait();
             gfx.BeginFrame(w, h);
             app.Render();
             frame++;
@@ -106,6 +112,7 @@ internal static class WindowHost
             t.Present = Stopwatch.GetTimestamp();
             gfx.EndFrame();
             t.Wait = Stopwatch.GetTimestamp();
+            if (times is not null) t.QueuedAtWait = times.RunQueueWait();
             if (times is not null)
             {
                 t.FixedSteps = loop.LastGameFrames;
@@ -228,6 +235,10 @@ internal sealed class FramePacer(int fps)
 {
     private readonly long _period = Stopwatch.Frequency / fps;
     private long _deadline;
+
+    // The first yield makes the runtime build its call into the system; done here, before the first frame,
+    // it is not paid in the middle of play.
+    static FramePacer() => Thread.Yield();
 
     public double PeriodMilliseconds => _period * 1000.0 / Stopwatch.Frequency;
 

@@ -317,6 +317,15 @@ public sealed class App : IDisposable
     public int LastFixedSteps { get; private set; }
     public TimeSpan LastFixedStepsTime { get; private set; }
 
+    /// <summary>
+    /// Told of every component call, system phase, routine pass and timed-call pass that took at least
+    /// <see cref="SlowCallTicks"/> (its name, its Stopwatch ticks), when set: the hitch trace uses it to name the
+    /// code behind a slow frame. Unset, the frame times nothing.
+    /// </summary>
+    public Action<string, long>? SlowCalls { get; set; }
+    /// <summary>Stopwatch ticks from which a call counts as slow for <see cref="SlowCalls"/> (0.1 ms).</summary>
+    public static readonly long SlowCallTicks = Stopwatch.Frequency / 10_000;
+
     /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaTicks"/> of real time.</summary>
     public void Frame(long unscaledDeltaTicks)
     {
@@ -342,7 +351,7 @@ public sealed class App : IDisposable
                 RunSystems(SystemPhase.FixedStep);
             }
             finally { Time.InFixedStep = false; }
-            Coroutines.Resume(CoroutineRunner.Phase.FixedUpdate);
+            ResumeRoutines(CoroutineRunner.Phase.FixedUpdate);
             RunStarts();
         }
         LastFixedSteps = fixedSteps;
@@ -351,13 +360,42 @@ public sealed class App : IDisposable
         RunSystems(SystemPhase.PreUpdate);
         ForEachComponent(LifecycleFlag.Update, static c => c.Update());
         RunSystems(SystemPhase.Update);
-        Coroutines.Resume(CoroutineRunner.Phase.Update);
-        Invokes.RunDue();
+        ResumeRoutines(CoroutineRunner.Phase.Update);
+        if (SlowCalls is { } slow)
+        {
+            long began = Stopwatch.GetTimestamp();
+            Invokes.RunDue();
+            Timed(slow, began, "timed calls");
+        }
+        else Invokes.RunDue();
         ForEachComponent(LifecycleFlag.LateUpdate, static c => c.LateUpdate());
         RunSystems(SystemPhase.LateUpdate);
 
-        Coroutines.Resume(CoroutineRunner.Phase.EndOfFrame);
+        ResumeRoutines(CoroutineRunner.Phase.EndOfFrame);
         EndOfFrame();
+    }
+
+    private void ResumeRoutines(CoroutineRunner.Phase phase)
+    {
+        if (SlowCalls is not { } slow)
+        {
+            Coroutines.Resume(phase);
+            return;
+        }
+        long began = Stopwatch.GetTimestamp();
+        Coroutines.Resume(phase);
+        Timed(slow, began, phase switch
+        {
+            CoroutineRunner.Phase.FixedUpdate => "routines after the fixed step",
+            CoroutineRunner.Phase.Update => "routines after the update",
+            _ => "routines at the frame's end",
+        });
+    }
+
+    private static void Timed(Action<string, long> slow, long began, string what)
+    {
+        long took = Stopwatch.GetTimestamp() - began;
+        if (took >= SlowCallTicks) slow(what, took);
     }
 
     /// <summary>Draws the current frame through every system that draws.</summary>
@@ -375,19 +413,26 @@ public sealed class App : IDisposable
             var c = _components[i];
             if (c.Started || !c.EnableCalled || c.IsDestroyed) continue;
             c.Started = true;
+            long began = SlowCalls is null ? 0 : Stopwatch.GetTimestamp();
             Guard(c.Start, $"{c.GetType().Name}.Start on '{c.gameObject.name}'");
+            if (SlowCalls is { } slow) Timed(slow, began, $"{c.GetType().Name}.Start on '{c.gameObject.name}'");
         }
     }
 
     private void ForEachComponent(LifecycleFlag which, Action<Component> call)
     {
+        var slow = SlowCalls;
         int n = _components.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
             if (!c.Overrides.Has(which) || !c.EnableCalled || c.IsDestroyed || !c.Started) continue;
+            long began = slow is null ? 0 : Stopwatch.GetTimestamp();
             try { call(c); }
             catch (Exception ex) { ReportException(ex, $"{c.GetType().Name}.{which} on '{c.gameObject.name}'"); }
+            if (slow is not null && Stopwatch.GetTimestamp() - began >= SlowCallTicks)
+                slow(c.GetType().Name + (which == LifecycleFlag.FixedUpdate ? ".FixedUpdate" : which == LifecycleFlag.Update ? ".Update" : ".LateUpdate")
+                     + " on '" + c.gameObject.name + "'", Stopwatch.GetTimestamp() - began);
         }
     }
 
@@ -407,18 +452,37 @@ public sealed class App : IDisposable
         }
 
         RunSystems(SystemPhase.EndOfFrame);
-        Scenes.RunPendingLoad();
+        if (SlowCalls is { } slow)
+        {
+            long began = Stopwatch.GetTimestamp();
+            Scenes.RunPendingLoad();
+            Timed(slow, began, "scene load");
+        }
+        else Scenes.RunPendingLoad();
         _components.RemoveAll(static c => c.IsDestroyed);
     }
 
     private enum SystemPhase { FixedStep, PreUpdate, Update, LateUpdate, EndOfFrame, Render, Shutdown }
 
+    private static string PhaseName(SystemPhase phase) => phase switch
+    {
+        SystemPhase.FixedStep => "FixedStep",
+        SystemPhase.PreUpdate => "PreUpdate",
+        SystemPhase.Update => "Update",
+        SystemPhase.LateUpdate => "LateUpdate",
+        SystemPhase.EndOfFrame => "EndOfFrame",
+        SystemPhase.Render => "Render",
+        _ => "Shutdown",
+    };
+
     // Systems run several times a frame, so calling them must not allocate: no delegate per call, and
     // the text naming a failure is only built when something fails.
     private void RunSystems(SystemPhase phase)
     {
+        var slow = SlowCalls;
         foreach (var s in _systemSnapshot)
         {
+            long began = slow is null ? 0 : Stopwatch.GetTimestamp();
             try
             {
                 switch (phase)
@@ -433,6 +497,8 @@ public sealed class App : IDisposable
                 }
             }
             catch (Exception ex) { ReportException(ex, $"{s.GetType().Name}.{phase}"); }
+            if (slow is not null && Stopwatch.GetTimestamp() - began >= SlowCallTicks)
+                slow(s.GetType().Name + "." + PhaseName(phase), Stopwatch.GetTimestamp() - began);
         }
     }
 

@@ -45,13 +45,19 @@ public abstract class EngineObject
     public static GameObject Instantiate(Prefab prefab, Vector3 position, float rotationZ, Transform? parent = null)
         => prefab.Spawn(position, rotationZ, parent);
 
+    // Levels look for their pieces several times a second over hundreds of objects: the lookups walk the lists by
+    // index (an enumerator over the read-only view would be allocated for every object) and ask whether an
+    // object is shown, which climbs its parents, only of an object that holds a match.
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
     {
-        foreach (var go in App.Current.AllObjects)
+        var objects = App.Current.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
-            foreach (var c in go.Components)
-                if (c is T t && !c.IsDestroyed) return t;
+            var go = objects[i];
+            if (go.IsDestroyed) continue;
+            var components = go.ComponentList;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is T t && !t.IsDestroyed && (includeInactive || go.activeInHierarchy)) return t;
         }
         return null;
     }
@@ -59,11 +65,19 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
     {
         var list = new List<T>();
-        foreach (var go in App.Current.AllObjects)
+        var objects = App.Current.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
-            foreach (var c in go.Components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+            var go = objects[i];
+            if (go.IsDestroyed) continue;
+            var components = go.ComponentList;
+            bool? shown = includeInactive ? true : null;
+            for (int k = 0; k < components.Count; k++)
+            {
+                if (components[k] is not T t || t.IsDestroyed) continue;
+                shown ??= go.activeInHierarchy;
+                if (shown == true) list.Add(t);
+            }
         }
         return list;
     }

@@ -48,6 +48,8 @@ public sealed class GameObject : EngineObject
     public GameObject gameObject => this;
     public bool KeepAcrossLoads { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list, for the engine's own loops that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
 
     public bool activeSelf => _activeSelf;
 

@@ -19,6 +19,11 @@ public sealed class RetryNudge : Component
     public const float RestSeconds = 3f;
     /// <summary>Fixed steps between two looks at the level (each look walks over every particle).</summary>
     public const int StepsBetweenLooks = 15;
+    /// <summary>
+    /// The step of each round of <see cref="StepsBetweenLooks"/> the look falls on: halfway between the fish
+    /// trigger's looks at the water left, so the two walks over every particle never share one frame.
+    /// </summary>
+    private const int LookStep = 7;
     /// <summary>Seconds of one beat of the pulse, and how much larger the button grows at its peak.</summary>
     public const float PulsePeriod = 1f;
     public const float PulseGrowth = 0.14f;
@@ -46,7 +51,7 @@ public sealed class RetryNudge : Component
 
     protected override void FixedUpdate()
     {
-        if (++_steps % StepsBetweenLooks != 0) return;
+        if (++_steps % StepsBetweenLooks != LookStep) return;
         var gm = GameManager.instance;
         if (!Live.Is(gm) || !gm!.IsUndecided)
         {
@@ -122,36 +127,87 @@ public sealed class LevelStillness
     /// <summary>True once a pin has moved or a hose has poured since this level began.</summary>
     public bool PlayerHasMoved { get; private set; }
 
+    // The pieces a look reads, gathered in one walk over the level's objects (a walk for each kind took a
+    // millisecond a look on a level of a thousand objects) into lists kept from look to look.
+    private readonly List<OneAxisPin> _slidePins = new();
+    private readonly List<DragPinNew> _dragPins = new();
+    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly List<ChangeAnim> _creatures = new();
+    private readonly List<Rock> _rocks = new();
+    private readonly List<LiquidEmitter> _emitters = new();
+    private readonly List<ParticleGenerator> _generators = new();
+    private readonly List<ShownLevel> _levels = new();
+    private readonly List<Transform> _gone = new();
+
     /// <summary>Takes a look; true when nothing moved since the previous one (the first look never is).</summary>
     public bool Look()
     {
+        Gather();
         bool still = true;
         _now.Clear();
-        foreach (var pin in EngineObject.FindObjectsOfType<OneAxisPin>())
+        foreach (var pin in _slidePins)
             still &= PinStill(pin.transform, pin.isPinMoveOut || pin.isPinMoveIn || pin.dragging);
-        foreach (var pin in EngineObject.FindObjectsOfType<DragPinNew>())
+        foreach (var pin in _dragPins)
             still &= PinStill(pin.transform, pin.isPinMoveOut || pin.isPinMoveIn || pin.dragging);
-        foreach (var body in EngineObject.FindObjectsOfType<Rigidbody2D>())
+        foreach (var body in _bodies)
             if (body.bodyType != RigidbodyType2D.Static) still &= Unmoved(body.transform);
-        foreach (var creature in EngineObject.FindObjectsOfType<ChangeAnim>())
+        foreach (var creature in _creatures)
         {
             still &= Unmoved(creature.transform);
             if (creature.moveLeft || creature.moveRight) still = false;
         }
-        foreach (var rock in EngineObject.FindObjectsOfType<Rock>())
+        foreach (var rock in _rocks)
             if (rock.rotateNow) still = false;
-        foreach (var emitter in EngineObject.FindObjectsOfType<LiquidEmitter>())
+        foreach (var emitter in _emitters)
         {
             if (!emitter.isReleasing) continue;
             still = false;
             if (emitter.GetComponent<TransformToMouseDirection>() is not null) PlayerHasMoved = true;
         }
-        foreach (var generator in EngineObject.FindObjectsOfType<ParticleGenerator>())
+        foreach (var generator in _generators)
             if (generator.count <= generator.noOfParticles) still = false;
         // Pieces gone since the last look are forgotten.
         if (_seen.Count > _now.Count)
-            foreach (var gone in _seen.Keys.Where(t => !_now.Contains(t)).ToList()) _seen.Remove(gone);
-        return still && LiquidAtRest();
+        {
+            _gone.Clear();
+            foreach (var t in _seen.Keys)
+                if (!_now.Contains(t)) _gone.Add(t);
+            foreach (var t in _gone) _seen.Remove(t);
+        }
+        return still && LiquidAtRest(FieldOf(_levels));
+    }
+
+    /// <summary>Every shown, live piece of each kind a look reads, in the order the objects were made.</summary>
+    private void Gather()
+    {
+        _slidePins.Clear(); _dragPins.Clear(); _bodies.Clear(); _creatures.Clear();
+        _rocks.Clear(); _emitters.Clear(); _generators.Clear(); _levels.Clear();
+        var objects = App.Current.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsDestroyed) continue;
+            var components = go.Components;
+            bool? shown = null;
+            for (int k = 0; k < components.Count; k++)
+            {
+                var c = components[k];
+                if (c.IsDestroyed || c is not (OneAxisPin or DragPinNew or Rigidbody2D or ChangeAnim or Rock or LiquidEmitter or ParticleGenerator or ShownLevel)) continue;
+                shown ??= go.activeInHierarchy;
+                if (shown == false) break;
+                switch (c)
+                {
+                    case OneAxisPin p: _slidePins.Add(p); break;
+                    case DragPinNew d: _dragPins.Add(d); break;
+                    case Rigidbody2D b: _bodies.Add(b); break;
+                    case ChangeAnim a: _creatures.Add(a); break;
+                    case Rock r: _rocks.Add(r); break;
+                    case LiquidEmitter e: _emitters.Add(e); break;
+                    case ParticleGenerator g: _generators.Add(g); break;
+                    case ShownLevel l: _levels.Add(l); break;
+                }
+            }
+        }
     }
 
     private bool PinStill(Transform pin, bool moving)
@@ -188,10 +244,19 @@ public sealed class LevelStillness
     /// Whether the liquid still in the field has stopped flowing: no drop faster than <see cref="WedgedDropSpeed"/>
     /// and hardly any faster than <see cref="StillLiquidSpeed"/>.
     /// </summary>
-    public static bool LiquidAtRest()
+    public static bool LiquidAtRest() => LiquidAtRest(ShownLevel.FieldInPlay());
+
+    /// <summary>The field the first shown level in <paramref name="levels"/> plays in, as <see cref="ShownLevel.FieldInPlay"/> finds it.</summary>
+    private static PlayField FieldOf(List<ShownLevel> levels)
+    {
+        foreach (var level in levels)
+            if (level.isActiveAndEnabled && level.Level is { } file) return PlayField.Of(file);
+        return PlayField.Standard;
+    }
+
+    private static bool LiquidAtRest(PlayField field)
     {
         var liquids = PhysicsWorld2D.Of(App.Current).Liquids;
-        var field = ShownLevel.FieldInPlay();
         int count = liquids.ParticleCount, inField = 0, moving = 0;
         float still2 = StillLiquidSpeed * StillLiquidSpeed, wedged2 = WedgedDropSpeed * WedgedDropSpeed;
         for (int i = 0; i < count; i++)

@@ -134,6 +134,27 @@ public sealed class DeadEndTests
     }
 
     [Fact]
+    public void A_look_at_the_level_allocates_nothing_once_it_has_seen_the_pieces()
+    {
+        // The retry button looks four times a second, all level long: a look that allocated would feed the
+        // collector in the middle of play.
+        using var world = new LevelSceneWorld(One(Tank(hose: true, enemy: true)));
+        Start(world);
+        TapPin(world, "gate");
+        world.Host.Advance(1);
+        var stillness = new LevelStillness();
+        stillness.Look();
+        stillness.Look();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool still = stillness.Look();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(still);   // the water is still falling
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_level_at_rest_undecided_makes_the_retry_button_pulse_until_something_moves()
     {
         using var world = new LevelSceneWorld(One(Tank()));
