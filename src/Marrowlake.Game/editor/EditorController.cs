@@ -476,7 +476,7 @@ public sealed class EditorController : Component, IDisposable
         if (!Save()) return;
         string json = LevelFileWriter.Write(level);
         FailedPieces.Clear();
-        _check = new EditorCheck(EditorCheck.FileNameOf(Target), json, CheckOptions);
+        _check = new EditorCheck(EditorCheck.FileNameOf(Target), json, CheckOptions with { MadeLevel = true });
         page?.ShowProgress(_check.Latest, true);
     }
 
