@@ -25,6 +25,7 @@ public sealed class MarrowlakeBoot
         KeyFocus.Install(app);
         if (options.PlayFile is { } file) PrepareMadeLevel(app, options, file);
         else Scenes.LevelAutoplay.Prepare(app, options);
+        if (options.EditFile is { } edited) app.SetService(new Core.EditorRequest(edited));
     }
 
     private string? _madeLevelScene;
@@ -49,7 +50,8 @@ public sealed class MarrowlakeBoot
     }
 
     /// <summary>The scene to start in: the splash, or the level scene when <see cref="LaunchOptions.Level"/> or <see cref="LaunchOptions.PlayFile"/> is set.</summary>
-    public string FirstScene(LaunchOptions options) => _madeLevelScene ?? Scenes.LevelAutoplay.FirstScene(options) ?? SplashScene;
+    public string FirstScene(LaunchOptions options)
+        => options.EditFile is not null ? Editor.EditorScene.Name : _madeLevelScene ?? Scenes.LevelAutoplay.FirstScene(options) ?? SplashScene;
 
     /// <summary>
     /// Opens the data folder (the --data-dir one, else the usual place). A folder that cannot be made still

@@ -7,6 +7,9 @@ public enum Key
 {
     None, Escape, Space, F11, Enter, Left, Right, Up, Down, R,
     Tab, Shift,
+    // The level editor's shortcuts.
+    Control, Delete, Backspace, C, D, G, K, P, S, V, Y, Z, F1, Minus, Equal, Comma, Period, LeftBracket, RightBracket,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     // A gamepad's buttons, and its sticks read as directions.
     PadUp, PadDown, PadLeft, PadRight, PadA, PadB,
     PadRightStickLeft, PadRightStickRight, PadRightStickUp, PadRightStickDown,

@@ -40,6 +40,8 @@ public sealed record LaunchOptions
     /// <summary>Write the time each frame spent in each phase (simulation, drawing, present, wait) to this CSV file.</summary>
     public string? FrameTimesPath { get; init; }
     public bool NoAudio { get; init; }
+    /// <summary>A level file to open in the level editor (made on its first save when it is not there yet).</summary>
+    public string? EditFile { get; init; }
     /// <summary>Frames a second the window holds itself to, instead of 60 (the game still plays 60 frames of its own a second).</summary>
     public int? Fps { get; init; }
     /// <summary>Draw into memory instead of a window (pictures without a display).</summary>
@@ -73,6 +75,7 @@ public sealed record LaunchOptions
           --frame-times FILE   write each frame's phase timings in milliseconds to FILE (CSV)
           --fps N              hold the window to N frames a second (10 to 360; default 60)
           --no-audio           run without sound
+          --edit FILE          open a level file in the level editor (made on the first save)
           --headless           draw into memory, no window (for pictures without a display)
           --seed N             seed of the run's random picks (fixed for --frames and --autoplay runs)
           --help               show this text
@@ -88,7 +91,7 @@ public sealed record LaunchParseResult(LaunchOptions? Options, string? Error, bo
 public static class LaunchOptionsParser
 {
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--autoplay", "--no-audio", "--headless", "--help", "-h" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--play", "--quit-after-outcome", "--frame-times", "--fps", "--seed" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--data-dir", "--window", "--scene", "--frames", "--screenshot", "--level", "--play", "--quit-after-outcome", "--frame-times", "--fps", "--seed", "--edit" };
 
     /// <summary>Reads the command line; <paramref name="levelCount"/> is the game's number of levels, the bound of <c>--level</c>.</summary>
     public static LaunchParseResult Parse(IReadOnlyList<string> args, int levelCount, Func<string, string?>? env = null)
@@ -169,6 +172,10 @@ public static class LaunchOptionsParser
                         return Fail($"--seed '{Printable(value)}': give a whole number from {int.MinValue} to {int.MaxValue}");
                     o = o with { Seed = seed };
                     break;
+                case "--edit":
+                    if (!TryFile(value, out var edited, out var ewhy)) return Fail($"--edit '{Printable(value)}': {ewhy}");
+                    o = o with { EditFile = edited };
+                    break;
                 case "--frame-times":
                     if (!TryFile(value, out var times, out var twhy)) return Fail($"--frame-times '{Printable(value)}': {twhy}");
                     o = o with { FrameTimesPath = times };
@@ -178,6 +185,7 @@ public static class LaunchOptionsParser
         if (o.PlayFile is not null && (o.Level is not null || o.Scene is not null))
             return Fail("--play starts in the level it names; it does not go with --level or --scene");
         if (o.ScreenshotPath is not null && o.Frames is null) return Fail("--screenshot needs --frames N (how many frames to run before the picture)");
+        if (o.EditFile is not null && (o.Level is not null || o.PlayFile is not null || o.Autoplay || o.Scene is not null)) return Fail("--edit opens the editor; it does not go with --level, --play, --autoplay or --scene");
         if (o.QuitAfterOutcome is not null && !o.Autoplay) return Fail("--quit-after-outcome needs --autoplay (only a played level has an outcome)");
         if (o.Fps is not null && o.Headless) return Fail("--fps paces the window's frames; it does not go with --headless");
         if (o.FrameTimesPath is not null && o.Headless) return Fail("--frame-times times the window's frames; it does not go with --headless");

@@ -111,8 +111,15 @@ public sealed class KeyFocus : AppSystem, IKeyFinger
 
     // ---- keys --------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Set by a scene that reads the keys itself (the level editor: arrows nudge, Tab walks its pieces); the ring
+    /// then neither moves nor presses until the scene lets go.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     public override void PreUpdate()
     {
+        if (Suspended) return;
         var input = _app.Input;
         var prev = App.CurrentOrNull;
         _app.MakeCurrent();
@@ -382,7 +389,7 @@ public sealed class KeyFocus : AppSystem, IKeyFinger
     /// <summary>Drawn after every canvas, so it shows over the page it marks.</summary>
     public override void Render()
     {
-        if (!RingShown) return;
+        if (!RingShown || Suspended) return;
         var gfx = _app.GetService<IRenderBackend>();
         if (gfx is null) return;
         var prev = App.CurrentOrNull;

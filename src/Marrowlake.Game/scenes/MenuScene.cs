@@ -27,6 +27,7 @@ public static class MenuScene
     public const string LanguageButton = "LanguageBtn";
     public const string FreeCoinsButton = "FreeCoinsBtn";
     public const string MyLevelsButton = "MyLevelsBtn";
+    public const string EditorButton = "EditorBtn";
 
     [GameScene(Name)]
     public static void Build()
@@ -69,6 +70,9 @@ public static class MenuScene
         // The player's own levels: a small button under the others, left of the editor's in the middle.
         var myLevels = ShellUi.WordButton(MyLevelsButton, menuPage, -365, -912, 320, 84, "btn_grey", "icon_my_levels", WordIDs.MyLevelsID);
         ShellUi.Pressable(myLevels, manager, static t => t.MyLevelsBtnClicked());
+        // The level editor: a small button under the others, for the players who make levels.
+        var editor = ShellUi.WordButton(EditorButton, menuPage, 0, -912, 340, 84, "btn_grey", null, WordIDs.EditorID);
+        ShellUi.Pressable(editor, manager, static t => t.EditorBtnClicked());
         // The free coins: social rewards, a video and the special chest.
         var freeCoinsButton = SceneUi.RoundButton(FreeCoinsButton, menuPage, -400, 660, 150, "btn_round_orange", "icon_coin_plus", out Image freeCoinsIcon);
         var opener = freeCoinsButton.gameObject.AddComponent<PanelOpener>(o => o.panel = freeCoins.Root);

@@ -112,6 +112,15 @@ public sealed class MenuManager : Component
         if (Live.Is(configs)) configs!.ShowMoreGames();
     }
 
+    /// <summary>The level editor's scene, by name: the editor sits above the menu and is reached only through the scene list.</summary>
+    public const string EditorScene = "EditorScene";
+
+    public void EditorBtnClicked()
+    {
+        SoundManager.PlayButtonSoundIfLive();
+        SceneManager.LoadScene(EditorScene);
+    }
+
     public void FishSelectionBtnCLicked()
     {
         SoundManager.PlayButtonSoundIfLive();

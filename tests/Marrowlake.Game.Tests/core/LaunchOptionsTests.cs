@@ -87,6 +87,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--frame-times /tmp/f.csv --headless --frames 1", "does not go with --headless")]
     [InlineData("--fps 5", "from 10 to 360")]
     [InlineData("--fps 30 --headless --frames 1", "does not go with --headless")]
+    [InlineData("--edit /tmp", "that is a folder")]
+    [InlineData("--edit /tmp/a.json --level 3", "--edit opens the editor")]
+    [InlineData("--edit /tmp/a.json --autoplay", "--edit opens the editor")]
     public void A_bad_value_says_what_is_wrong(string commandLine, string expected)
     {
         var r = LaunchOptionsParser.Parse(commandLine.Split(' '), Levels, Env);

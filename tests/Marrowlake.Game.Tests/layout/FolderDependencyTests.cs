@@ -13,7 +13,7 @@ namespace Marrowlake.Game.Tests.Layout;
 public sealed partial class FolderDependencyTests
 {
     /// <summary>Bottom to top.</summary>
-    public static readonly string[] Layers = ["words", "core", "platform", "level", "remote", "shell", "results", "collection", "rewards", "made", "scenes", "level/Proof", "mylevels"];
+    public static readonly string[] Layers = ["words", "core", "platform", "level", "remote", "shell", "results", "collection", "rewards", "made", "scenes", "level/Proof", "editor", "mylevels"];
 
     [Fact]
     public void No_folder_of_the_game_uses_a_folder_above_it()

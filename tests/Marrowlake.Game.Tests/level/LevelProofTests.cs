@@ -151,15 +151,17 @@ public sealed class LevelProofTests : IDisposable
     }
 
     [Theory]
-    // The game's level 2 under its own name stands in for it; under a made level's name it copies it.
-    [InlineData("level_02.json", null)]
-    [InlineData("mine.json", "layout: mine.json and level 2 share one wall layout: 100 % of their walls overlap as they stand")]
-    public void A_made_level_on_one_of_the_games_layouts_fails_as_a_copy_pointing_at_a_wall(string fileName, string? failure)
+    // The game's level 2 under its own name stands in for it; under a made level's name it copies it, and so it
+    // does when a player's own file is named like the game's (the editor checks every level as a made one).
+    [InlineData("level_02.json", false, null)]
+    [InlineData("mine.json", false, "layout: mine.json and level 2 share one wall layout: 100 % of their walls overlap as they stand")]
+    [InlineData("level_02.json", true, "layout: level_02.json and level 2 share one wall layout: 100 % of their walls overlap as they stand")]
+    public void A_made_level_on_one_of_the_games_layouts_fails_as_a_copy_pointing_at_a_wall(string fileName, bool made, string? failure)
     {
         var row = LevelProof.ReadRow(fileName, EmbeddedLevelSource.Game.Read("level_02.json")!);
         var game = LevelProof.ReadLevels(EmbeddedLevelSource.Game).Select(l => LayoutMatch.Of(l.File)).ToList();
 
-        LevelProof.CompareLayouts([row], game);
+        LevelProof.CompareLayouts([row], game, made);
         LevelProof.Judge(row);
 
         var layout = row.Failures.Where(f => f.Rule == "layout").ToList();

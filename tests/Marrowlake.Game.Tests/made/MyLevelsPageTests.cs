@@ -88,23 +88,22 @@ public sealed class MyLevelsPageTests : IDisposable
     }
 
     [Fact]
-    public void Edit_asks_the_editor_for_that_level_and_New_level_for_a_fresh_one()
+    public void Edit_opens_the_editor_on_that_level_and_New_level_on_a_fresh_one()
     {
         Made("pond", Good);
         var w = OpenFromMenu();
-        // An empty stand-in for the editor's scene: what is checked is the ask the page leaves for it.
-        w.Game.App.Scenes.Register(MadeLevelPlay.EditorScene, () => { });
 
         w.Host.Press(MyLevelsScene.ButtonName("pond", MadeLevelAction.Edit));
-        w.Host.Step();
-        Assert.Equal(MadeLevelPlay.EditorScene, w.Scene);
-        Assert.Equal(new EditorRequest(null, "pond"), w.Game.App.GetService<EditorRequest>());
+        w.Host.AdvanceUntil(() => EngineObject.FindObjectOfType<Marrowlake.Game.Editor.EditorController>() is { Target: not null }, 2, "the editor on pond");
+        var editing = EngineObject.FindObjectOfType<Marrowlake.Game.Editor.EditorController>()!.Target!;
+        Assert.Equal(("pond", true), (editing.Name, editing.IsMade));
 
         w.Game.LoadScene(MyLevelsScene.Name);
-        w.Host.Step();
+        w.Host.AdvanceUntil(() => MyLevelsPage.Instance is not null, 2, "My levels again");
         w.Host.Press(MyLevelsScene.NewLevelButton);
+        w.Host.AdvanceUntil(() => w.Scene == MadeLevelPlay.EditorScene && EngineObject.FindObjectOfType<Marrowlake.Game.Editor.EditorController>() is not null, 2, "the editor");
         w.Host.Step();
-        Assert.Equal(MadeLevelPlay.EditorScene, w.Scene);
+        Assert.Null(EngineObject.FindObjectOfType<Marrowlake.Game.Editor.EditorController>()!.Target);
         Assert.Equal(new EditorRequest(null), w.Game.App.GetService<EditorRequest>());
     }
 

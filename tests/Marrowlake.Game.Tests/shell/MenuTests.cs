@@ -108,6 +108,15 @@ public sealed class MenuTests : IDisposable
         Assert.True(MenuManager.fromMenu);
     }
 
+    [Fact]
+    public void The_editor_button_opens_the_level_editor()
+    {
+        _w.Host.Press(MenuScene.EditorButton);
+        _w.Host.Step();
+        Assert.Equal(MenuManager.EditorScene, _w.Scene);
+        Assert.NotNull(Marrowlake.Engine.Scenes.GameObject.Find("EditorCanvas"));
+    }
+
     [Theory]
     [InlineData("DragPin1")]
     [InlineData("DragPin2")]

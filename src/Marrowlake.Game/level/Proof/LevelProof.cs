@@ -25,6 +25,11 @@ public sealed record ProofOptions
     public bool ParticleDots { get; init; }
     /// <summary>Keep a line a second of what happens while the solution plays.</summary>
     public bool Trace { get; init; }
+    /// <summary>
+    /// The level is a player's own, whatever its file is called: its walls are held against all fifty of the
+    /// game's, so a copy of level 13 saved as level_13.json is still a copy.
+    /// </summary>
+    public bool MadeLevel { get; init; }
 }
 
 /// <summary>
@@ -100,7 +105,7 @@ public static class LevelProof
         var clock = Stopwatch.StartNew();
         var row = ReadRow(Path.GetFileName(fileName), json);
         if (row.File is null) return new ProofVerdict(row, clock.Elapsed);
-        CompareLayouts([row], GameLayouts.Value);
+        CompareLayouts([row], GameLayouts.Value, options.MadeLevel);
         var verdict = Run([row], options, null, progress, cancel)[0];
         return new ProofVerdict(verdict.Row, clock.Elapsed);
     }
@@ -144,15 +149,16 @@ public static class LevelProof
 
     /// <summary>
     /// Compares each row's walls with <paramref name="others"/>': a row named after its level (level_NN.json) stands
-    /// in for that level and is not held against it; a made level's is held against all of them.
+    /// in for that level and is not held against it, unless <paramref name="madeLevels"/> says the rows are players'
+    /// own; a made level's is held against all of them.
     /// </summary>
-    public static void CompareLayouts(IReadOnlyList<LevelRow> rows, IReadOnlyCollection<LayoutMatch> others)
+    public static void CompareLayouts(IReadOnlyList<LevelRow> rows, IReadOnlyCollection<LayoutMatch> others, bool madeLevels = false)
     {
         Parallel.ForEach(rows.Where(r => r.File is not null), row =>
         {
             var file = row.File!;
             var mine = LayoutMatch.Of(file);
-            int? standsFor = LevelFileReader.LevelNumberOf(row.FileName);
+            int? standsFor = madeLevels ? null : LevelFileReader.LevelNumberOf(row.FileName);
             string? name = standsFor is null ? row.FileName : null;
             var against = others.Where(o => o.Level != standsFor).ToList();
             var matches = against.Select(o => (Match: mine.BestMatch(o) with { Name = name }, Other: o)).ToList();
