@@ -7,11 +7,12 @@ using Marrowlake.Game.Level;
 using Marrowlake.Game.Level.Files;
 using Marrowlake.Game.Level.Proof;
 using Marrowlake.Game.Made;
+using Marrowlake.Game.MyLevels;
 using Marrowlake.Game.Scenes;
 
 namespace Marrowlake.Game.Tests.Editor;
 
-/// <summary>A level made in the editor by pointer, its solution recorded by playing it, checked, saved and read back.</summary>
+/// <summary>A level made in the editor by pointer, its solution recorded by playing it, checked, saved, read back and won from My levels.</summary>
 public sealed class EditorPlayTests : IDisposable
 {
     private readonly HeadlessGame _game = HeadlessGame.Start();
@@ -115,10 +116,20 @@ public sealed class EditorPlayTests : IDisposable
         _game.Host.Step(2);
         Assert.Equal(kept, LevelFileWriter.Write(Editor.Editing!.Level.ToLevel()!));
 
-        // Played from the made levels as the My levels page plays them, its saved solution wins it.
-        var autoplay = LevelAutoplay.Install(_game.App, TextWriter.Null, Editor.Editing.Level.ToLevel()!.Solution);
-        Assert.True(MadeLevelPlay.Start("pond", saved.Json!, MadeLevelReturn.MyLevels, record: false).Started);
+        // On the My levels page its row carries the proven mark, and its Play button plays it to a win by the
+        // solution it was saved with.
+        var savedSolution = Editor.Editing.Level.ToLevel()!.Solution;
+        Editor.LeaveNow();
+        _game.Host.Step(2);
+        _game.LoadScene(MyLevelsScene.Name);
+        _game.Host.AdvanceUntil(() => MyLevelsPage.Instance is { } page && page.isActiveAndEnabled, 2, "the My levels page");
+        Assert.NotNull(GameObject.Find(MyLevelsScene.RowName("pond"))!.transform.Find("Proven"));
+        _game.Host.Press(MyLevelsScene.ButtonName("pond", MadeLevelAction.Play));
+        // The autoplay's finger takes the pointer from the host, so it comes once Play is pressed.
+        var autoplay = LevelAutoplay.Install(_game.App, TextWriter.Null, savedSolution);
         _game.Host.AdvanceUntil(() => autoplay.Outcome is not null, 40, "the level's outcome");
+        Assert.True(MadeLevelPlay.IsPlaying);
+        Assert.Equal(MadeLevelReturn.MyLevels, MadeLevelPlay.Back);
         Assert.StartsWith("level 1 won", autoplay.Outcome);
     }
 }
