@@ -3,6 +3,7 @@ using Marrowlake.Engine.Scenes;
 using Marrowlake.Engine.Services.Analytics;
 using Marrowlake.Engine.Storage;
 using Marrowlake.Game.Core;
+using Marrowlake.Game.Integration;
 using Marrowlake.Game.Level;
 using Marrowlake.Game.Level.Files;
 using Marrowlake.Game.Made;
@@ -32,6 +33,10 @@ public sealed class MadeLevelPlayTests
     {
         using var w = new FlowWorld(levelsUnlocked: 2);
         w.StartAtMenu();
+        // Analytics records nothing until its dependency check has answered on a worker thread: wait for it, so
+        // that a level event the made level logged would be in the file, not dropped.
+        var analytics = EngineObject.FindObjectOfType<FirebaseManager>()?.Preparation;
+        Assert.True(analytics?.Wait(TimeSpan.FromSeconds(10)), "the analytics preparation did not answer");
         var before = Stored();
         int coins = GameEnums.TotalCoins;
 
